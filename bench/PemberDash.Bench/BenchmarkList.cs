@@ -1,0 +1,10 @@
+namespace PemberDash.Bench;
+
+/// <summary>Every benchmark by name; each prints its own figures.</summary>
+public static class BenchmarkList
+{
+    public static readonly Dictionary<string, Action<string[]>> All = new()
+    {
+        ["engine"] = EngineBench.Run,
+    };
+}

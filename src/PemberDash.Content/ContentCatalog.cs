@@ -1,0 +1,11 @@
+using PemberDash.Engine;
+
+namespace PemberDash.Content;
+
+/// <summary>Registers every scene and template of the game with a world.</summary>
+public static class ContentCatalog
+{
+    public static void Register(World world)
+    {
+    }
+}

@@ -1,0 +1,254 @@
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Routines;
+using PemberDash.Engine.Scenes;
+using PemberDash.Engine.Services;
+using PemberDash.Engine.Settings;
+using PemberDash.Engine.Timing;
+
+namespace PemberDash.Engine;
+
+/// <summary>
+/// One running game: its scenes, clocks, routines, stored settings, log, random source, platform
+/// systems and services. A world runs on one thread; everything static in the game belongs to the
+/// world that is current on that thread, so several worlds can run side by side.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<IWorldSystem> systems = new();
+    private readonly Dictionary<Template, SceneObject> prototypes = new();
+    private float physicsAccumulator;
+
+    public World(IStoredSettings? settings = null, int? seed = null)
+    {
+        Settings = settings ?? new MemoryStoredSettings();
+        Random = new GameRandom(seed);
+        Clock = new GameClock();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCalls(this);
+        Hooks = new HookLists();
+        Destroyer = new Destroyer(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The world of this thread.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    public GameClock Clock { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TimedCalls TimedCalls { get; }
+
+    public IStoredSettings Settings { get; set; }
+
+    public LogBook Log { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The physics world, once something made one.</summary>
+    public IPhysicsStepper? Physics { get; set; }
+
+    /// <summary>The most physics steps one frame may run; the rest of a slow frame is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Raised between the after-frame hooks and the end-of-frame routines: the host draws here.</summary>
+    public event Action<World>? Render;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Physics steps run by the last frame.</summary>
+    public int LastFramePhysicsSteps { get; private set; }
+
+    internal HookLists Hooks { get; }
+
+    internal Destroyer Destroyer { get; }
+
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Makes this world current for a while, restoring the previous one after.</summary>
+    public IDisposable Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Restore(previous);
+    }
+
+    public void AddSystem(IWorldSystem system)
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? FindSystem<T>()
+        where T : class, IWorldSystem => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        using var scope = Enter();
+        InFrame = true;
+        try
+        {
+            RunFrame(MathF.Max(0f, frameSeconds));
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFrame(float dt)
+    {
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = dt;
+        clock.RealTime += dt;
+        var scaled = dt * clock.TimeScale;
+        clock.DeltaTime = scaled;
+        clock.Time += scaled;
+
+        MainThread.Drain();
+        foreach (var system in systems.ToArray())
+        {
+            Guard(() => system.BeginFrame(this), system.GetType().Name);
+        }
+        Scenes.AdvanceBackground();
+        Hooks.ProcessStarts();
+
+        RunPhysics(MathF.Min(scaled, clock.MaximumDeltaTime));
+        clock.DeltaTime = scaled;
+
+        Hooks.RunFrame();
+        Routines.ResumeFrame();
+        TimedCalls.Run();
+        Hooks.RunAfterFrame();
+
+        if (Render is { } render)
+        {
+            Guard(() => render(this), "render");
+        }
+        Routines.ResumeEndOfFrame();
+        foreach (var system in systems.ToArray())
+        {
+            Guard(() => system.EndFrame(this), system.GetType().Name);
+        }
+        Destroyer.Flush();
+        Scenes.ApplyPending();
+        Hooks.Compact();
+    }
+
+    private void RunPhysics(float scaled)
+    {
+        var clock = Clock;
+        var step = clock.FixedDeltaTime;
+        physicsAccumulator += scaled;
+        var steps = 0;
+        clock.InPhysicsStep = true;
+        clock.DeltaTime = step;
+        while (physicsAccumulator >= step - 1e-6f && step > 0f)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                // Too far behind: drop the rest instead of spiralling.
+                physicsAccumulator = 0f;
+                break;
+            }
+            Hooks.RunPhysics();
+            if (Physics is { } physics)
+            {
+                Guard(() => physics.Step(step), "physics");
+            }
+            Routines.ResumeAfterPhysicsStep();
+            clock.FixedTime += step;
+            physicsAccumulator -= step;
+            steps++;
+        }
+        clock.InPhysicsStep = false;
+        LastFramePhysicsSteps = steps;
+    }
+
+    private void Guard(Action work, string what)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Error(what, e);
+        }
+    }
+
+    internal SceneObject Prototype(Template template)
+    {
+        if (!prototypes.TryGetValue(template, out var proto))
+        {
+            proto = template.BuildDetached();
+            prototypes[template] = proto;
+        }
+        return proto;
+    }
+
+    /// <summary>The first active component of this type in the loaded scenes.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var obj in Scenes.ActiveObjects())
+        {
+            var c = obj.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in Scenes.ActiveObjects())
+        {
+            list.AddRange(obj.GetComponents<T>());
+        }
+        return list;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in systems.OfType<IDisposable>())
+        {
+            s.Dispose();
+        }
+        foreach (var s in Services.All.OfType<IDisposable>())
+        {
+            s.Dispose();
+        }
+        (Settings as IDisposable)?.Dispose();
+        Log.Dispose();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    private sealed class Restore(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace PemberDash.Engine.Maths;
+
+/// <summary>An axis-aligned rectangle: x, y of its corner, width and height.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    /// <summary>The whole unit square (a full-screen viewport).</summary>
+    public static readonly Rect Unit = new(0f, 0f, 1f, 1f);
+
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(XMax, YMax);
+
+    public Vector2 Size => new(Width, Height);
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+
+    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+}
