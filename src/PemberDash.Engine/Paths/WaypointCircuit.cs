@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace PemberDash.Engine.Paths;
+
+/// <summary>A position on a circuit and the unit direction of travel there.</summary>
+public readonly record struct RoutePoint(Vector3 Position, Vector3 Direction);
+
+/// <summary>
+/// A closed loop through waypoints, smoothed with Catmull-Rom segments and sampled into a dense
+/// polyline. It answers the loop's length and, for any distance along the loop (taken modulo the
+/// length), a position and the direction of travel.
+/// </summary>
+public sealed class WaypointCircuit : Behaviour
+{
+    private Vector3[] samples = [];
+    private float[] distances = [];
+    private List<Vector3> waypoints = new();
+
+    /// <summary>Samples per waypoint segment of the smoothed loop.</summary>
+    public int SamplesPerSegment { get; set; } = 12;
+
+    /// <summary>Smooth the corners (Catmull-Rom) or join waypoints by straight lines.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>The waypoints in driving order, in world coordinates.</summary>
+    public IReadOnlyList<Vector3> Waypoints => waypoints;
+
+    public int WaypointCount => waypoints.Count;
+
+    /// <summary>Total length of the closed loop (0 without waypoints).</summary>
+    public float Length { get; private set; }
+
+    public void SetWaypoints(IEnumerable<Vector3> points)
+    {
+        waypoints = points.ToList();
+        Rebuild();
+    }
+
+    /// <summary>The route point at a distance along the loop; the direction looks 0.1 ahead.</summary>
+    public RoutePoint GetRoutePoint(float distance)
+    {
+        var p = GetRoutePosition(distance);
+        var ahead = GetRoutePosition(distance + 0.1f);
+        var delta = ahead - p;
+        var direction = delta.LengthSquared() > 1e-12f ? Vector3.Normalize(delta) : Vector3.UnitZ;
+        return new RoutePoint(p, direction);
+    }
+
+    public Vector3 GetRoutePosition(float distance)
+    {
+        if (samples.Length == 0)
+        {
+            return Vector3.Zero;
+        }
+        if (samples.Length == 1 || Length <= 0f)
+        {
+            return samples[0];
+        }
+        var d = distance % Length;
+        if (d < 0f)
+        {
+            d += Length;
+        }
+        var index = Array.BinarySearch(distances, d);
+        if (index >= 0)
+        {
+            return samples[index % samples.Length];
+        }
+        var next = ~index;
+        var previous = next - 1;
+        var span = distances[next] - distances[previous];
+        var t = span > 0f ? (d - distances[previous]) / span : 0f;
+        return Vector3.Lerp(samples[previous], samples[next % samples.Length], t);
+    }
+
+    /// <summary>The distance along the loop of the sampled point nearest to a position.</summary>
+    public float NearestDistance(Vector3 position)
+    {
+        var best = 0f;
+        var bestSq = float.MaxValue;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var a = samples[i];
+            var b = samples[(i + 1) % samples.Length];
+            var ab = b - a;
+            var t = ab.LengthSquared() > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var sq = Vector3.DistanceSquared(position, a + ab * t);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = distances[i] + (distances[i + 1] - distances[i]) * t;
+            }
+        }
+        return best;
+    }
+
+    private void Rebuild()
+    {
+        var n = waypoints.Count;
+        if (n < 3 || !Smooth)
+        {
+            samples = waypoints.ToArray();
+        }
+        else
+        {
+            var list = new List<Vector3>(n * SamplesPerSegment);
+            for (var i = 0; i < n; i++)
+            {
+                var p0 = waypoints[(i - 1 + n) % n];
+                var p1 = waypoints[i];
+                var p2 = waypoints[(i + 1) % n];
+                var p3 = waypoints[(i + 2) % n];
+                for (var s = 0; s < SamplesPerSegment; s++)
+                {
+                    list.Add(CatmullRom(p0, p1, p2, p3, s / (float)SamplesPerSegment));
+                }
+            }
+            samples = list.ToArray();
+        }
+        // distances[i] is the loop distance of samples[i]; the extra last entry closes the loop.
+        distances = new float[samples.Length + 1];
+        for (var i = 1; i <= samples.Length; i++)
+        {
+            distances[i] = distances[i - 1] + Vector3.Distance(samples[i - 1], samples[i % samples.Length]);
+        }
+        Length = samples.Length > 1 ? distances[^1] : 0f;
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+}
