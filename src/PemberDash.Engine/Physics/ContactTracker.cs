@@ -123,9 +123,9 @@ internal sealed class ContactTracker
                     contact = ref (valid & 2u) != 0 ? ref data.Contact1 : ref (valid & 4u) != 0 ? ref data.Contact2 : ref data.Contact3;
                 }
                 var point = b1.Position.ToNumerics() + contact.RelativePosition1.ToNumerics();
-                // The solver's normal pushes the first body along it, so it points towards that body.
-                var towardsFirst = contact.Normal.ToNumerics();
-                var normalTowardsA = Host(a) == b1 ? towardsFirst : -towardsFirst;
+                // The solver's normal is the direction its impulse pushes the second body: towards it.
+                var towardsSecond = contact.Normal.ToNumerics();
+                var normalTowardsA = Host(a) == b2 ? towardsSecond : -towardsSecond;
                 var relative = PointVelocity(a, point) - PointVelocity(b, point);
                 var pair = known ?? Add(collisionPairs, key, a, b, isTrigger: false);
                 pair.Seen = step;

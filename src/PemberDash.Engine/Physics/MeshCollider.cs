@@ -52,7 +52,7 @@ public sealed class MeshCollider : Collider
         var mesh = new TriangleMesh(placed, indices, ignoreDegenerated: true);
         for (var i = 0; i < mesh.Indices.Length; i++)
         {
-            into.Add(new TriangleShape(mesh, i));
+            into.Add(new MeshTriangle(mesh, i));
         }
     }
 }
