@@ -51,6 +51,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private readonly List<RigidBodyShape> buildBuffer = new();
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
     private int queryMask;
     private bool queryTriggers;
     private int nextId = 1;
@@ -65,8 +66,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             SubstepCount = DefaultSubsteps,
             SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations),
-            Gravity = new JVector(0f, -9.81f, 0f),
+            // Gravity and forces are ours, given in every substep of the step they belong to: the
+            // simulator's own would reach the bodies one step late.
+            Gravity = JVector.Zero,
         };
+        sim.PreSubStep += ApplyForces;
         sim.BroadPhaseFilter = new ContactFilter(this);
         Array.Fill(layerCollisions, uint.MaxValue);
         contacts = new ContactTracker(this);
@@ -98,10 +102,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     public Vector3 Gravity
     {
-        get => sim.Gravity.ToNumerics();
+        get => gravity;
         set
         {
-            sim.Gravity = value.ToJ();
+            gravity = value;
             foreach (var b in bodies)
             {
                 b.J!.SetActivationState(true);
@@ -829,18 +833,49 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             }
             else if (b.HasPendingForces)
             {
-                var dv = (b.PendingForce / jb.Mass + b.PendingAcceleration) * h;
-                var dw = (b.WorldInverseInertia(b.PendingTorque) + b.PendingAngularAcceleration) * h;
-                jb.Velocity = (jb.Velocity.ToNumerics() + dv).ToJ();
-                jb.AngularVelocity = (jb.AngularVelocity.ToNumerics() + dw).ToJ();
                 jb.SetActivationState(true);
             }
-            b.PendingForce = Vector3.Zero;
-            b.PendingAcceleration = Vector3.Zero;
-            b.PendingTorque = Vector3.Zero;
-            b.PendingAngularAcceleration = Vector3.Zero;
             b.PreStepVelocity = jb.Velocity.ToNumerics();
             b.PreStepAngularVelocity = jb.AngularVelocity.ToNumerics();
+        }
+    }
+
+    /// <summary>
+    /// Gives every awake dynamic body its gravity and the forces of the step, a substep's share at a
+    /// time. The velocities are written to the body's data: the velocity properties would count as a
+    /// nudge from outside and keep a resting body from ever falling asleep.
+    /// </summary>
+    private void ApplyForces(Jitter2.TimeStep timeStep)
+    {
+        var dt = timeStep.SubstepDt;
+        foreach (var b in bodies)
+        {
+            var jb = b.J!;
+            if (b.IsKinematic || !jb.IsActive)
+            {
+                continue;
+            }
+            ref var data = ref jb.Data;
+            var inverseMass = data.InverseMassVector.ToNumerics();
+            // Axes the body may not move along have no inverse mass; gravity skips them too.
+            var free = new Vector3(inverseMass.X > 0f ? 1f : 0f, inverseMass.Y > 0f ? 1f : 0f, inverseMass.Z > 0f ? 1f : 0f);
+            var accelerationFree = b.PendingAcceleration + (b.UseGravity ? gravity : Vector3.Zero);
+            var dv = (b.PendingForce * inverseMass + accelerationFree * free) * dt;
+            if (dv != Vector3.Zero)
+            {
+                data.Velocity = (data.Velocity.ToNumerics() + dv).ToJ();
+            }
+            if (b.PendingTorque != Vector3.Zero || b.PendingAngularAcceleration != Vector3.Zero)
+            {
+                var inertia = data.InverseInertiaWorld;
+                var fromTorque = JVector.Transform(b.PendingTorque.ToJ(), inertia).ToNumerics();
+                var c = b.Constraints;
+                var turn = b.PendingAngularAcceleration * new Vector3(
+                    c.HasFlag(RigidBodyConstraints.FreezeRotationX) ? 0f : 1f,
+                    c.HasFlag(RigidBodyConstraints.FreezeRotationY) ? 0f : 1f,
+                    c.HasFlag(RigidBodyConstraints.FreezeRotationZ) ? 0f : 1f);
+                data.AngularVelocity = (data.AngularVelocity.ToNumerics() + (fromTorque + turn) * dt).ToJ();
+            }
         }
     }
 
@@ -849,6 +884,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         foreach (var b in bodies)
         {
             var jb = b.J!;
+            b.PendingForce = Vector3.Zero;
+            b.PendingAcceleration = Vector3.Zero;
+            b.PendingTorque = Vector3.Zero;
+            b.PendingAngularAcceleration = Vector3.Zero;
             if (b.IsKinematic && (b.MoveTargetPosition is not null || b.MoveTargetRotation is not null))
             {
                 var targetRotation = b.MoveTargetRotation ?? jb.Orientation.ToNumerics();

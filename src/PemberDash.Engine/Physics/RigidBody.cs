@@ -160,11 +160,7 @@ public sealed class RigidBody : Behaviour
         set
         {
             useGravity = value;
-            if (J is not null)
-            {
-                J.AffectedByGravity = value;
-                J.SetActivationState(true);
-            }
+            J?.SetActivationState(true);
         }
     }
 
@@ -507,7 +503,8 @@ public sealed class RigidBody : Behaviour
     {
         J = body;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = useGravity;
+        // Gravity is given by the physics world, in step with the forces.
+        body.AffectedByGravity = false;
         body.AllowedMotion = AllowedMotion(constraints);
         body.EnableCcd = continuousCollision;
         body.Friction = friction;
