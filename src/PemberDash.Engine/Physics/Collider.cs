@@ -23,7 +23,11 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            isTrigger = value;
+            Registry?.RecountTrigger(this);
+        }
     }
 
     /// <summary>The rigid body this collider belongs to, or null for a static collider.</summary>
@@ -66,6 +70,9 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltScale { get; set; }
 
     internal bool ShapeDirty { get; set; }
+
+    /// <summary>Counted among the world's triggers in the simulation.</summary>
+    internal bool CountedAsTrigger { get; set; }
 
     /// <summary>Meshes collide only as static geometry.</summary>
     internal virtual bool StaticOnly => false;

@@ -140,6 +140,10 @@ internal sealed class ContactTracker
 
     private void CollectTriggers()
     {
+        if (world.TriggerCount == 0)
+        {
+            return;
+        }
         var tree = world.Simulator.DynamicTree;
         foreach (var body in world.Bodies)
         {

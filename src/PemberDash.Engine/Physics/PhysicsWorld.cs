@@ -55,6 +55,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private int queryMask;
     private bool queryTriggers;
     private int nextId = 1;
+    private int triggerCount;
     private bool dirty;
     private bool flushing;
     private bool disposed;
@@ -172,6 +173,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     internal Dictionary<ulong, Collider> BodyShapes => bodyShapes;
 
     internal List<RigidBody> Bodies => bodies;
+
+    /// <summary>Trigger colliders in the simulation; with none, no step looks for trigger contacts.</summary>
+    internal int TriggerCount => triggerCount;
 
     internal JWorld Simulator => sim;
 
@@ -400,6 +404,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     internal void MarkDirty() => dirty = true;
 
+    internal void RecountTrigger(Collider c)
+    {
+        var counted = c.IsTrigger && c.Shapes.Count > 0;
+        if (counted != c.CountedAsTrigger)
+        {
+            c.CountedAsTrigger = counted;
+            triggerCount += counted ? 1 : -1;
+        }
+    }
+
     internal void MarkCollider(Collider collider)
     {
         if (collider.Registry is null)
@@ -599,6 +613,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             statics.Remove(c);
         }
         c.Shapes.Clear();
+        RecountTrigger(c);
     }
 
     private void PlaceStatic(Collider c)
@@ -608,6 +623,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
         c.PoseSignature = Signature(t, null, out _);
+        RestStaticProxies(c);
     }
 
     private void RebuildStatic(Collider c)
@@ -624,6 +640,26 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         if (c.Shapes.Count > 0)
         {
             jb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RestStaticProxies(c);
+        }
+        RecountTrigger(c);
+    }
+
+    /// <summary>
+    /// Static shapes never move by themselves, so the broad phase need not refresh their bounds each
+    /// step; left active (as they stay while sleeping is off) a 20,000-triangle track costs over a
+    /// millisecond a step. Moving the body refreshes them.
+    /// </summary>
+    private void RestStaticProxies(Collider c)
+    {
+        var tree = sim.DynamicTree;
+        if (c.Shapes.Count == 0 || !tree.IsActive(c.Shapes[0]))
+        {
+            return;
+        }
+        foreach (var s in c.Shapes)
+        {
+            tree.DeactivateProxy(s);
         }
     }
 
@@ -659,6 +695,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
                 bodyShapes[s.ShapeId] = c;
                 buildBuffer.Add(s);
             }
+            RecountTrigger(c);
         }
         b.BuiltScale = bodyTransform.LossyScale;
         var com = b.UsesAutomaticCenterOfMass ? Centroid(buildBuffer) : b.RequestedCenterOfMass;
