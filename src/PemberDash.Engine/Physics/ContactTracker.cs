@@ -1,0 +1,336 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace PemberDash.Engine.Physics;
+
+/// <summary>
+/// Finds, after each step, which collider pairs touch (solid contacts from the solver's contact
+/// list, trigger contacts by overlap tests, since the simulator has no triggers), compares them
+/// with the last step and raises begin, stay and end on the behaviours of both objects and, for a
+/// collider below its body, on the body's object too.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private readonly PhysicsWorld world;
+    private readonly Dictionary<long, Pair> collisionPairs = new();
+    private readonly Dictionary<long, Pair> triggerPairs = new();
+    private readonly List<Pair> order = new();
+    private readonly List<Pair> ended = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Behaviour> receivers = new();
+    private int step;
+
+    public ContactTracker(PhysicsWorld world)
+    {
+        this.world = world;
+    }
+
+    private enum Phase
+    {
+        Begin,
+        Stay,
+        End,
+    }
+
+    public void Collect(int stepIndex)
+    {
+        step = stepIndex;
+        CollectCollisions();
+        CollectTriggers();
+    }
+
+    public void Dispatch()
+    {
+        ended.Clear();
+        for (var i = 0; i < order.Count; i++)
+        {
+            var p = order[i];
+            if (p.Seen != step)
+            {
+                ended.Add(p);
+                (p.IsTrigger ? triggerPairs : collisionPairs).Remove(p.Key);
+            }
+        }
+        if (ended.Count > 0)
+        {
+            order.RemoveAll(p => p.Seen != step);
+        }
+        foreach (var p in ended)
+        {
+            if (p.BeginRaised)
+            {
+                Raise(p, Phase.End);
+            }
+        }
+        if (order.Count == 0)
+        {
+            return;
+        }
+        var current = order.ToArray();
+        foreach (var p in current)
+        {
+            if (!p.BeginRaised && Live(p))
+            {
+                p.BeginRaised = true;
+                Raise(p, Phase.Begin);
+            }
+        }
+        foreach (var p in current)
+        {
+            if (p.BeginRaised && Live(p))
+            {
+                Raise(p, Phase.Stay);
+            }
+        }
+    }
+
+    private static bool Live(Pair p) => p.A.IsActiveAndEnabled && p.B.IsActiveAndEnabled;
+
+    private void CollectCollisions()
+    {
+        var shapes = world.BodyShapes;
+        foreach (var body in world.Bodies)
+        {
+            foreach (var arbiter in body.J!.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                var valid = data.UsageMask & 0xFu;
+                if (valid == 0)
+                {
+                    continue;
+                }
+                var b1 = arbiter.Body1;
+                var b2 = arbiter.Body2;
+                var c1 = shapes.GetValueOrDefault(data.Key.Key1);
+                var c2 = shapes.GetValueOrDefault(data.Key.Key2);
+                c1 ??= StaticOf(c2, b1, b2);
+                c2 ??= StaticOf(c1, b1, b2);
+                if (c1 is null || c2 is null || c1 == c2)
+                {
+                    continue;
+                }
+                var (a, b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
+                var key = Key(a, b);
+                if (collisionPairs.TryGetValue(key, out var known) && known.Seen == step)
+                {
+                    continue;
+                }
+                ref var contact = ref data.Contact0;
+                if ((valid & 1u) == 0)
+                {
+                    contact = ref (valid & 2u) != 0 ? ref data.Contact1 : ref (valid & 4u) != 0 ? ref data.Contact2 : ref data.Contact3;
+                }
+                var point = b1.Position.ToNumerics() + contact.RelativePosition1.ToNumerics();
+                // The solver's normal is the direction its impulse pushes the second body: towards it.
+                var towardsSecond = contact.Normal.ToNumerics();
+                var normalTowardsA = Host(a) == b2 ? towardsSecond : -towardsSecond;
+                var relative = PointVelocity(a, point) - PointVelocity(b, point);
+                var pair = known ?? Add(collisionPairs, key, a, b, isTrigger: false);
+                pair.Seen = step;
+                pair.Point = point;
+                pair.Normal = SafeNormalize(normalTowardsA);
+                pair.RelativeVelocity = relative;
+                pair.BodyA = a.Owner?.SceneObject;
+                pair.BodyB = b.Owner?.SceneObject;
+            }
+        }
+    }
+
+    private void CollectTriggers()
+    {
+        if (world.TriggerCount == 0)
+        {
+            return;
+        }
+        var tree = world.Simulator.DynamicTree;
+        foreach (var body in world.Bodies)
+        {
+            foreach (var c in body.Attached)
+            {
+                foreach (var shape in c.Shapes)
+                {
+                    if (shape.RigidBody is not { } host)
+                    {
+                        continue;
+                    }
+                    candidates.Clear();
+                    tree.Query(candidates, shape.WorldBoundingBox);
+                    foreach (var proxy in candidates)
+                    {
+                        if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody is not { } otherHost || otherHost == host)
+                        {
+                            continue;
+                        }
+                        var other = world.ColliderOf(otherShape);
+                        if (other is null || other == c || !(c.IsTrigger || other.IsTrigger))
+                        {
+                            continue;
+                        }
+                        if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
+                        {
+                            continue;
+                        }
+                        var (a, b) = c.PhysicsId < other.PhysicsId ? (c, other) : (other, c);
+                        var key = Key(a, b);
+                        if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step)
+                        {
+                            continue;
+                        }
+                        if (!NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
+                        {
+                            continue;
+                        }
+                        var pair = known ?? Add(triggerPairs, key, a, b, isTrigger: true);
+                        pair.Seen = step;
+                        pair.BodyA = a.Owner?.SceneObject;
+                        pair.BodyB = b.Owner?.SceneObject;
+                    }
+                }
+            }
+        }
+    }
+
+    private Pair Add(Dictionary<long, Pair> pairs, long key, Collider a, Collider b, bool isTrigger)
+    {
+        var pair = new Pair(key, a, b, isTrigger);
+        pairs[key] = pair;
+        order.Add(pair);
+        return pair;
+    }
+
+    private void Raise(Pair p, Phase phase)
+    {
+        if (p.IsTrigger)
+        {
+            Notify(p.A.SceneObject, p.BodyA, phase, p.B, null);
+            Notify(p.B.SceneObject, p.BodyB, phase, p.A, null);
+            return;
+        }
+        var seenFromA = new Collision(p.B, p.RelativeVelocity, p.Point, p.Normal);
+        var seenFromB = new Collision(p.A, -p.RelativeVelocity, p.Point, -p.Normal);
+        Notify(p.A.SceneObject, p.BodyA, phase, p.B, seenFromA);
+        Notify(p.B.SceneObject, p.BodyB, phase, p.A, seenFromB);
+    }
+
+    private void Notify(SceneObject own, SceneObject? body, Phase phase, Collider other, Collision? collision)
+    {
+        Call(own, phase, other, collision);
+        if (body is not null && body != own)
+        {
+            Call(body, phase, other, collision);
+        }
+    }
+
+    private void Call(SceneObject target, Phase phase, Collider other, Collision? collision)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+        // Hooks may add components or raise nothing: walk a copy, taken fresh for each object.
+        var start = receivers.Count;
+        foreach (var component in target.Components)
+        {
+            if (component is Behaviour behaviour and not Collider and not RigidBody)
+            {
+                receivers.Add(behaviour);
+            }
+        }
+        for (var i = start; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase, collision)
+                {
+                    case (Phase.Begin, null):
+                        b.OnTriggerBegin(other);
+                        break;
+                    case (Phase.Stay, null):
+                        b.OnTriggerStay(other);
+                        break;
+                    case (Phase.End, null):
+                        b.OnTriggerEnd(other);
+                        break;
+                    case (Phase.Begin, _):
+                        b.OnCollisionBegin(collision!);
+                        break;
+                    case (Phase.Stay, _):
+                        b.OnCollisionStay(collision!);
+                        break;
+                    default:
+                        b.OnCollisionEnd(collision!);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error($"{b.GetType().Name} on '{b.Name}' failed in its {(collision is null ? "trigger" : "collision")} {phase.ToString().ToLowerInvariant()}", e);
+            }
+        }
+        receivers.RemoveRange(start, receivers.Count - start);
+    }
+
+    private static Collider? StaticOf(Collider? known, JBody b1, JBody b2)
+    {
+        if (known is null)
+        {
+            return null;
+        }
+        var other = Host(known) == b1 ? b2 : b1;
+        return (other.Tag as BodyLink)?.Single;
+    }
+
+    private static JBody? Host(Collider c) => c.Owner?.J ?? c.StaticBody;
+
+    private static Vector3 PointVelocity(Collider c, Vector3 point)
+    {
+        if (c.Owner is not { J: { } jb } body)
+        {
+            return Vector3.Zero;
+        }
+        return body.PreStepVelocity + Vector3.Cross(body.PreStepAngularVelocity, point - jb.Position.ToNumerics());
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        var length = v.Length();
+        return length > 1e-12f ? v / length : Vector3.UnitY;
+    }
+
+    private static long Key(Collider a, Collider b) => ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
+
+    private sealed class Pair(long key, Collider a, Collider b, bool isTrigger)
+    {
+        public long Key { get; } = key;
+
+        /// <summary>The collider with the lower id.</summary>
+        public Collider A { get; } = a;
+
+        public Collider B { get; } = b;
+
+        public bool IsTrigger { get; } = isTrigger;
+
+        public SceneObject? BodyA { get; set; }
+
+        public SceneObject? BodyB { get; set; }
+
+        public int Seen { get; set; }
+
+        public bool BeginRaised { get; set; }
+
+        public Vector3 Point { get; set; }
+
+        /// <summary>Points from B towards A.</summary>
+        public Vector3 Normal { get; set; }
+
+        /// <summary>A's velocity minus B's at the contact point, before the step.</summary>
+        public Vector3 RelativeVelocity { get; set; }
+    }
+}
