@@ -1,0 +1,9 @@
+namespace PemberDash.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,10 @@
+namespace PemberDash.Engine.UI;
+
+public enum PointerEventKind
+{
+    PointerEnter,
+    PointerExit,
+    PointerDown,
+    PointerUp,
+    PointerClick,
+}

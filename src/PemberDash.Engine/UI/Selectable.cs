@@ -1,0 +1,253 @@
+using System.Numerics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Rendering;
+
+namespace PemberDash.Engine.UI;
+
+/// <summary>
+/// A widget that can be selected, hovered and pressed: it tints its target graphic for its state
+/// (normal, highlighted, pressed, selected, disabled) and takes part in keyboard and pad
+/// navigation. It is interactable while <see cref="Interactable"/> is set and no canvas group above
+/// it forbids it.
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
+{
+    private readonly HashSet<int> pointersInside = new();
+    private readonly HashSet<int> pointersDown = new();
+    private Color fadeFrom = Color.White;
+    private Color fadeTo = Color.White;
+    private float fadeStart;
+    private float flashUntil = -1f;
+    private bool tintSet;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic tinted for the state; the graphic on the same object when not set.</summary>
+    public UiGraphic? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    public NavigationMode Navigation { get; set; } = NavigationMode.Automatic;
+
+    public Selectable? SelectOnUp { get; set; }
+
+    public Selectable? SelectOnDown { get; set; }
+
+    public Selectable? SelectOnLeft { get; set; }
+
+    public Selectable? SelectOnRight { get; set; }
+
+    public bool IsPointerInside => pointersInside.Count > 0;
+
+    public bool IsPointerDown => pointersDown.Count > 0;
+
+    public bool IsSelected => IsAliveInWorld && UiContext.Of(World).EventSystem?.SelectedObject == SceneObject;
+
+    /// <summary>The rectangle in screen pixels from the last layout.</summary>
+    public Rect ScreenRect => GetComponent<UiRect>()?.ScreenRect ?? EffectiveTarget?.ScreenRect ?? default;
+
+    public SelectionState CurrentState
+    {
+        get
+        {
+            if (!IsInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+            if (IsPointerDown || (IsAliveInWorld && World.Clock.RealTime < flashUntil))
+            {
+                return SelectionState.Pressed;
+            }
+            if (IsSelected)
+            {
+                return SelectionState.Selected;
+            }
+            return IsPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
+
+    protected UiGraphic? EffectiveTarget => TargetGraphic ?? GetComponent<UiGraphic>();
+
+    private bool IsAliveInWorld => State is LifeState.Created or LifeState.Started && World.CurrentOrNull is not null;
+
+    /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || IsDestroyed)
+        {
+            return false;
+        }
+        for (var t = SceneObject.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is CanvasGroup { Enabled: true } group)
+                {
+                    if (!group.Interactable)
+                    {
+                        return false;
+                    }
+                    if (group.IgnoreParentGroups)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Makes this the event system's selected object.</summary>
+    public void Select() => UiContext.Of(World).EventSystemOrNote()?.SetSelected(SceneObject);
+
+    public Selectable? FindSelectableOnLeft() => Find(MoveDirection.Left);
+
+    public Selectable? FindSelectableOnRight() => Find(MoveDirection.Right);
+
+    public Selectable? FindSelectableOnUp() => Find(MoveDirection.Up);
+
+    public Selectable? FindSelectableOnDown() => Find(MoveDirection.Down);
+
+    /// <summary>The widget a move in this direction lands on, by the navigation mode; null for none.</summary>
+    public Selectable? Find(MoveDirection direction)
+    {
+        switch (Navigation)
+        {
+            case NavigationMode.None:
+                return null;
+            case NavigationMode.Explicit:
+                return direction switch
+                {
+                    MoveDirection.Left => SelectOnLeft,
+                    MoveDirection.Right => SelectOnRight,
+                    MoveDirection.Up => SelectOnUp,
+                    MoveDirection.Down => SelectOnDown,
+                    _ => null,
+                };
+            case NavigationMode.Horizontal when direction is MoveDirection.Up or MoveDirection.Down:
+                return null;
+            case NavigationMode.Vertical when direction is MoveDirection.Left or MoveDirection.Right:
+                return null;
+        }
+        var dir = direction switch
+        {
+            MoveDirection.Left => new Vector2(-1f, 0f),
+            MoveDirection.Right => new Vector2(1f, 0f),
+            MoveDirection.Up => new Vector2(0f, -1f),
+            MoveDirection.Down => new Vector2(0f, 1f),
+            _ => Vector2.Zero,
+        };
+        if (dir == Vector2.Zero)
+        {
+            return null;
+        }
+        var rect = ScreenRect;
+        var from = rect.Center + rect.Size * dir * 0.5f;
+        Selectable? best = null;
+        var bestScore = float.NegativeInfinity;
+        foreach (var other in UiContext.Of(World).Selectables)
+        {
+            if (other == this || !other.IsActiveAndEnabled || !other.IsInteractable() || other.Navigation == NavigationMode.None)
+            {
+                continue;
+            }
+            var v = other.ScreenRect.Center - from;
+            var dot = Vector2.Dot(dir, v);
+            if (dot <= 0f)
+            {
+                continue;
+            }
+            // Favour widgets straight ahead and near: dot / distance².
+            var score = dot / MathF.Max(v.LengthSquared(), 1e-4f);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = other;
+            }
+        }
+        return best;
+    }
+
+    public virtual void OnMove(MoveDirection direction)
+    {
+        var target = Find(direction);
+        if (target is not null)
+        {
+            target.Select();
+        }
+    }
+
+    public virtual void OnPointerEnter(PointerEventData data) => pointersInside.Add(data.PointerId);
+
+    public virtual void OnPointerExit(PointerEventData data) => pointersInside.Remove(data.PointerId);
+
+    public virtual void OnPointerDown(PointerEventData data)
+    {
+        if (IsInteractable() && Navigation != NavigationMode.None)
+        {
+            Select();
+        }
+        pointersDown.Add(data.PointerId);
+    }
+
+    public virtual void OnPointerUp(PointerEventData data) => pointersDown.Remove(data.PointerId);
+
+    public virtual void OnSelect()
+    {
+    }
+
+    public virtual void OnDeselect()
+    {
+    }
+
+    /// <summary>Shows the pressed look for a moment (a press from the keyboard or a pad).</summary>
+    protected void FlashPressed()
+    {
+        if (IsAliveInWorld)
+        {
+            flashUntil = World.Clock.RealTime + MathF.Max(0.1f, Colors.FadeDuration);
+        }
+    }
+
+    protected internal override void OnEnabled()
+    {
+        UiContext.Of(World).AddSelectable(this);
+        UpdateTint(instant: true);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        UiContext.Of(World).RemoveSelectable(this);
+        pointersInside.Clear();
+        pointersDown.Clear();
+        UpdateTint(instant: true);
+    }
+
+    protected internal override void OnFrame() => UpdateTint(instant: false);
+
+    private void UpdateTint(bool instant)
+    {
+        var target = EffectiveTarget;
+        if (target is null)
+        {
+            return;
+        }
+        var colors = Colors;
+        var wanted = colors.For(CurrentState).Scaled(colors.ColorMultiplier) with { A = Math.Clamp(colors.For(CurrentState).A * colors.ColorMultiplier, 0f, 1f) };
+        var now = World.Clock.RealTime;
+        if (instant || !tintSet || colors.FadeDuration <= 0f)
+        {
+            fadeFrom = fadeTo = wanted;
+            target.Tint = wanted;
+            tintSet = true;
+            return;
+        }
+        if (wanted != fadeTo)
+        {
+            fadeFrom = target.Tint;
+            fadeTo = wanted;
+            fadeStart = now;
+        }
+        target.Tint = Color.Blend(fadeFrom, fadeTo, (now - fadeStart) / colors.FadeDuration);
+    }
+}
