@@ -1,3 +1,4 @@
+using PemberDash.Content.Demo;
 using PemberDash.Engine;
 
 namespace PemberDash.Content;
@@ -7,5 +8,7 @@ public static class ContentCatalog
 {
     public static void Register(World world)
     {
+        world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
     }
 }

@@ -1,0 +1,79 @@
+namespace PemberDash.Engine.Hosting;
+
+/// <summary>
+/// How the game was started (the command line), registered in the world's services so any part of
+/// the game can read it: input reads <see cref="Touch"/>, the online menus read the server and link.
+/// </summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The data folder in use (stored settings, log, screenshots).</summary>
+    public string DataFolder { get; init; } = "";
+
+    /// <summary>The scene to open first; null opens the scene of build index 0.</summary>
+    public string? Scene { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool FullScreen { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Capture the last frame into this file.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The graphics quality level to start with, by name; null keeps the default.</summary>
+    public string? Quality { get; init; }
+
+    /// <summary>No window and no sound: for servers, bots and checks.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The session runs on a touch screen: on-screen buttons are wanted.</summary>
+    public bool Touch { get; init; }
+
+    /// <summary>A room server to join instead of the embedded one, as host and port.</summary>
+    public string? ServerHost { get; init; }
+
+    public int? ServerPort { get; init; }
+
+    /// <summary>A link received at start (an invitation), to be handled like a link opened later.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>Splits "host:port" (or "[v6 address]:port"); false with a reason when it is not one.</summary>
+    public static bool TryParseServer(string text, out string host, out int port, out string error)
+    {
+        host = "";
+        port = 0;
+        error = "";
+        var s = text.Trim();
+        var colon = s.LastIndexOf(':');
+        if (colon <= 0 || colon == s.Length - 1)
+        {
+            error = $"'{text}' is not host:port.";
+            return false;
+        }
+        host = s[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+        }
+        else if (host.Contains(':'))
+        {
+            error = $"'{text}': write an IPv6 address in brackets, as [::1]:port.";
+            return false;
+        }
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace))
+        {
+            error = $"'{text}' has no usable host name.";
+            return false;
+        }
+        if (!int.TryParse(s[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+        {
+            error = $"'{text}': the port must be a number from 1 to 65535.";
+            return false;
+        }
+        return true;
+    }
+}

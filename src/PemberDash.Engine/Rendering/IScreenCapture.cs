@@ -1,0 +1,11 @@
+namespace PemberDash.Engine.Rendering;
+
+/// <summary>Takes pictures of the screen: the window's at the end of the frame, a placeholder in headless worlds.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Where relative file names go (the game's data folder in the window).</summary>
+    string Folder { get; set; }
+
+    /// <summary>Captures into a PNG file at this full path, replacing one that is there.</summary>
+    void Capture(string fullPath);
+}

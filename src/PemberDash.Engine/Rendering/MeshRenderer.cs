@@ -1,0 +1,101 @@
+namespace PemberDash.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's transform with one material per sub-mesh (the last material serves
+/// any further sub-meshes). <see cref="Material"/> and <see cref="Materials"/> give this renderer its own
+/// copies on first use, so changing them touches only this object; <see cref="SharedMaterial"/> and
+/// <see cref="SharedMaterials"/> change the materials as given, for every renderer holding them.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private Material[] materials = [];
+    private bool ownsMaterials;
+
+    public Mesh? Mesh { get; set; }
+
+    public Material[] SharedMaterials
+    {
+        get => materials;
+        set
+        {
+            materials = value is null ? [] : (Material[])value.Clone();
+            ownsMaterials = false;
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => SharedMaterials = value is null ? [] : [value];
+    }
+
+    /// <summary>This renderer's own materials (copied from the shared ones the first time).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            MakeOwn();
+            return materials;
+        }
+        set
+        {
+            materials = value is null ? [] : (Material[])value.Clone();
+            ownsMaterials = true;
+        }
+    }
+
+    /// <summary>This renderer's own first material.</summary>
+    public Material? Material
+    {
+        get
+        {
+            MakeOwn();
+            return materials.Length > 0 ? materials[0] : null;
+        }
+        set
+        {
+            if (value is null)
+            {
+                materials = [];
+            }
+            else if (materials.Length == 0)
+            {
+                materials = [value];
+            }
+            else
+            {
+                MakeOwn();
+                materials[0] = value;
+            }
+            ownsMaterials = true;
+        }
+    }
+
+    /// <summary>Casts a soft round shadow on the ground below it.</summary>
+    public bool CastShadows { get; set; }
+
+    /// <summary>The material for a sub-mesh, or null when the renderer has none.</summary>
+    public Material? MaterialFor(int subMesh) => materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
+
+    /// <summary>The world box around the mesh.</summary>
+    public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorld);
+
+    protected internal override void OnEnabled() => RenderRegistry.Of(World).Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Of(World).Remove(this);
+
+    protected internal override void OnDestroyed() => RenderRegistry.Of(World).Remove(this);
+
+    private void MakeOwn()
+    {
+        if (ownsMaterials)
+        {
+            return;
+        }
+        for (var i = 0; i < materials.Length; i++)
+        {
+            materials[i] = new Material(materials[i]);
+        }
+        ownsMaterials = true;
+    }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace PemberDash.Engine.Rendering;
+
+/// <summary>One live particle. Positions are in the system's local frame or the world, as the system simulates.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartSize;
+    public Color StartColor;
+
+    /// <summary>0 when born, 1 when it dies.</summary>
+    public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
+}

@@ -1,0 +1,69 @@
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Rendering;
+using Raylib_cs;
+
+namespace PemberDash.App.Backends;
+
+/// <summary>Captures the window's picture into PNG files once the frame is fully drawn.</summary>
+internal sealed class RaylibScreenCapture : IScreenCapture
+{
+    private readonly List<string> pending = new();
+
+    public RaylibScreenCapture(string folder)
+    {
+        Folder = folder;
+    }
+
+    public string Folder { get; set; }
+
+    public bool HasPending => pending.Count > 0;
+
+    public void Capture(string fullPath)
+    {
+        if (!pending.Contains(fullPath))
+        {
+            pending.Add(fullPath);
+        }
+    }
+
+    /// <summary>Writes the pending captures from the finished frame; the window calls it just before showing the frame.</summary>
+    public void TakePending()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in pending)
+            {
+                try
+                {
+                    var folder = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+                    if (Raylib.ExportImage(image, path))
+                    {
+                        Log.Info($"Screen captured to '{path}' ({image.Width}x{image.Height}).");
+                    }
+                    else
+                    {
+                        Log.Warning($"Screen capture to '{path}' failed.");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Screen capture to '{path}' failed: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            pending.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+}

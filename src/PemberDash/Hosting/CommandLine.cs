@@ -1,0 +1,103 @@
+using System.CommandLine;
+using PemberDash.Engine.Hosting;
+
+namespace PemberDash.App.Hosting;
+
+/// <summary>The game's command line: options in, a <see cref="LaunchOptions"/> out.</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build(Func<LaunchOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, the log and screenshots (default: the user's data folder).", HelpName = "FOLDER" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open first, by name (default: the scene of build index 0).", HelpName = "NAME" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Capture the last frame into this PNG file.", HelpName = "FILE" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality to start with: Low, Medium or High.", HelpName = "LEVEL" };
+        var headless = new Option<bool>("--headless") { Description = "Run the game without a window or sound (servers, bots, checks)." };
+        var touch = new Option<bool>("--touch") { Description = "Treat this session as a touch screen (on-screen buttons)." };
+        var server = new Option<string?>("--server") { Description = "Room server to join for online races.", HelpName = "HOST:PORT" };
+        var link = new Option<string?>("--link") { Description = "A link to open at start, such as an invitation.", HelpName = "URL" };
+
+        var root = new RootCommand("Pember Dash: circuit races, an endless chase and online kart races.")
+        {
+            dataDir, scene, width, height, fullscreen, frames, screenshot, quality, headless, touch, server, link,
+        };
+        root.SetAction(parse =>
+        {
+            var errors = new List<string>();
+            var w = parse.GetValue(width);
+            var h = parse.GetValue(height);
+            if (w is < 320 or > 16384)
+            {
+                errors.Add($"--width {w}: use 320 to 16384 pixels.");
+            }
+            if (h is < 200 or > 16384)
+            {
+                errors.Add($"--height {h}: use 200 to 16384 pixels.");
+            }
+            var n = parse.GetValue(frames);
+            if (n is < 1)
+            {
+                errors.Add($"--frames {n}: give at least 1.");
+            }
+            string? host = null;
+            int? port = null;
+            if (parse.GetValue(server) is { } s)
+            {
+                if (LaunchOptions.TryParseServer(s, out var hh, out var pp, out var why))
+                {
+                    host = hh;
+                    port = pp;
+                }
+                else
+                {
+                    errors.Add("--server " + why);
+                }
+            }
+            var linkText = parse.GetValue(link);
+            if (linkText is not null && !Uri.TryCreate(linkText, UriKind.Absolute, out _))
+            {
+                errors.Add($"--link '{linkText}' is not a full address.");
+            }
+            var shot = parse.GetValue(screenshot);
+            if (shot is not null && string.IsNullOrWhiteSpace(shot))
+            {
+                errors.Add("--screenshot needs a file name.");
+            }
+            var level = parse.GetValue(quality);
+            if (level is not null && !Engine.Rendering.QualitySettings.DefaultLevels.Any(l => string.Equals(l.Name, level, StringComparison.OrdinalIgnoreCase)))
+            {
+                errors.Add($"--quality '{level}': use {string.Join(", ", Engine.Rendering.QualitySettings.DefaultLevels.Select(l => l.Name))}.");
+            }
+            if (errors.Count > 0)
+            {
+                foreach (var e in errors)
+                {
+                    Console.Error.WriteLine(e);
+                }
+                return 2;
+            }
+            var options = new LaunchOptions
+            {
+                DataFolder = Engine.Settings.DataFolder.Resolve(parse.GetValue(dataDir)),
+                Scene = parse.GetValue(scene),
+                Width = w,
+                Height = h,
+                FullScreen = parse.GetValue(fullscreen),
+                Frames = n,
+                Screenshot = shot is null ? null : Path.GetFullPath(shot),
+                Quality = level,
+                Headless = parse.GetValue(headless),
+                Touch = parse.GetValue(touch),
+                ServerHost = host,
+                ServerPort = port,
+                Link = linkText,
+            };
+            return run(options);
+        });
+        return root;
+    }
+}

@@ -1,0 +1,75 @@
+using PemberDash.Content;
+using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Settings;
+
+namespace PemberDash.App.Hosting;
+
+/// <summary>
+/// One run of the game, window or not: the world with its stored settings and log in the data
+/// folder, the launch options in its services, and the game's scenes registered.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private GameSession(World world, LaunchOptions options)
+    {
+        World = world;
+        Options = options;
+    }
+
+    public World World { get; }
+
+    public LaunchOptions Options { get; }
+
+    public static GameSession Open(LaunchOptions options)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var settings = new SqliteStoredSettings(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
+        var world = new World(settings);
+        world.Log.EchoToConsole = true;
+        world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+        world.Services.Register(options);
+        using (world.Enter())
+        {
+            Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
+            if (options.Quality is { } level)
+            {
+                Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
+            }
+            ContentCatalog.Register(world);
+        }
+        return new GameSession(world, options);
+    }
+
+    /// <summary>Opens the scene asked for, or the scene of build index 0; false (with a log line) when there is no such scene.</summary>
+    public bool LoadFirstScene()
+    {
+        using var scope = World.Enter();
+        var scenes = World.Scenes;
+        if (Options.Scene is { } name)
+        {
+            if (!scenes.Exists(name))
+            {
+                Log.Error($"There is no scene named '{name}'. Scenes: {string.Join(", ", scenes.Entries.Select(e => e.Name))}.");
+                return false;
+            }
+            return scenes.Load(name);
+        }
+        if (scenes.Entry(0) is null)
+        {
+            Log.Error("No scene has build index 0.");
+            return false;
+        }
+        return scenes.Load(0);
+    }
+
+    public void Dispose()
+    {
+        using (World.Enter())
+        {
+            Log.Info("Pember Dash closing.");
+        }
+        World.Dispose();
+    }
+}
