@@ -52,6 +52,8 @@ internal sealed class NetHarness : IDisposable
 
     public List<TestClient> Clients { get; } = new();
 
+    public List<RawClient> Raw { get; } = new();
+
     /// <summary>A client world with the lobby loaded, connected (and waited for) unless asked otherwise.</summary>
     public TestClient AddClient(string nick, bool connect = true, string gameVersion = "1")
     {
@@ -83,6 +85,10 @@ internal sealed class NetHarness : IDisposable
     {
         Clock.Advance(Frame);
         Server.Poll();
+        foreach (var r in Raw.ToArray())
+        {
+            r.Poll();
+        }
         foreach (var c in Clients.ToArray())
         {
             if (!c.Disposed)
@@ -121,6 +127,10 @@ internal sealed class NetHarness : IDisposable
         foreach (var c in Clients)
         {
             c.Dispose();
+        }
+        foreach (var r in Raw)
+        {
+            r.Dispose();
         }
         Server.Dispose();
     }

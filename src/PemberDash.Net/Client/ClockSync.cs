@@ -3,11 +3,11 @@ namespace PemberDash.Net.Client;
 /// <summary>
 /// Estimates the server's clock from ping replies, as a network time protocol does: each reply
 /// carries when the server received the ping and when it answered, so the server's own delay drops
-/// out; the sample with the shortest round trip among the last few is the most trustworthy.
+/// out; the samples with the shortest round trips among the last few are the most trustworthy.
 /// </summary>
 internal sealed class ClockSync
 {
-    private const int Window = 8;
+    private const int Window = 16;
     private readonly (double Rtt, double Offset)[] samples = new (double, double)[Window];
     private int count;
     private int next;
@@ -43,15 +43,23 @@ internal sealed class ClockSync
         samples[next] = (rtt, offset);
         next = (next + 1) % Window;
         count = Math.Min(Window, count + 1);
-        var best = samples[0];
-        for (var i = 1; i < count; i++)
+        var minRtt = double.MaxValue;
+        for (var i = 0; i < count; i++)
         {
-            if (samples[i].Rtt < best.Rtt)
+            minRtt = Math.Min(minRtt, samples[i].Rtt);
+        }
+        // The quickest round trips had the least room for an uneven split; average those.
+        double sum = 0;
+        var used = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (samples[i].Rtt <= minRtt + 0.0005)
             {
-                best = samples[i];
+                sum += samples[i].Offset;
+                used++;
             }
         }
-        Offset = best.Offset;
+        Offset = sum / used;
         RoundTrip = rtt;
     }
 }

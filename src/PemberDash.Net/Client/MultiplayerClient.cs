@@ -122,6 +122,9 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
 
     public Func<NetworkObjectRequest, SceneObject?> CreateLocalCopy { get; set; }
 
+    /// <summary>The transport's id of the server connection.</summary>
+    internal int ServerPeer => serverPeer;
+
     /// <summary>How many clock samples have come back (tests wait for a settled clock).</summary>
     internal int ClockSamples => clockSync.SampleCount;
 
@@ -211,6 +214,10 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             catch (MalformedPacketException e)
             {
                 Log.Warning($"Dropped a malformed message from the server: {e.Message}.");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"handling a {(MessageType)item.Data[0]} message", e);
             }
         }
         var now = transport.Clock.Now;
@@ -398,7 +405,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
 
     private void SendPing(double now)
     {
-        nextPingAt = now + (clockSync.SampleCount < 8 ? 0.1 : 2.0);
+        nextPingAt = now + (clockSync.SampleCount < 16 ? 0.1 : 2.0);
         SendNow(Begin(MessageType.Ping).F64(now), Channel.UnreliableSequenced);
     }
 

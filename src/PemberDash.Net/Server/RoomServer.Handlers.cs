@@ -178,6 +178,7 @@ public sealed partial class RoomServer
         if (!NameRules.IsValidRoomName(name))
         {
             Fail(c, op, MultiplayerErrorCode.InvalidRoomName, "Room names are 1 to 32 letters, digits, '-' or '_'.");
+            Strike(c, "bad room name");
             return;
         }
         if (rooms.TryGetValue(name, out var existing))
@@ -195,6 +196,7 @@ public sealed partial class RoomServer
         if ((flags & ~0b111) != 0 || maxPlayers is < 1 or > Limits.MaxPlayersPerRoom)
         {
             Fail(c, op, MultiplayerErrorCode.InvalidOptions, $"A room holds 1 to {Limits.MaxPlayersPerRoom} players.");
+            Strike(c, "bad room options");
             return;
         }
         if (rooms.Count >= options.MaxRooms)
@@ -227,6 +229,7 @@ public sealed partial class RoomServer
         if (!NameRules.IsValidRoomName(name))
         {
             Fail(c, MessageType.JoinRoom, MultiplayerErrorCode.InvalidRoomName, "Room names are 1 to 32 letters, digits, '-' or '_'.");
+            Strike(c, "bad room name");
             return;
         }
         if (!rooms.TryGetValue(name, out var room))

@@ -190,6 +190,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
     private void Strike(ServerConnection c, string why, double weight = 1)
     {
         var now = transport.Clock.Now;
+        Stats.Violations++;
         c.Strikes = Math.Max(0, c.Strikes - (now - c.LastStrikeAt) * options.StrikeDecayPerSecond) + weight;
         c.LastStrikeAt = now;
         if (c.LoggedStrikes < 5)

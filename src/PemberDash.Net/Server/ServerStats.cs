@@ -19,6 +19,9 @@ public sealed class ServerStats
     /// <summary>Messages dropped for exceeding a rate.</summary>
     public long RateLimited;
 
+    /// <summary>Strikes against senders: malformed, forbidden or flooding requests.</summary>
+    public long Violations;
+
     public long Kicked;
 
     /// <summary>Faults inside the server while handling input; stays 0 unless there is a bug.</summary>

@@ -33,9 +33,10 @@ public static class RemoteCalls
                     continue;
                 }
                 var args = new object?[handler.Parameters.Length + (handler.TakesInfo ? 1 : 0)];
-                for (var i = 0; i < handler.Parameters.Length; i++)
+                if (!TryConvert(parameters, handler.Parameters, args))
                 {
-                    args[i] = Messages.Convert(parameters[i], handler.Parameters[i]);
+                    Log.Warning($"Remote call {component.GetType().Name}.{methodName} cannot take ({string.Join(", ", parameters.Select(p => p.GetType().Name))}).");
+                    continue;
                 }
                 if (handler.TakesInfo)
                 {
@@ -57,6 +58,27 @@ public static class RemoteCalls
             Log.Warning($"Remote call {methodName}({parameters.Count} parameters) found no handler on '{target.Name}'.");
         }
         return ran;
+    }
+
+    private static bool TryConvert(IReadOnlyList<object> parameters, Type[] types, object?[] args)
+    {
+        for (var i = 0; i < types.Length; i++)
+        {
+            var p = parameters[i];
+            if (types[i].IsInstanceOfType(p))
+            {
+                args[i] = p;
+                continue;
+            }
+            // Numbers turn into numbers (an int reaches a float handler); nothing else is guessed.
+            var numeric = p is int or float && (types[i] == typeof(int) || types[i] == typeof(float));
+            if (!numeric)
+            {
+                return false;
+            }
+            args[i] = Messages.Convert(p, types[i]);
+        }
+        return true;
     }
 
     private static Handler[] Lookup(Type type, string name)
