@@ -27,6 +27,11 @@ internal sealed class NetHarness : IDisposable
         Templates.Register(TestKart.CrateName, obj => obj.AddComponent<TestKart>());
     }
 
+    /// <summary>Makes sure the test templates are registered (done once, by the static constructor).</summary>
+    public static void EnsureTemplates()
+    {
+    }
+
     public NetHarness(int seed = 1, double delay = 0.01, double jitter = 0, double loss = 0, RoomServerOptions? options = null)
     {
         Network = new InMemoryNetwork(seed, Clock) { Delay = delay, Jitter = jitter, LossRate = loss };

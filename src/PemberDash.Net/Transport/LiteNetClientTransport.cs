@@ -16,6 +16,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public LiteNetClientTransport(INetClock? clock = null)
     {
+        QuietNetLogger.Install();
         Clock = clock ?? SystemNetClock.Instance;
         events = new LiteNetEvents(Clock, capacity: 100_000);
         manager = new LiteNetManager(this)

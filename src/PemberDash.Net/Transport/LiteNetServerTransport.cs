@@ -22,6 +22,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// <summary>Listens on the address and port (0 picks a free port); throws a SocketException when the port is taken.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections = 1024, INetClock? clock = null)
     {
+        QuietNetLogger.Install();
         Clock = clock ?? SystemNetClock.Instance;
         this.maxConnections = maxConnections;
         events = new LiteNetEvents(Clock, capacity: 200_000);
