@@ -273,6 +273,11 @@ public sealed partial class MultiplayerClient
         clockSync.Rough(serverTime, transport.Clock.Now);
         nextPingAt = 0;
         State = ClientState.ConnectedToMaster;
+        if (local.NickName != helloNickName)
+        {
+            // Renamed while the connection was being made.
+            Queue(Begin(MessageType.SetNickName).Str(local.NickName));
+        }
         Log.Info("Connected to the room service.");
         Raise(t => t.OnConnectedToMaster());
     }

@@ -32,6 +32,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
     private readonly ClientPlayer local;
     private ClientRoom? room;
     private int serverPeer = -1;
+    private string helloNickName = "";
     private double connectStartedAt;
     private double nextFlushAt;
     private double nextPingAt;
@@ -281,6 +282,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         {
             return;
         }
+        helloNickName = local.NickName;
         Queue(Begin(MessageType.Hello).U16(Limits.ProtocolVersion).Str(Settings.AppId).Str(Settings.GameVersion)
             .Str(local.NickName).Str(NameRules.IsValidUserId(Settings.UserId) ? Settings.UserId : ""));
         Flush();
