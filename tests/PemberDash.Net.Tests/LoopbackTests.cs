@@ -52,6 +52,8 @@ public sealed class LoopbackTests
 
             b.Do(() => b.Client.LeaveRoom());
             Require(players, () => a.Client.Find(id) is null && a.Recorder.Has("PlayerLeft Bob"), "Bob's kart leaves with him");
+            // The sockets have threads of their own; every callback still ran on the thread that steps the worlds.
+            Assert.All(players, p => Assert.All(p.Recorder.Threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t)));
         }
         finally
         {
@@ -150,12 +152,28 @@ public sealed class LoopbackTests
     {
         private readonly List<string> calls = new();
 
+        public List<int> Threads { get; } = new();
+
         public bool Has(string call) => calls.Any(c => c.StartsWith(call, StringComparison.Ordinal));
 
-        public void OnJoinRandomFailed(short returnCode, string message) => calls.Add("JoinRandomFailed");
+        public void OnConnectedToMaster() => Add("ConnectedToMaster");
 
-        public void OnEvent(byte eventCode, int senderActorNumber) => calls.Add("Event " + eventCode);
+        public void OnJoinedRoom() => Add("JoinedRoom");
 
-        public void OnPlayerLeftRoom(IRoomPlayer otherPlayer) => calls.Add("PlayerLeft " + otherPlayer.NickName);
+        public void OnPlayerEnteredRoom(IRoomPlayer newPlayer) => Add("PlayerEntered " + newPlayer.NickName);
+
+        public void OnPlayerPropertiesUpdate(IRoomPlayer targetPlayer, IReadOnlyDictionary<string, object> changedProps) => Add("Properties");
+
+        public void OnJoinRandomFailed(short returnCode, string message) => Add("JoinRandomFailed");
+
+        public void OnEvent(byte eventCode, int senderActorNumber) => Add("Event " + eventCode);
+
+        public void OnPlayerLeftRoom(IRoomPlayer otherPlayer) => Add("PlayerLeft " + otherPlayer.NickName);
+
+        private void Add(string call)
+        {
+            calls.Add(call);
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
     }
 }

@@ -96,6 +96,21 @@ public sealed class PropertiesAndEventsTests
     }
 
     [Fact]
+    public void A_component_listening_for_events_stops_hearing_them_once_destroyed()
+    {
+        using var h = new NetHarness();
+        var a = h.AddPlayerInRandomRoom("Alice");
+        var listener = a.Do(() => new Engine.SceneObject("Lobby_UI").AddComponent<EventListener>());
+        a.Do(() => a.Client.RaiseEvent(0));
+        h.Require(() => listener.Codes.Count == 1, "the listener hears the event");
+        a.Do(() => Engine.SceneObject.Destroy(listener.SceneObject));
+        h.Tick();
+        a.Do(() => a.Client.RaiseEvent(1));
+        h.Require(() => a.Events.Count == 2, "the event comes back");
+        Assert.Equal([0], listener.Codes);
+    }
+
+    [Fact]
     public void A_nickname_changed_in_the_room_reaches_the_others_and_an_invalid_one_is_kept_out()
     {
         using var h = new NetHarness();
@@ -113,5 +128,14 @@ public sealed class PropertiesAndEventsTests
         Assert.Contains(b.World.Log.Lines, l => l.Contains("Nickname 'TwelveLetter' refused", StringComparison.Ordinal));
         b.Do(() => b.Client.NickName = "Player12345");
         h.Require(() => a.Client.CurrentRoom!.GetPlayer(b.Actor)!.NickName == "Player12345", "an 11-character name is fine");
+    }
+
+    private sealed class EventListener : Engine.Behaviour, IMultiplayerCallbacks
+    {
+        public List<byte> Codes { get; } = new();
+
+        public void OnEvent(byte eventCode, int senderActorNumber) => Codes.Add(eventCode);
+
+        protected override void OnEnabled() => Multiplayer.Service.AddCallbackTarget(this);
     }
 }

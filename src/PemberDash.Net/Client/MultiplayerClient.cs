@@ -394,6 +394,12 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             {
                 continue;
             }
+            if (target is Component { IsDestroyed: true })
+            {
+                // A component that went with its scene without saying goodbye hears nothing more.
+                targets.Remove(target);
+                continue;
+            }
             try
             {
                 call(target);

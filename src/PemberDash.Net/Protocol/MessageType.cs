@@ -39,14 +39,3 @@ public enum MessageType : byte
     LeftRoom = 80,
     Refused = 81,
 }
-
-/// <summary>The byte a server sends with a disconnection, telling the client why.</summary>
-public enum KickReason : byte
-{
-    None = 0,
-    Violations = 1,
-    WrongApplication = 2,
-    ServerFull = 3,
-    ServerShutdown = 4,
-    HelloTimeout = 5,
-}

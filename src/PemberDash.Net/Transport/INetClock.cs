@@ -1,36 +1,7 @@
-using System.Diagnostics;
-
 namespace PemberDash.Net.Transport;
 
 /// <summary>A monotonic clock in seconds, shared by a transport and what runs on it.</summary>
 public interface INetClock
 {
     double Now { get; }
-}
-
-/// <summary>The machine's monotonic clock.</summary>
-public sealed class SystemNetClock : INetClock
-{
-    public static readonly SystemNetClock Instance = new();
-
-    private SystemNetClock()
-    {
-    }
-
-    public double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-}
-
-/// <summary>A clock moved by hand: in-memory networks in tests run on it, so every run is the same.</summary>
-public sealed class ManualNetClock : INetClock
-{
-    private long ticks;
-
-    public ManualNetClock(double start = 1000.0)
-    {
-        ticks = (long)(start * TimeSpan.TicksPerSecond);
-    }
-
-    public double Now => Interlocked.Read(ref ticks) / (double)TimeSpan.TicksPerSecond;
-
-    public void Advance(double seconds) => Interlocked.Add(ref ticks, (long)(seconds * TimeSpan.TicksPerSecond));
 }
