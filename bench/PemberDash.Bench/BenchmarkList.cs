@@ -7,5 +7,6 @@ public static class BenchmarkList
     {
         ["engine"] = EngineBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["net"] = NetBench.Run,
     };
 }

@@ -1,0 +1,18 @@
+namespace PemberDash.Engine.Services.Multiplayer;
+
+/// <summary>The codes that come with a failed join, create or property write.</summary>
+public static class MultiplayerErrorCode
+{
+    public const short NoMatchFound = 1;
+    public const short RoomNotFound = 2;
+    public const short RoomFull = 3;
+    public const short RoomClosed = 4;
+    public const short RoomAlreadyExists = 5;
+    public const short InvalidRoomName = 6;
+    public const short InvalidOptions = 7;
+    public const short NotAllowed = 8;
+    public const short ServerFull = 9;
+    public const short WrongGameVersion = 10;
+    public const short PropertiesConflict = 11;
+    public const short InvalidRequest = 12;
+}

@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using LiteNetLib;
+
+namespace PemberDash.Net.Transport;
+
+/// <summary>
+/// What a LiteNetLib manager reports on its own thread, queued with arrival times until the owner
+/// polls, so nothing outside the transport runs on a socket thread.
+/// </summary>
+internal sealed class LiteNetEvents(INetClock clock, int capacity)
+{
+    private readonly ConcurrentQueue<Item> queue = new();
+    private int count;
+
+    public AutoResetEvent Signal { get; } = new(false);
+
+    /// <summary>Packets dropped because the queue was full (a flood the owner cannot keep up with).</summary>
+    public long Dropped;
+
+    public void Connected(int peer) => Push(new Item(ItemKind.Connected, peer, null, Channel.ReliableOrdered, 0, default, 0), force: true);
+
+    public void Disconnected(int peer, DisconnectInfo info)
+    {
+        byte kick = 0;
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            kick = data.GetByte();
+        }
+        var reason = info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => TransportDisconnectReason.Local,
+            DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
+            DisconnectReason.ConnectionFailed => TransportDisconnectReason.ConnectionFailed,
+            DisconnectReason.ConnectionRejected => TransportDisconnectReason.Rejected,
+            _ => TransportDisconnectReason.Remote,
+        };
+        Push(new Item(ItemKind.Disconnected, peer, null, Channel.ReliableOrdered, 0, reason, kick), force: true);
+    }
+
+    public void Received(int peer, NetPacketReader reader, DeliveryMethod method, int maxBytes)
+    {
+        var span = reader.GetRemainingBytesSpan();
+        if (span.Length == 0 || span.Length > maxBytes)
+        {
+            Interlocked.Increment(ref Dropped);
+            return;
+        }
+        var channel = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
+            ? Channel.ReliableOrdered
+            : Channel.UnreliableSequenced;
+        Push(new Item(ItemKind.Data, peer, span.ToArray(), channel, clock.Now, default, 0), force: false);
+    }
+
+    public void Drain(ITransportHandler handler)
+    {
+        // Only what is queued now: a steady flood cannot keep the owner here forever.
+        var budget = Volatile.Read(ref count);
+        while (budget-- > 0 && queue.TryDequeue(out var item))
+        {
+            Interlocked.Decrement(ref count);
+            switch (item.Kind)
+            {
+                case ItemKind.Connected:
+                    handler.OnConnected(item.Peer);
+                    break;
+                case ItemKind.Disconnected:
+                    handler.OnDisconnected(item.Peer, item.Reason, item.Kick);
+                    break;
+                default:
+                    handler.OnReceived(item.Peer, item.Data, item.Channel, item.At);
+                    break;
+            }
+        }
+    }
+
+    private void Push(Item item, bool force)
+    {
+        if (!force && Volatile.Read(ref count) >= capacity)
+        {
+            Interlocked.Increment(ref Dropped);
+            return;
+        }
+        Interlocked.Increment(ref count);
+        queue.Enqueue(item);
+        Signal.Set();
+    }
+
+    private enum ItemKind
+    {
+        Connected,
+        Disconnected,
+        Data,
+    }
+
+    private readonly record struct Item(ItemKind Kind, int Peer, byte[]? Data, Channel Channel, double At, TransportDisconnectReason Reason, byte Kick);
+}

@@ -1,0 +1,86 @@
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Multiplayer;
+
+namespace PemberDash.Net.Tests;
+
+public sealed class RemoteCallTests
+{
+    private static TestKart Kart(TestClient c, int viewId) => c.Client.Find(viewId)!.GetComponent<TestKart>()!;
+
+    [Fact]
+    public void Calls_reach_the_targets_they_name()
+    {
+        using var h = new NetHarness();
+        var players = new[] { "Master", "Ben", "Cat" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var (master, ben, cat) = (players[0], players[1], players[2]);
+        h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
+        var kart = ben.Spawn()!;
+        var id = kart.GetComponent<NetworkView>()!.ViewId;
+        h.Require(() => players.All(p => p.Client.Find(id) is not null), "every client has Ben's kart");
+
+        // To all: the sender runs it at once.
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("DieSimulation", RpcTarget.All));
+        Assert.Equal(["DieSimulation"], Kart(ben, id).Received);
+        h.Require(() => Kart(cat, id).Received.Count == 1 && Kart(master, id).Received.Count == 1, "the others run it");
+
+        // To the others: never on the sender.
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("DieSimulation", RpcTarget.Others));
+        h.Require(() => Kart(cat, id).Received.Count == 2, "Cat runs it");
+        h.Run(10);
+        Assert.Single(Kart(ben, id).Received);
+        Assert.Equal(2, Kart(master, id).Received.Count);
+
+        // To the master client: only there, with the sender known.
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("HitCrate", RpcTarget.MasterClient, 42));
+        h.Require(() => Kart(master, id).Received.Count == 3, "the master runs it");
+        Assert.Equal($"HitCrate 42 from {ben.Actor}", Kart(master, id).Received[^1]);
+        h.Run(10);
+        Assert.Equal(2, Kart(cat, id).Received.Count);
+        Assert.Single(Kart(ben, id).Received);
+        // From the master itself it runs there and goes nowhere.
+        master.Do(() => master.Client.Find(id)!.Rpc("HitCrate", RpcTarget.MasterClient, 7));
+        Assert.Equal($"HitCrate 7 from {master.Actor}", Kart(master, id).Received[^1]);
+
+        // Relayed by the server: the sender too, when the echo arrives; a float parameter; an int handed to a float.
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 12.5f));
+        Assert.Single(Kart(ben, id).Received);
+        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "StartRaceTime 12.5"), "everybody runs it");
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 3));
+        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "StartRaceTime 3"), "an int reaches the float handler");
+
+        // Methods not marked for the network stay out of its reach; unknown names only log.
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Explode", RpcTarget.AllViaServer));
+        h.Run(10);
+        Assert.DoesNotContain(players, p => Kart(p, id).Received.Contains("Explode"));
+        Assert.Contains(cat.World.Log.Lines, l => l.Contains("Remote call Explode(0 parameters) found no handler", StringComparison.Ordinal));
+        Assert.False(ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Bad name", RpcTarget.All)));
+        Assert.False(ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Mark", RpcTarget.All, 1.0)));
+    }
+
+    [Fact]
+    public void Calls_relayed_by_the_server_run_in_the_same_order_everywhere()
+    {
+        using var h = new NetHarness(delay: 0.02, jitter: 0.015, loss: 0.1);
+        var players = new[] { "A", "B", "C" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
+        var id = players[0].Spawn()!.GetComponent<NetworkView>()!.ViewId;
+        h.Require(() => players.All(p => p.Client.Find(id) is not null), "every client has the kart");
+
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var p in players)
+            {
+                p.Do(() => p.Client.Find(id)!.Rpc("Mark", RpcTarget.AllViaServer, p.Actor, i));
+            }
+            h.Tick();
+        }
+        h.Require(() => players.All(p => Kart(p, id).Received.Count == 30), "all thirty calls everywhere");
+        var order = Kart(players[0], id).Received;
+        Assert.All(players, p => Assert.Equal(order, Kart(p, id).Received));
+        foreach (var p in players)
+        {
+            var mine = order.Where(r => r.StartsWith($"Mark {p.Actor}.", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(Enumerable.Range(0, 10).Select(i => $"Mark {p.Actor}.{i}"), mine);
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Multiplayer;
+
+namespace PemberDash.Net.Tests;
+
+public sealed class StreamAndClockTests
+{
+    [Fact]
+    public void A_mirror_reads_the_owner_stream_in_order_with_send_times_at_the_serialization_rate()
+    {
+        using var h = new NetHarness(delay: 0.04, jitter: 0.03, loss: 0.1);
+        var a = h.AddPlayerInRandomRoom("Owner");
+        var b = h.AddPlayerInRandomRoom("Mirror");
+        h.Require(() => a.Client.PlayerList.Count == 2, "both in the room");
+        Assert.Equal(25, a.Client.SendRate);
+        Assert.Equal(20, a.Client.SerializationRate);
+        var kart = a.Spawn()!;
+        var id = kart.GetComponent<NetworkView>()!.ViewId;
+        h.Require(() => b.Client.Find(id) is not null, "the mirror exists");
+        var mirror = b.Client.Find(id)!.GetComponent<TestKart>()!;
+        var owner = kart.GetComponent<TestKart>()!;
+        var start = owner.Written;
+
+        for (var frame = 0; frame < 180; frame++)
+        {
+            kart.Transform.Position = new Vector3(frame, 0, 0);
+            h.Tick();
+        }
+        // Three seconds at 20 writes a second.
+        Assert.InRange(owner.Written - start, 59, 61);
+        Assert.True(mirror.Read.Count > 40, $"only {mirror.Read.Count} packets read");
+        for (var i = 1; i < mirror.Read.Count; i++)
+        {
+            Assert.True(mirror.Read[i].Counter > mirror.Read[i - 1].Counter, "packets are read in order");
+            Assert.True(mirror.Read[i].SentTime > mirror.Read[i - 1].SentTime);
+        }
+        foreach (var p in mirror.Read)
+        {
+            // Sent before it was read, by about the one-way delay plus the wait for the next send slot.
+            var lag = p.ReadAt - p.SentTime;
+            Assert.InRange(lag, 0.0, 0.2);
+        }
+        // The mirror never writes: the stream belongs to the owner.
+        Assert.Equal(0, mirror.Written);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Clocks_of_all_clients_agree_within_a_few_milliseconds(int seed)
+    {
+        using var h = new NetHarness(seed, delay: 0.03, jitter: 0.005);
+        var clients = new[] { "A", "B", "C" }.Select(n => h.AddClient(n)).ToArray();
+        h.Require(() => clients.All(c => c.Client.ClockSamples >= 16), "clocks settle");
+        h.Run(30);
+        var reference = h.Server.ServerTime;
+        foreach (var c in clients)
+        {
+            Assert.InRange(c.Client.ServerTime - reference, -0.003, 0.003);
+            Assert.InRange(c.Client.RoundTripMilliseconds, 40, 110);
+        }
+        Assert.InRange(Math.Abs(clients[0].Client.ServerTimestamp - clients[1].Client.ServerTimestamp), 0, 8);
+    }
+
+    [Fact]
+    public void The_master_loads_a_level_for_the_room_and_later_messages_land_in_it()
+    {
+        using var h = new NetHarness();
+        var players = new[] { "Host", "Guest" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        foreach (var p in players)
+        {
+            p.Client.AutomaticallySyncScene = true;
+        }
+        h.Require(() => players[0].Client.PlayerList.Count == 2, "both in the room");
+        var (host, guest) = (players[0], players[1]);
+        Assert.False(guest.Do(() => guest.Client.LoadLevel(NetHarness.RaceScene)));
+        Assert.False(host.Do(() => host.Client.LoadLevel("No_Such_Scene")));
+
+        var crateId = 0;
+        host.Do(() =>
+        {
+            Assert.True(host.Client.LoadLevel(NetHarness.RaceScene));
+        });
+        // The host makes a room object right after its race scene is up.
+        h.Require(() => host.World.Scenes.ActiveName == NetHarness.RaceScene, "the host is in the race");
+        crateId = host.Spawn(TestKart.CrateName, roomObject: true)!.GetComponent<NetworkView>()!.ViewId;
+        h.Require(() => guest.World.Scenes.ActiveName == NetHarness.RaceScene && guest.Client.Find(crateId) is not null, "the guest follows");
+        Assert.True(guest.Client.Find(crateId)!.SceneObject.IsLive);
+        Assert.Equal(NetHarness.RaceScene, guest.Client.Find(crateId)!.SceneObject.Scene!.Name);
+
+        // A player joining later loads the room's level first, then gets its objects.
+        var late = h.AddClient("Late");
+        late.Client.AutomaticallySyncScene = true;
+        late.Do(() => late.Client.JoinRoom(host.Client.CurrentRoom!.Name));
+        h.Require(() => late.Client.Find(crateId) is not null, "the latecomer has the crate");
+        Assert.Equal(NetHarness.RaceScene, late.World.Scenes.ActiveName);
+        Assert.Equal(NetHarness.RaceScene, late.Client.Find(crateId)!.SceneObject.Scene!.Name);
+    }
+}
