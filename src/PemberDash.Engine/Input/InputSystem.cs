@@ -402,8 +402,9 @@ public sealed class InputSystem : IWorldSystem
         var input = Settings.Find(name);
         if (input is null)
         {
+            // An empty name is an unbound action: neutral, and nothing to report.
             var key = name ?? "";
-            if (unknownNames.Add(key))
+            if (key.Length > 0 && unknownNames.Add(key))
             {
                 Log.Warning($"Input: no virtual input is named \"{key}\"; it reads as released.");
             }

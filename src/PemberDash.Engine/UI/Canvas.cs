@@ -6,7 +6,8 @@ namespace PemberDash.Engine.UI;
 /// <summary>
 /// A screen-space layer of UI drawn over the 3D view. With <see cref="ScaleWithScreenSize"/> its
 /// children are laid out in units of <see cref="ReferenceResolution"/> and scaled to the screen,
-/// following the width (<see cref="MatchWidthOrHeight"/> 0), the height (1) or a blend. Canvases
+/// following the width (<see cref="MatchWidthOrHeight"/> 0), the height (1) or a blend, or so that
+/// the reference area just fits (<see cref="ScreenMatchMode.Expand"/>) or just covers the screen. Canvases
 /// draw in ascending <see cref="SortOrder"/>; a canvas inside another canvas is part of it.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -14,6 +15,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
 
     public bool ScaleWithScreenSize { get; set; } = true;
+
+    public ScreenMatchMode ScreenMatch { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 follows the screen's width, 1 its height, in between a blend (in log space).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -41,6 +44,16 @@ public sealed class Canvas : Behaviour
         if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f)
         {
             return 1f;
+        }
+        var widthRatio = screen.X / ReferenceResolution.X;
+        var heightRatio = screen.Y / ReferenceResolution.Y;
+        if (ScreenMatch == ScreenMatchMode.Expand)
+        {
+            return MathF.Min(widthRatio, heightRatio);
+        }
+        if (ScreenMatch == ScreenMatchMode.Shrink)
+        {
+            return MathF.Max(widthRatio, heightRatio);
         }
         var logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
         var logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);

@@ -129,43 +129,60 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             case NavigationMode.Vertical when direction is MoveDirection.Left or MoveDirection.Right:
                 return null;
         }
-        var dir = direction switch
-        {
-            MoveDirection.Left => new Vector2(-1f, 0f),
-            MoveDirection.Right => new Vector2(1f, 0f),
-            MoveDirection.Up => new Vector2(0f, -1f),
-            MoveDirection.Down => new Vector2(0f, 1f),
-            _ => Vector2.Zero,
-        };
-        if (dir == Vector2.Zero)
+        if (direction == MoveDirection.None)
         {
             return null;
         }
-        var rect = ScreenRect;
-        var from = rect.Center + rect.Size * dir * 0.5f;
+        var from = ScreenRect;
         Selectable? best = null;
-        var bestScore = float.NegativeInfinity;
+        var bestScore = float.PositiveInfinity;
         foreach (var other in UiContext.Of(World).Selectables)
         {
             if (other == this || !other.IsActiveAndEnabled || !other.IsInteractable() || other.Navigation == NavigationMode.None)
             {
                 continue;
             }
-            var v = other.ScreenRect.Center - from;
-            var dot = Vector2.Dot(dir, v);
-            if (dot <= 0f)
-            {
-                continue;
-            }
-            // Favour widgets straight ahead and near: dot / distance².
-            var score = dot / MathF.Max(v.LengthSquared(), 1e-4f);
-            if (score > bestScore)
+            var score = NavigationScore(from, other.ScreenRect, direction);
+            if (score < bestScore)
             {
                 bestScore = score;
                 best = other;
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// How far a move has to travel to reach a rectangle; infinity when it lies behind. The gap along
+    /// the move counts once and the sideways gap (0 when the two overlap sideways) twice, so a widget
+    /// in the same lane wins over one further off to the side; the sideways distance of the centres
+    /// breaks ties.
+    /// </summary>
+    public static float NavigationScore(Rect from, Rect to, MoveDirection direction)
+    {
+        var vertical = direction is MoveDirection.Up or MoveDirection.Down;
+        var sign = direction is MoveDirection.Down or MoveDirection.Right ? 1f : -1f;
+        var along = vertical ? (to.Center.Y - from.Center.Y) * sign : (to.Center.X - from.Center.X) * sign;
+        if (along <= 0.5f)
+        {
+            return float.PositiveInfinity;
+        }
+        float gap;
+        float side;
+        float centres;
+        if (vertical)
+        {
+            gap = sign > 0f ? to.Y - from.YMax : from.Y - to.YMax;
+            side = MathF.Max(to.X - from.XMax, from.X - to.XMax);
+            centres = MathF.Abs(to.Center.X - from.Center.X);
+        }
+        else
+        {
+            gap = sign > 0f ? to.X - from.XMax : from.X - to.XMax;
+            side = MathF.Max(to.Y - from.YMax, from.Y - to.YMax);
+            centres = MathF.Abs(to.Center.Y - from.Center.Y);
+        }
+        return MathF.Max(gap, 0f) + 2f * MathF.Max(side, 0f) + 0.01f * centres + 0.001f * along;
     }
 
     public virtual void OnMove(MoveDirection direction)

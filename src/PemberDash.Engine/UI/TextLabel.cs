@@ -87,7 +87,7 @@ public sealed class TextLabel : UiGraphic
     /// <summary>The text laid out in a rectangle of this pixel size at this scale (pixels per canvas unit); kept until something changes.</summary>
     public TextLayoutResult GetLayout(Vector2 pixelSize, float scale, ITextMeasurer measurer)
     {
-        var settings = new TextSettings(FontSize * scale, Alignment, Wrap, BestFit, MinSize * scale, MaxSize * scale, LineSpacing, Bold);
+        var settings = new TextSettings(FontSize * scale, Alignment, Wrap, BestFit, MinSize * scale, MaxSize * scale, LineSpacing, Bold, scale);
         if (cache is { } c && c.Size == pixelSize && c.Settings == settings && ReferenceEquals(c.Measurer, measurer))
         {
             return c.Result;

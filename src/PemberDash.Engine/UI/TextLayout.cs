@@ -75,7 +75,7 @@ public sealed class TextLayoutResult
     }
 }
 
-/// <summary>The look of a block of text, in pixels.</summary>
+/// <summary>The look of a block of text, in pixels; <see cref="UnitScale"/> turns rich-text sizes (canvas units) into pixels.</summary>
 public readonly record struct TextSettings(
     float FontSize,
     TextAnchor Alignment = TextAnchor.UpperLeft,
@@ -84,7 +84,8 @@ public readonly record struct TextSettings(
     float MinSize = 10f,
     float MaxSize = 40f,
     float LineSpacing = 1f,
-    bool Bold = false);
+    bool Bold = false,
+    float UnitScale = 1f);
 
 /// <summary>
 /// Breaks runs of text into lines that fit a rectangle (at spaces; a word longer than a line is cut),
@@ -132,7 +133,7 @@ public static class TextLayout
         for (var r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
-            var runSize = run.Size is { } s ? s * scale : fontSize;
+            var runSize = run.Size is { } s ? s * settings.UnitScale * scale : fontSize;
             var bold = run.Bold || settings.Bold;
             var text = run.Text;
             var i = 0;

@@ -229,6 +229,7 @@ public class InputSystemTests
         Assert.False(InputFacade.GetButtonDown(""));
         Assert.False(InputFacade.GetButtonUp(null!));
         Assert.Single(f.Host.World.Log.Lines, l => l.Contains("Joystick3Axis1", StringComparison.Ordinal));
+        Assert.Single(f.Host.World.Log.Lines, l => l.Contains("no virtual input", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -57,6 +57,31 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Moves_prefer_the_widget_in_the_same_lane_and_skip_disabled_ones()
+    {
+        UiButton wide = null!, left = null!, right = null!, locked = null!, bottom = null!;
+        using var f = new UiFixture((_, c) =>
+        {
+            wide = UiFixture.Button(c, "Wide", new Vector2(640f, 100f), new Vector2(400f, 50f));
+            left = UiFixture.Button(c, "Left", new Vector2(540f, 170f), new Vector2(190f, 50f));
+            right = UiFixture.Button(c, "Right", new Vector2(740f, 170f), new Vector2(190f, 50f));
+            locked = UiFixture.Button(c, "Locked", new Vector2(640f, 240f), new Vector2(400f, 50f));
+            bottom = UiFixture.Button(c, "Bottom", new Vector2(640f, 320f), new Vector2(400f, 50f));
+        });
+        locked.Interactable = false;
+        f.Events.SetSelected(wide.SceneObject);
+        // Straight below the wide button lies the far bottom one, but the half-width pair is nearer in its lane.
+        f.Tap(KeyCode.DownArrow);
+        Assert.Equal(left.SceneObject, f.Selected);
+        f.Tap(KeyCode.RightArrow);
+        Assert.Equal(right.SceneObject, f.Selected);
+        f.Tap(KeyCode.DownArrow);
+        Assert.Equal(bottom.SceneObject, f.Selected);
+        f.Tap(KeyCode.DownArrow);
+        Assert.Equal(bottom.SceneObject, f.Selected);
+    }
+
+    [Fact]
     public void With_navigation_off_keys_and_pads_neither_move_nor_submit()
     {
         var menu = new Menu();

@@ -69,6 +69,10 @@ public class LayoutTests
     {
         var (canvas, _) = MakeCanvas(match);
         Assert.Equal(expected, canvas.ComputeScale(new Vector2(1280f, 1440f)), 4);
+        canvas.ScreenMatch = ScreenMatchMode.Expand;
+        Assert.Equal(1f, canvas.ComputeScale(new Vector2(1280f, 1440f)), 4);
+        canvas.ScreenMatch = ScreenMatchMode.Shrink;
+        Assert.Equal(2f, canvas.ComputeScale(new Vector2(1280f, 1440f)), 4);
         canvas.ScaleWithScreenSize = false;
         canvas.ConstantScaleFactor = 1.5f;
         Assert.Equal(1.5f, canvas.ComputeScale(new Vector2(1280f, 1440f)));

@@ -65,6 +65,17 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Size_tags_are_canvas_units_and_scale_with_the_label()
+    {
+        var label = new SceneObject("L").AddComponent<TextLabel>();
+        label.Text = "9<size=10>%</size>";
+        label.FontSize = 20f;
+        var layout = label.GetLayout(new Vector2(500f, 100f), 2f, M);
+        Assert.Equal([40f, 20f], layout.Lines[0].Runs.Select(r => r.FontSize));
+        Assert.Equal(40f, layout.Lines[0].FontSize);
+    }
+
+    [Fact]
     public void The_caret_sits_after_the_characters_before_it()
     {
         var result = Lay("abc", new Vector2(100f, 30f), new TextSettings(20f, Wrap: false));
