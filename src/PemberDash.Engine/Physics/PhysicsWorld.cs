@@ -872,6 +872,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             {
                 jb.SetActivationState(true);
             }
+            if (!b.IsKinematic)
+            {
+                LimitSpin(b);
+            }
             b.PreStepVelocity = jb.Velocity.ToNumerics();
             b.PreStepAngularVelocity = jb.AngularVelocity.ToNumerics();
         }
@@ -948,8 +952,23 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             }
             if (jb.IsActive)
             {
+                if (!b.IsKinematic)
+                {
+                    LimitSpin(b);
+                }
                 WriteTransform(b);
             }
+        }
+    }
+
+    private static void LimitSpin(RigidBody b)
+    {
+        var jb = b.J!;
+        var w = jb.AngularVelocity.ToNumerics();
+        var limit = b.MaxAngularVelocity;
+        if (w.LengthSquared() > limit * limit)
+        {
+            jb.AngularVelocity = (w * (limit / w.Length())).ToJ();
         }
     }
 

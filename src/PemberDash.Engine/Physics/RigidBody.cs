@@ -27,6 +27,7 @@ public sealed class RigidBody : Behaviour
     private bool continuousCollision;
     private float friction = 0.5f;
     private float bounciness;
+    private float maxAngularVelocity = 7f;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
@@ -237,6 +238,16 @@ public sealed class RigidBody : Behaviour
                 J.Restitution = bounciness;
             }
         }
+    }
+
+    /// <summary>
+    /// The fastest the body may spin, rad/s (7 unless changed): a light body struck off its centre
+    /// would otherwise whirl far faster than anything in a race looks right at. Applied at every step.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set => maxAngularVelocity = MathF.Max(0f, value);
     }
 
     /// <summary>The object's position as simulated; setting it teleports the body and its transform.</summary>

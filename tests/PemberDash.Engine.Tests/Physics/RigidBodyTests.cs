@@ -98,6 +98,20 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void SpinIsHeldToTheBodysLimit()
+    {
+        var (f, _, body) = Floating();
+        using var _f = f;
+        body.AngularVelocity = new Vector3(250f, 0f, 0f);
+        f.Steps(1);
+        Assert.Equal(7f, body.AngularVelocity.Length(), 1e-3f);
+        body.MaxAngularVelocity = 300f;
+        body.AngularVelocity = new Vector3(250f, 0f, 0f);
+        f.Steps(1);
+        Assert.Equal(250f, body.AngularVelocity.Length(), 0.5f);
+    }
+
+    [Fact]
     public void KinematicBodyIgnoresForcesAndGravityAndMovesWhenMoved()
     {
         using var f = new PhysicsFixture();
