@@ -1,3 +1,4 @@
+using PemberDash.Engine.UI;
 using System.Numerics;
 
 namespace PemberDash.Engine.Rendering;
