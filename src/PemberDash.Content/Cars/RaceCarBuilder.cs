@@ -1,0 +1,262 @@
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Audio;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Physics;
+using PemberDash.Engine.Rendering;
+using PemberDash.Game.State;
+using PemberDash.Game.Vehicle;
+using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
+
+namespace PemberDash.Content.Cars;
+
+/// <summary>
+/// Builds a solo-race car: one rigid body on four raycast springs. The root sits at hub height,
+/// about 0.5 above the ground when the car rests on its springs; every collider lives on the car
+/// layer so the car's own wheel rays never see it.
+/// </summary>
+internal static class RaceCarBuilder
+{
+    /// <summary>Height of the root above the ground at rest.</summary>
+    public const float RideHeight = 0.5f;
+
+    private const float WheelRadius = 0.36f;
+
+    private static readonly Lazy<AudioClip> EngineClip = new(() => ClipFactory.EngineLoop(58f, 1f, 0.45f));
+    private static readonly Lazy<AudioClip> SkidClip = new(() => ClipFactory.SkidLoop(1f, 0.35f));
+    private static readonly Lazy<AudioClip> ImpactClip = new(() => ClipFactory.Impact(0.7f));
+
+    public static void Build(SceneObject root, RaceCarSpec spec)
+    {
+        root.Tag = "Car";
+        root.Layer = GameLayers.Car;
+        var halfLength = spec.Length / 2f;
+        var halfWidth = spec.Width / 2f;
+        var wheelX = halfWidth - 0.12f;
+        var wheelZ = halfLength - 0.75f;
+
+        root.AddComponent<RigidBody>(b =>
+        {
+            b.Mass = spec.Mass;
+            b.AngularDrag = 0.05f;
+        });
+
+        var bodyCollider = Child(root, "BodyCollider", new Vector3(0f, 0.12f, 0f));
+        bodyCollider.AddComponent<BoxCollider>(c => c.Size = new Vector3(spec.Width, 0.6f, spec.Length - 0.2f));
+        var capsuleFront = Child(root, "Capsule_Front", new Vector3(0f, -0.05f, halfLength - 0.4f));
+        capsuleFront.AddComponent<CapsuleCollider>(c => Capsule(c, spec.Width));
+        var capsuleRear = Child(root, "Capsule_Rear", new Vector3(0f, -0.05f, -halfLength + 0.4f));
+        capsuleRear.AddComponent<CapsuleCollider>(c => Capsule(c, spec.Width));
+
+        var roof = Child(root, "ColliderCarOnBack", new Vector3(0f, spec.BodyHeight + spec.CabinHeight + 0.05f, -0.2f));
+        roof.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(spec.Width - 0.5f, 0.15f, spec.CabinLength);
+            c.IsTrigger = true;
+        });
+        var onBack = roof.AddComponent<CheckCarOnHisBack>();
+
+        var rays = new SceneObject?[4];
+        var spins = new SceneObject?[4];
+        var pivots = new SceneObject?[4];
+        var bodyGroup = Child(root, "Grp_BodyPlusBlobShadow", Vector3.Zero);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = i % 2 == 0 ? -wheelX : wheelX;
+            var z = i < 2 ? wheelZ : -wheelZ;
+            rays[i] = Child(root, "RayCastWheel_" + i, new Vector3(x, 0f, z));
+            var pivot = Child(root, "Wheel_Z_" + i, new Vector3(x, WheelRadius - RideHeight, z));
+            pivots[i] = pivot;
+            // Right-hand wheels are turned round so the same spin sign rolls them forward.
+            var spin = Child(pivot, "Wheel_X_" + i, Vector3.Zero);
+            if (i % 2 == 1)
+            {
+                spin.Transform.LocalRotation = Rotations.FromEuler(0f, 180f, 0f);
+            }
+            spins[i] = spin;
+            AddWheelMeshes(spin);
+        }
+        BuildBody(bodyGroup, spec);
+
+        var applyForce = Child(root, "t_ApplyForce", new Vector3(0f, -0.2f, 0.35f));
+        var camTarget = Child(root, "camTarget", new Vector3(0f, 0.9f, 0f));
+        var pivotSelection = Child(root, "pivotCarSelection", Vector3.Zero);
+        Child(root, "pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.05f, 0.1f, halfLength - 0.5f));
+        Child(root, "pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.05f, 0.1f, -halfLength + 0.5f));
+
+        var engine = Sound(root, "Audio_Engine", EngineClip.Value, loop: true, volume: 0.35f, mute: true);
+        var skid = Sound(root, "Audio_Skid", SkidClip.Value, loop: true, volume: 0.5f, mute: true);
+        var impact = Sound(root, "Audio_Impact", ImpactClip.Value, loop: false, volume: 0.3f, mute: false);
+
+        var car = root.AddComponent<CarController>(c =>
+        {
+            c.myLayerMask = GameLayers.WheelMask;
+            c.curveRotation = Curve.Polyline((0f, 0.35f), (0.6f, 0.8f), (1f, 1f));
+            c.curveAcceleration = Curve.Polyline((0f, 0.55f), (1f, 1f));
+            c.curve_01 = Curve.Linear(0f, 1f, 1f, 3f);
+            c.MaxSpeed = spec.MaxSpeed;
+            c.CarRotationSpeed = spec.SteeringBuildUp;
+            c.springConstant = 420f;
+            c.damperConstant = 28f;
+            c.restLength = RideHeight + spec.Mass * 9.81f / 4f / 420f;
+            c.dis = 0.72f;
+            c.offsetWheelFront = WheelRadius + 0.03f;
+            c.offsetWheelRear = WheelRadius + 0.03f;
+            c.eulerAngleVelocity = new Vector3(0f, spec.YawRate, 0f);
+            c.Force = spec.Force;
+            c.BrakeForce = 35f;
+            c.t_ApplyForce = applyForce.Transform;
+            c.com = new Vector3(0f, -0.3f, 0.05f);
+            c.RayCastWheels = rays;
+            c.Wheel_X_Rotate = spins;
+            c.Wheel_Z_Rotate = pivots;
+            c.frontCapsuleCollider = capsuleFront;
+            c.rearCapsuleCollider = capsuleRear;
+            c.Capsule_Front = capsuleFront;
+            c.Capsule_Rear = capsuleRear;
+            c.BodyCollider = bodyCollider;
+            c.CarBodyCollider = bodyCollider;
+            c.ColliderCarOnBack = roof;
+            c.Grp_BodyPlusBlobShadow = bodyGroup;
+            c.pivotCarSelection = pivotSelection.Transform;
+            c.camTarget = camTarget;
+            c.audio_ = engine;
+            c.objSkid_Sound = skid;
+            c.obj_CarImpact_Sound = impact;
+            c.RespawnCloud = RespawnCloud;
+        });
+        onBack.carController = car;
+        root.AddComponent<CarPathFollow>();
+        root.AddComponent<CarAI>();
+    }
+
+    /// <summary>The puff a car leaves when it is put back on the track.</summary>
+    public static readonly Template RespawnCloud = Templates.Register(new Template("RespawnCloud", root =>
+    {
+        root.AddComponent<ParticleSystem>(p =>
+        {
+            p.EmissionRate = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 40));
+            p.StartLifetime = new FloatRange(0.5f, 0.9f);
+            p.StartSpeed = new FloatRange(1.5f, 3.5f);
+            p.StartSize = new FloatRange(0.5f, 1.1f);
+            p.StartColor = new Color(0.95f, 0.95f, 0.95f, 0.8f);
+            p.Looping = false;
+            p.Duration = 0.5f;
+            p.Shape = ParticleShape.Sphere;
+            p.EndColor = new Color(0.9f, 0.9f, 0.9f, 0f);
+        });
+        root.AddComponent<Game.Vehicle.AutoDestroy>(d => d.Seconds = 2f);
+    }));
+
+    private static void Capsule(CapsuleCollider c, float width)
+    {
+        c.Axis = CapsuleAxis.X;
+        c.Radius = 0.28f;
+        c.Height = width;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    {
+        var child = parent.AddChild(name);
+        child.Transform.LocalPosition = position;
+        if (parent.Layer == GameLayers.Car || parent.Tag == "Car")
+        {
+            child.Tag = "Car";
+        }
+        return child;
+    }
+
+    private static AudioSource Sound(SceneObject root, string name, AudioClip clip, bool loop, float volume, bool mute)
+    {
+        var obj = Child(root, name, Vector3.Zero);
+        return obj.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = loop;
+            s.Volume = volume;
+            s.Mute = mute;
+            s.PlayOnStart = loop;
+        });
+    }
+
+    private static void AddWheelMeshes(SceneObject spin)
+    {
+        var tyre = spin.AddChild("Tyre");
+        tyre.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 90f);
+        tyre.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CarParts.Tyre;
+            r.SharedMaterial = CarParts.Rubber;
+        });
+        var hub = tyre.AddChild("Hub");
+        hub.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CarParts.Hub;
+            r.SharedMaterial = CarParts.Rim;
+        });
+        // A spoke shows the wheel turning.
+        var spoke = spin.AddChild("Spoke");
+        spoke.Transform.LocalScale = new Vector3(0.33f, 0.08f, 0.5f);
+        spoke.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CarParts.Cube;
+            r.SharedMaterial = CarParts.Rim;
+        });
+    }
+
+    private static void BuildBody(SceneObject group, RaceCarSpec spec)
+    {
+        var paint = new Material(spec.Paint, spec.DisplayName + " Paint") { Shininess = 40f };
+        var accent = new Material(spec.Accent, spec.DisplayName + " Accent") { Shininess = 30f };
+        var bottom = 0.32f - RideHeight;
+        var bodyY = bottom + spec.BodyHeight / 2f;
+        var top = bottom + spec.BodyHeight;
+        var l = spec.Length;
+        var w = spec.Width;
+        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w, spec.BodyHeight, l), paint);
+        Box(group, "Cabin", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
+        Box(group, "Windscreen", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
+        Box(group, "Rear Window", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
+        Box(group, "Side Windows", new Vector3(0f, top + spec.CabinHeight / 2f + 0.02f, -0.25f), new Vector3(w - 0.26f, spec.CabinHeight - 0.14f, spec.CabinLength - 0.3f), CarParts.Glass);
+        Box(group, "Stripe", new Vector3(0f, top + 0.005f, l / 4f + 0.1f), new Vector3(0.35f, 0.02f, l / 2f - 0.3f), accent);
+        Box(group, "Front Bumper", new Vector3(0f, bottom + 0.1f, l / 2f + 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
+        Box(group, "Rear Bumper", new Vector3(0f, bottom + 0.1f, -l / 2f - 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
+        Box(group, "Headlight Left", new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
+        Box(group, "Headlight Right", new Vector3(w / 2f - 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
+        Box(group, "Taillight Left", new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
+        Box(group, "Taillight Right", new Vector3(w / 2f - 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
+        if (spec.Spoiler)
+        {
+            Box(group, "Spoiler", new Vector3(0f, top + 0.28f, -l / 2f + 0.2f), new Vector3(w - 0.1f, 0.05f, 0.34f), accent);
+            Box(group, "Spoiler Post Left", new Vector3(-w / 2f + 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
+            Box(group, "Spoiler Post Right", new Vector3(w / 2f - 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
+        }
+        var shadow = group.AddChild("BlobShadow");
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.03f - RideHeight, 0f);
+        shadow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = EngineMeshes.Plane(w + 0.5f, l + 0.5f);
+            r.SharedMaterial = CarParts.Shadow;
+        });
+    }
+
+    private static void Box(SceneObject parent, string path, Vector3 position, Vector3 size, Material material)
+    {
+        var target = parent;
+        var parts = path.Split('/');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            target = target.FindChild(parts[i]) ?? target.AddChild(parts[i]);
+        }
+        var obj = target.AddChild(parts[^1]);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = size;
+        obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = CarParts.Cube;
+            r.SharedMaterial = material;
+            r.CastShadows = true;
+        });
+    }
+}
