@@ -57,6 +57,8 @@ internal sealed class ContactTracker
         {
             order.RemoveAll(p => p.Seen != step);
         }
+        // Colliders are numbered as they join, so ordering by pair gives the same callback order on every run.
+        ended.Sort(ByKey);
         foreach (var p in ended)
         {
             if (p.BeginRaised)
@@ -69,6 +71,7 @@ internal sealed class ContactTracker
             return;
         }
         var current = order.ToArray();
+        Array.Sort(current, ByKey);
         foreach (var p in current)
         {
             if (!p.BeginRaised && Live(p))
@@ -84,6 +87,12 @@ internal sealed class ContactTracker
                 Raise(p, Phase.Stay);
             }
         }
+    }
+
+    private static int ByKey(Pair a, Pair b)
+    {
+        var byKind = a.IsTrigger.CompareTo(b.IsTrigger);
+        return byKind != 0 ? byKind : a.Key.CompareTo(b.Key);
     }
 
     private static bool Live(Pair p) => p.A.IsActiveAndEnabled && p.B.IsActiveAndEnabled;
