@@ -1,4 +1,6 @@
 using PemberDash.Content.Demo;
+using PemberDash.Content.Gallery;
+using PemberDash.Content.Tracks;
 using PemberDash.Engine;
 
 namespace PemberDash.Content;
@@ -10,5 +12,7 @@ public static class ContentCatalog
     {
         world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
+        world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
     }
 }
