@@ -6,5 +6,6 @@ public static class BenchmarkList
     public static readonly Dictionary<string, Action<string[]>> All = new()
     {
         ["engine"] = EngineBench.Run,
+        ["sound-and-effects"] = SoundAndEffectsBench.Run,
     };
 }
