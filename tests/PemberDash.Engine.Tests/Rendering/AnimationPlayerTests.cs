@@ -75,6 +75,8 @@ public class AnimationPlayerTests
         player["Intro"]!.Time = 0.75f;
         player.Sample();
         Assert.Equal(0.75f, panel.Transform.LocalScale.X, 3);
+        Assert.True(player.Sample("Intro", 0.25f));
+        Assert.Equal(0.25f, panel.Transform.LocalScale.X, 3);
     }
 
     [Fact]
