@@ -8,5 +8,6 @@ public static class BenchmarkList
         ["engine"] = EngineBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["net"] = NetBench.Run,
+        ["sound-and-effects"] = SoundAndEffectsBench.Run,
     };
 }

@@ -104,12 +104,12 @@ public sealed class AudioMixer
         var from = v.Current;
         var to = v.Target;
         var rateRatio = (double)clip.SampleRate / SampleRate;
+        var (l0, r0) = SideGains(from);
+        var (l1, r1) = SideGains(to);
+        var step = rateRatio * MathF.Max(0f, to.Pitch);
         for (var f = 0; f < frames; f++)
         {
             var t = (f + 1) / (float)frames;
-            var gain = from.Gain + (to.Gain - from.Gain) * t;
-            var pan = Math.Clamp(from.Pan + (to.Pan - from.Pan) * t, -1f, 1f);
-            var pitch = MathF.Max(0f, to.Pitch);
             var i0 = (int)v.Position;
             if (i0 >= length)
             {
@@ -134,14 +134,19 @@ public sealed class AudioMixer
                 left = clip.Samples[i0 * 2] + (clip.Samples[i1 * 2] - clip.Samples[i0 * 2]) * frac;
                 right = clip.Samples[i0 * 2 + 1] + (clip.Samples[i1 * 2 + 1] - clip.Samples[i0 * 2 + 1]) * frac;
             }
-            // Equal-power pan: centre plays both sides at 0.707.
-            var angle = (pan + 1f) * MathF.PI / 4f;
-            stereo[f * 2] += left * gain * MathF.Cos(angle) * 1.41421356f;
-            stereo[f * 2 + 1] += right * gain * MathF.Sin(angle) * 1.41421356f;
-            v.Position += rateRatio * pitch;
+            stereo[f * 2] += left * (l0 + (l1 - l0) * t);
+            stereo[f * 2 + 1] += right * (r0 + (r1 - r0) * t);
+            v.Position += step;
         }
         v.Current = to;
         return true;
+    }
+
+    /// <summary>Equal-power pan: the centre plays both sides at full gain, a hard side only that side (3 dB up).</summary>
+    private static (float Left, float Right) SideGains(VoiceMix mix)
+    {
+        var angle = (Math.Clamp(mix.Pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        return (mix.Gain * MathF.Cos(angle) * 1.41421356f, mix.Gain * MathF.Sin(angle) * 1.41421356f);
     }
 
     private sealed class MixVoice(AudioClip clip, bool loop)

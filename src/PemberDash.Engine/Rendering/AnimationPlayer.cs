@@ -97,6 +97,25 @@ public sealed class AnimationPlayer : Behaviour
         }
     }
 
+    /// <summary>Writes the values of a named state at a time (it becomes the current state, playing or not); false when there is no such state.</summary>
+    public bool Sample(string stateName, float time)
+    {
+        var state = this[stateName];
+        if (state is null)
+        {
+            Log.Warning($"{SceneObject.Name}: no animation state named '{stateName}'.");
+            return false;
+        }
+        if (Current is { } previous && previous != state)
+        {
+            previous.Enabled = false;
+        }
+        Current = state;
+        state.Time = time;
+        Apply(state);
+        return true;
+    }
+
     /// <summary>Moves the playing state on by some seconds and writes its values (the frame hook calls this).</summary>
     public void Advance(float seconds)
     {

@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
     private const float DefaultNear = 0.01f;
     private const float DefaultFar = 1000f;
+    private const float MaxTargetSize = 4096f;
 
     private readonly LitShader shader;
     private readonly RaylibMeshCache meshes = new();
@@ -64,12 +65,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         foreach (var camera in registry.CamerasByDepth())
         {
             var rect = camera.PixelRect(screenWidth, screenHeight);
-            var w = Math.Max(1, (int)MathF.Round(rect.Width * quality.RenderScale));
-            var h = Math.Max(1, (int)MathF.Round(rect.Height * quality.RenderScale));
             if (rect.Width < 1f || rect.Height < 1f)
             {
                 continue;
             }
+            // Supersampling stops at a picture size every graphics card takes.
+            var scale = MathF.Min(quality.RenderScale, MaxTargetSize / MathF.Max(rect.Width, rect.Height));
+            var w = Math.Max(1, (int)MathF.Round(rect.Width * scale));
+            var h = Math.Max(1, (int)MathF.Round(rect.Height * scale));
             alive.Add(camera);
             var target = Target(camera, w, h);
             Raylib.BeginTextureMode(target);

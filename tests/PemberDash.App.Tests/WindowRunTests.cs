@@ -1,0 +1,107 @@
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Settings;
+using Xunit.Abstractions;
+
+namespace PemberDash.App.Tests;
+
+/// <summary>
+/// The real window, drawn by the built game. These need a display (CI runs them under xvfb-run);
+/// without one they say so and end early.
+/// </summary>
+public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = GameProcess.TempFolder();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        output.WriteLine("No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
+        return true;
+    }
+
+    [Fact]
+    public void The_demo_scene_is_drawn_lit_with_sky_ground_and_car()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        var shot = Path.Combine(folder, "shot.png");
+        var (code, text) = GameProcess.Run(["--frames", "60", "--screenshot", shot, "--data-dir", folder]);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.CountColours() > 500, $"{image.CountColours()} colours: the picture is nearly flat");
+        // Sky above, blue-ish; green ground somewhere below; the red car near the middle.
+        var sky = image.GetPixel(640, 10);
+        Assert.True(sky.B > sky.R && sky.B > 0.5f, $"sky is {sky}");
+        Assert.True(Count(image, c => c.G > 0.5f && c.G > c.R * 1.2f && c.G > c.B * 1.5f) > 5000, "green ground");
+        Assert.True(Count(image, c => c.R > 0.55f && c.G < 0.2f && c.B < 0.2f) > 2000, "red car");
+        // Shading: the car's faces are not all one red.
+        var reds = new HashSet<int>();
+        for (var i = 0; i < image.Rgba.Length; i += 4)
+        {
+            if (image.Rgba[i] > 100 && image.Rgba[i + 1] < 50 && image.Rgba[i + 2] < 50)
+            {
+                reds.Add(image.Rgba[i] / 16);
+            }
+        }
+        Assert.True(reds.Count >= 3, "the car is shaded");
+        var log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));
+        Assert.Contains("Scene 'Demo' loaded.", log);
+        Assert.Contains("Window closed after 60 frames", log);
+        Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)));
+    }
+
+    [Fact]
+    public void Two_cameras_share_the_screen_side_by_side()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        var shot = Path.Combine(folder, "split.png");
+        var (code, text) = GameProcess.Run(["--scene", "DemoSplit", "--frames", "10", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        var image = PngImage.Load(shot);
+        int Red(int x0, int x1) => Count(image, c => c.R > 0.55f && c.G < 0.2f && c.B < 0.2f, x0, x1);
+        Assert.True(Red(0, 640) > 1000, "the car in the left view");
+        Assert.True(Red(640, 1280) > 1000, "the car in the right view");
+        var differ = 0;
+        for (var y = 0; y < image.Height; y += 8)
+        {
+            for (var x = 0; x < 640; x += 8)
+            {
+                if (image.GetPixel(x, y) != image.GetPixel(x + 640, y))
+                {
+                    differ++;
+                }
+            }
+        }
+        Assert.True(differ > 1000, "the two halves show different views");
+    }
+
+    private static int Count(PngImage image, Func<Color, bool> test, int x0 = 0, int x1 = -1)
+    {
+        x1 = x1 < 0 ? image.Width : x1;
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (test(image.GetPixel(x, y)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+}

@@ -1,0 +1,91 @@
+using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Rendering;
+
+namespace PemberDash.Engine.Tests.Rendering;
+
+public class QualityAndScreenTests
+{
+    [Fact]
+    public void Three_named_levels_that_each_look_different()
+    {
+        using var host = new HeadlessHost();
+        var quality = QualitySettings.Of(host.World);
+        Assert.Equal(["Low", "Medium", "High"], quality.Names);
+        var looks = quality.Levels.Select(l => (l.RenderScale, l.Shadows, l.Fog, l.DrawDistance)).Distinct().Count();
+        Assert.Equal(3, looks);
+        Assert.True(quality.Levels[0].RenderScale < quality.Levels[1].RenderScale && quality.Levels[1].RenderScale < quality.Levels[2].RenderScale);
+        Assert.True(quality.Levels[0].DrawDistance < quality.Levels[2].DrawDistance);
+    }
+
+    [Fact]
+    public void Setting_a_level_applies_it_and_a_bad_one_is_logged_and_ignored()
+    {
+        using var host = new HeadlessHost();
+        var quality = QualitySettings.Of(host.World);
+        QualityLevel? changed = null;
+        quality.Changed += l => changed = l;
+        quality.SetLevel(0);
+        Assert.Equal("Low", quality.Level.Name);
+        Assert.Equal("Low", changed?.Name);
+        quality.SetLevel(7);
+        Assert.Equal(0, quality.LevelIndex);
+        Assert.True(host.World.Log.Contains("Quality level 7 does not exist"));
+        Assert.True(quality.SetLevel("medium"));
+        Assert.Equal(1, quality.LevelIndex);
+        Assert.False(quality.SetLevel("Ultra"));
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_quality_screen_and_look()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        QualitySettings.Of(a.World).SetLevel(0);
+        RenderSettings.Of(a.World).Fog = false;
+        Screen.Of(a.World).SetResolution(800, 600, true);
+        Assert.Equal(QualitySettings.Of(b.World).Levels.Count - 1, QualitySettings.Of(b.World).LevelIndex);
+        Assert.True(RenderSettings.Of(b.World).Fog);
+        Assert.Equal(1280, Screen.Of(b.World).Width);
+    }
+
+    [Fact]
+    public void The_headless_screen_takes_sizes_and_keeps_the_requests()
+    {
+        using var host = new HeadlessHost();
+        using var scope = host.World.Enter();
+        Assert.Contains(new Resolution(1920, 1080, 60), Screen.Resolutions);
+        Assert.Equal(Screen.Resolutions.OrderBy(r => r.Width).ThenBy(r => r.Height), Screen.Resolutions);
+        Screen.SetResolution(1600, 900, true);
+        Assert.Equal(new Resolution(1600, 900), Screen.CurrentResolution);
+        Assert.True(Screen.FullScreen);
+        var screen = (HeadlessScreen)Screen.Of(host.World);
+        Assert.Equal([(1600, 900, true)], screen.Requests);
+    }
+
+    [Fact]
+    public void A_bare_capture_name_lands_in_the_capture_folder_as_a_picture()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pd-capture-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost();
+            using var scope = host.World.Enter();
+            ScreenCapture.Of(host.World).Folder = folder;
+            ScreenCapture.CaptureToFile("PemberDash05-03-2020-14-07-09.png");
+            var path = Path.Combine(folder, "PemberDash05-03-2020-14-07-09.png");
+            var image = PngImage.Load(path);
+            Assert.True(image.Width > 0 && image.Height > 0);
+            // The same name again replaces the file.
+            File.WriteAllText(path, "old");
+            ScreenCapture.CaptureToFile("PemberDash05-03-2020-14-07-09.png");
+            Assert.NotNull(PngImage.Load(path));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+}
