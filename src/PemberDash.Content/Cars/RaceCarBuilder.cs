@@ -15,7 +15,7 @@ namespace PemberDash.Content.Cars;
 /// about 0.5 above the ground when the car rests on its springs; every collider lives on the car
 /// layer so the car's own wheel rays never see it.
 /// </summary>
-internal static class RaceCarBuilder
+public static class RaceCarBuilder
 {
     /// <summary>Height of the root above the ground at rest.</summary>
     public const float RideHeight = 0.5f;
@@ -26,7 +26,7 @@ internal static class RaceCarBuilder
     private static readonly Lazy<AudioClip> SkidClip = new(() => ClipFactory.SkidLoop(1f, 0.35f));
     private static readonly Lazy<AudioClip> ImpactClip = new(() => ClipFactory.Impact(0.7f));
 
-    public static void Build(SceneObject root, RaceCarSpec spec)
+    internal static void Build(SceneObject root, RaceCarSpec spec)
     {
         root.Tag = "Car";
         root.Layer = GameLayers.Car;
