@@ -1,5 +1,6 @@
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
+using PemberDash.Content.Menus;
 using PemberDash.Content.Tracks;
 using PemberDash.Engine;
 
@@ -10,7 +11,10 @@ public static class ContentCatalog
 {
     public static void Register(World world)
     {
-        world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(0, MainMenuScene.Name, MainMenuScene.Build);
+        world.Scenes.Register(1, HubScene.Name, HubScene.Build);
+        world.Scenes.Register(StartUpScene.Name, StartUpScene.Build);
+        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);

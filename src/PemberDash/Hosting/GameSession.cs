@@ -1,4 +1,5 @@
 using PemberDash.Content;
+using PemberDash.Content.Menus;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Hosting;
@@ -42,7 +43,7 @@ internal sealed class GameSession : IDisposable
         return new GameSession(world, options);
     }
 
-    /// <summary>Opens the scene asked for, or the scene of build index 0; false (with a log line) when there is no such scene.</summary>
+    /// <summary>Opens the scene asked for, or the start-up scene; false (with a log line) when there is no such scene.</summary>
     public bool LoadFirstScene()
     {
         using var scope = World.Enter();
@@ -56,12 +57,12 @@ internal sealed class GameSession : IDisposable
             }
             return scenes.Load(name);
         }
-        if (scenes.Entry(0) is null)
+        if (!scenes.Exists(StartUpScene.Name))
         {
-            Log.Error("No scene has build index 0.");
+            Log.Error($"There is no start-up scene '{StartUpScene.Name}'.");
             return false;
         }
-        return scenes.Load(0);
+        return scenes.Load(StartUpScene.Name);
     }
 
     public void Dispose()
