@@ -32,7 +32,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
             return;
         }
         var shot = Path.Combine(folder, "shot.png");
-        var (code, text) = GameProcess.Run(["--frames", "60", "--screenshot", shot, "--data-dir", folder]);
+        var (code, text) = GameProcess.Run(["--scene", "Demo", "--frames", "60", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
         Assert.Equal(0, code);
         var image = PngImage.Load(shot);
