@@ -25,7 +25,8 @@ public static class InputPage
         MenuKit.Veil(page, 0.82f);
         MenuKit.Title(page, "Controls", new Vector2(60f, 30f), 40f, "Select a row and press Return (keyboard) or a pad button (gamepad), then the new key.");
 
-        var holder = new SceneObject("InputSettings", page);
+        // Outside the page, so it starts (and writes missing bindings) even while the page is hidden.
+        var holder = new SceneObject("InputSettings");
         var setup = holder.AddComponent<SetupInputs>();
         setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
         setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());

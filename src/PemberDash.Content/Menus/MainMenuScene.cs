@@ -80,8 +80,6 @@ public static class MainMenuScene
         var pivots = Garage();
 
         var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>();
-
         var canvas = MenuKit.Canvas("Canvas_MainMenu");
         var menu = canvas.AddComponent<Menu_Manager>();
         var pages = new CanvasGroup[11];
@@ -257,7 +255,6 @@ public static class MainMenuScene
         TextLabel loadingText;
         {
             var page = pages[TrackPage].SceneObject;
-            page.Name = "TrackSelection";
             var background = Node(page, "Background", Vector2.Zero, new Vector2(160f, 90f), anchor: new Vector2(0.5f, 0.5f));
             Image(background, Color.White).RaycastTarget = false;
             MenuKit.Veil(page, 0.35f);
@@ -302,7 +299,8 @@ public static class MainMenuScene
 
             var loadingPage = pages[LoadingPage].SceneObject;
             loadingText = Label(Node(loadingPage, "LoadingText", new Vector2(0f, 400f), new Vector2(600f, 50f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f)), "Loading 0%", 34f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
-            trackButtons = page.AddComponent<UIButtons>(b =>
+            // The loader lives outside the pages: its loading sequence must outlast the page it was started from.
+            trackButtons = new SceneObject("TrackSelection").AddComponent<UIButtons>(b =>
             {
                 b.menuManager = menu;
                 b.LoadingText = loadingText;
@@ -425,6 +423,8 @@ public static class MainMenuScene
             });
         }
 
+        // After the input page, whose remapping component writes the default bindings on a first start.
+        new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>();
         init = canvas.AddComponent<MainMenuInit>(i =>
         {
             i.menuManager = menu;

@@ -38,7 +38,11 @@ public sealed class MenuFixture : IDisposable
     public T Get<T>(string objectName)
         where T : Component => Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException(objectName + " has no " + typeof(T).Name);
 
-    public SceneObject Find(string objectName) => SceneObject.Find(objectName) ?? throw new InvalidOperationException("no object " + objectName);
+    /// <summary>An object of the active scene by name, shown or hidden.</summary>
+    public SceneObject Find(string objectName) =>
+        SceneObject.Find(objectName) ?? World.Scenes.Active?.Roots.SelectMany(All).FirstOrDefault(o => o.Name == objectName) ?? throw new InvalidOperationException("no object " + objectName);
+
+    private static IEnumerable<SceneObject> All(SceneObject root) => new[] { root }.Concat(root.Transform.Children.SelectMany(c => All(c.SceneObject)));
 
     public void Select(string objectName) => Events.SetSelected(Find(objectName));
 
