@@ -247,6 +247,8 @@ public static class MainMenuScene
         {
             Go(CarPage);
             trackSelection[0]?.BackFromTrackSelection();
+            // Pads plugged in since the page was last open take part in browsing too.
+            carSelection[0]?.updateInputs();
             carSelection[0]?.initCarSelection(StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2 ? 2 : 1);
         }
 
@@ -367,7 +369,8 @@ public static class MainMenuScene
             Image(iconLow, GalleryPalette.Muted, Sprites.Speaker).RaycastTarget = false;
             var slider = Slider(snd, "Slider_Volume", new Vector2(76f, 112f), new Vector2(450f, 40f), 0f, 1f, 1f, wholeNumbers: false);
             var toggle = Toggle(snd, "Mute", new Vector2(24f, 186f), "Sound on", isOn: false);
-            var manager = snd.AddComponent<AudioManager>(m =>
+            // Outside the hidden page, so the stored volume is in force from the moment the menu opens.
+            var manager = new SceneObject("AudioManager").AddComponent<AudioManager>(m =>
             {
                 m.tmpSliderVolume = slider;
                 m.tmpToggleEnebleAudio = toggle;

@@ -30,7 +30,8 @@ public sealed class AudioManager : Behaviour
         AudioListener.Volume = volume;
         if (tmpToggleEnebleAudio is not null && volume != 0f)
         {
-            tmpToggleEnebleAudio.IsOn = true;
+            // The toggle follows the volume here; raising its change would set half volume.
+            tmpToggleEnebleAudio.SetIsOnWithoutNotify(true);
         }
     }
 
@@ -42,13 +43,15 @@ public sealed class AudioManager : Behaviour
         AudioListener.Volume = volume;
         if (tmpToggleEnebleAudio is not null)
         {
+            // The toggle follows the slider without answering back: switching it on from here
+            // would reset the volume to half of full.
             if (volume == 0f)
             {
-                tmpToggleEnebleAudio.IsOn = false;
+                tmpToggleEnebleAudio.SetIsOnWithoutNotify(false);
             }
             else if (!tmpToggleEnebleAudio.IsOn)
             {
-                tmpToggleEnebleAudio.IsOn = true;
+                tmpToggleEnebleAudio.SetIsOnWithoutNotify(true);
             }
         }
     }

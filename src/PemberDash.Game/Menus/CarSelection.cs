@@ -109,6 +109,12 @@ public sealed class CarSelection : Behaviour
         }
         UseStoredChoice(0);
         LoadNewCar(0);
+        var twoPlayers = StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2;
+        if (twoPlayers && ListOfCars.Count > 1)
+        {
+            // Player 2's own choice must be known before the computer cars are kept clear of it.
+            UseStoredChoice(1);
+        }
 
         var slots = ListOfCars.Count;
         var candidates = new List<int>();
@@ -139,7 +145,6 @@ public sealed class CarSelection : Behaviour
             ordered.Add(unpicked[0]);
         }
 
-        var twoPlayers = StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2;
         for (var s = 1; s < slots; s++)
         {
             if (s == 1 && twoPlayers)

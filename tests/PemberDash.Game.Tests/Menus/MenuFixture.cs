@@ -42,6 +42,10 @@ public sealed class MenuFixture : IDisposable
     public SceneObject Find(string objectName) =>
         SceneObject.Find(objectName) ?? World.Scenes.Active?.Roots.SelectMany(All).FirstOrDefault(o => o.Name == objectName) ?? throw new InvalidOperationException("no object " + objectName);
 
+    /// <summary>The first component of a kind in the active scene, shown or hidden.</summary>
+    public T Component<T>()
+        where T : Component => World.Scenes.Active!.Roots.SelectMany(All).Select(o => o.GetComponent<T>()).First(c => c is not null)!;
+
     private static IEnumerable<SceneObject> All(SceneObject root) => new[] { root }.Concat(root.Transform.Children.SelectMany(c => All(c.SceneObject)));
 
     public void Select(string objectName) => Events.SetSelected(Find(objectName));
