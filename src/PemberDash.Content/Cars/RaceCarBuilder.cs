@@ -32,7 +32,7 @@ public static class RaceCarBuilder
         root.Layer = GameLayers.Car;
         var halfLength = spec.Length / 2f;
         var halfWidth = spec.Width / 2f;
-        var wheelX = halfWidth - 0.12f;
+        var wheelX = halfWidth - 0.04f;
         var wheelZ = halfLength - 0.75f;
 
         root.AddComponent<RigidBody>(b =>
@@ -214,7 +214,8 @@ public static class RaceCarBuilder
         var top = bottom + spec.BodyHeight;
         var l = spec.Length;
         var w = spec.Width;
-        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w, spec.BodyHeight, l), paint);
+        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, spec.BodyHeight, l), paint);
+        Box(group, "Sill", new Vector3(0f, bottom + 0.06f, 0f), new Vector3(w - 0.1f, 0.12f, l - 1.9f), CarParts.Trim);
         Box(group, "Cabin", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
         Box(group, "Windscreen", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
         Box(group, "Rear Window", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
