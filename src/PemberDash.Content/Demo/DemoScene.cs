@@ -1,10 +1,12 @@
 using System.Numerics;
+using PemberDash.Content.Gallery;
 using PemberDash.Content.Meshes;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
+using PemberDash.Engine.UI;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Demo;
@@ -25,6 +27,21 @@ public static class DemoScene
     {
         var car = BuildPlace();
         OrbitCamera(car, Rect.Unit, 0f, Camera.MainCameraTag);
+        Title();
+    }
+
+    /// <summary>The game's name over the showroom.</summary>
+    private static void Title()
+    {
+        var canvasObject = new SceneObject("Canvas_Title");
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<Canvas>().ScreenMatch = ScreenMatchMode.Expand;
+        var title = UiKit.Node(canvasObject, "Title", new Vector2(0f, 40f), new Vector2(900f, 80f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var label = UiKit.Label(title, "<color=#FF7A2F>PEMBER</color> DASH", 64f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
+        label.ShadowOffset = new Vector2(3f, 3f);
+        var tag = UiKit.Node(canvasObject, "Tagline", new Vector2(0f, 118f), new Vector2(900f, 34f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        UiKit.Label(tag, "circuit races  ·  endless chase  ·  online karts", 24f, Color.White, TextAnchor.MiddleCenter).ShadowColor = new Color(0f, 0f, 0f, 0.6f);
     }
 
     public static void BuildSplit(Scene scene)
