@@ -22,10 +22,26 @@ public static class CarBench
         host.Step(50);
         var cars = host.World.FindComponents<CarController>().Count;
         const int steps = 3000;
+        var physics = PemberDash.Engine.Physics.PhysicsWorld.Of(host.World);
         var sw = Stopwatch.StartNew();
         host.Step(steps);
         sw.Stop();
         var perStep = sw.Elapsed.TotalMicroseconds / steps;
+        var physicsTime = Stopwatch.StartNew();
+        for (var i = 0; i < steps; i++)
+        {
+            physics.Step(0.02f);
+        }
+        physicsTime.Stop();
+        var car = host.World.FindComponents<CarController>()[0];
+        var rays = Stopwatch.StartNew();
+        for (var i = 0; i < 10_000; i++)
+        {
+            PemberDash.Engine.Physics.Physics.Raycast(car.Transform.Position, -System.Numerics.Vector3.UnitY, out _, 10f, car.myLayerMask);
+        }
+        rays.Stop();
+        Console.WriteLine($"one wheel-style ray: {rays.Elapsed.TotalMicroseconds / 10_000:F2} us");
+        Console.WriteLine($"the physics world step alone: {physicsTime.Elapsed.TotalMicroseconds / steps:F1} us ({physics.SubstepCount} substeps)");
         Console.WriteLine($"tuning ground, {cars} cars driving: {perStep:F1} us per 0.02 s step (whole frame: car logic, rays, physics), {perStep / cars:F1} us per car");
         Console.WriteLine($"ratio to the 20 ms step budget: {perStep / 20_000.0:P2} ({20_000.0 / perStep:F0}x faster than real time)");
     }
