@@ -10,5 +10,6 @@ public static class BenchmarkList
         ["physics"] = PhysicsBench.Run,
         ["net"] = NetBench.Run,
         ["sound-and-effects"] = SoundAndEffectsBench.Run,
+        ["race"] = RaceBench.Run,
     };
 }

@@ -81,8 +81,8 @@ public static class RaceCarBuilder
         var applyForce = Child(root, "t_ApplyForce", new Vector3(0f, -0.2f, 0.35f));
         var camTarget = Child(root, "camTarget", new Vector3(0f, 0.9f, 0f));
         var pivotSelection = Child(root, "pivotCarSelection", Vector3.Zero);
-        Child(root, "pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.05f, 0.1f, halfLength - 0.5f));
-        Child(root, "pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.05f, 0.1f, -halfLength + 0.5f));
+        var pivotFrontRight = Child(root, "pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.05f, 0.1f, halfLength - 0.5f));
+        var pivotRearRight = Child(root, "pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.05f, 0.1f, -halfLength + 0.5f));
 
         var engine = Sound(root, "Audio_Engine", EngineClip.Value, loop: true, volume: 0.35f, mute: true);
         var skid = Sound(root, "Audio_Skid", SkidClip.Value, loop: true, volume: 0.5f, mute: true);
@@ -127,7 +127,8 @@ public static class RaceCarBuilder
         });
         onBack.carController = car;
         root.AddComponent<CarPathFollow>();
-        root.AddComponent<CarAI>();
+        bodyCollider.AddComponent<CheckOtherCarCollision>();
+        root.AddComponent<CarAI>(ai => Race.ComputerDriver.Configure(ai, pivotFrontRight, pivotRearRight));
     }
 
     /// <summary>The puff a car leaves when it is put back on the track.</summary>
