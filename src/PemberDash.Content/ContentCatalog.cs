@@ -16,7 +16,9 @@ public static class ContentCatalog
         world.Scenes.Register(StartUpScene.Name, StartUpScene.Build);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
+        world.Scenes.Register(DemoScene.PhysicsName, DemoScene.BuildPhysics);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(GalleryScene.ViewsName, GalleryScene.BuildViews);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
     }
 }

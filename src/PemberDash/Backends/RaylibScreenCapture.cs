@@ -33,7 +33,7 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             return;
         }
-        // Draws still waiting in the batch (the UI) must reach the screen before it is read.
+        // Draws still waiting in the batch (the UI drawn last) must reach the screen before it is read.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -38,6 +38,7 @@ internal sealed class GameSession : IDisposable
             {
                 Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
             }
+            Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
         }
         return new GameSession(world, options);
