@@ -105,7 +105,7 @@ public static class MainMenuScene
         {
             var page = pages[TitlePage].SceneObject;
             MenuKit.Veil(page, 0.55f);
-            var panel = Panel(page, "Panel_Title", new Vector2(60f, 150f), new Vector2(420f, 470f), GalleryPalette.Panel.WithAlpha(0.94f));
+            var panel = Panel(page, "Panel_Title", new Vector2(60f, 150f), new Vector2(420f, 434f), GalleryPalette.Panel.WithAlpha(0.94f));
             var logo = Node(page, "Logo", new Vector2(60f, 40f), new Vector2(700f, 80f));
             var logoLabel = Label(logo, "<color=#FF7A2F>PEMBER</color> DASH", 64f, GalleryPalette.Text, bold: true);
             logoLabel.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
