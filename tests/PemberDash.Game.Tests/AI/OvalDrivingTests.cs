@@ -11,7 +11,8 @@ public class OvalDrivingTests(ITestOutputHelper output)
         var laps = new int[4];
         var lapStart = new float[4];
         var respawns = 0;
-        for (var frame = 0; frame < 50 * 150; frame++)
+        // Laps take 17 to 45 s here; the bound leaves room for a car that is put back a few times.
+        for (var frame = 0; frame < 50 * 300; frame++)
         {
             f.Host.Step(1);
             for (var i = 0; i < 4; i++)
