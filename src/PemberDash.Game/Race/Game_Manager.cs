@@ -316,7 +316,7 @@ public sealed class Game_Manager : Behaviour
 
     private static void SetText(SceneObject? obj, string text)
     {
-        if (obj?.GetComponent<TextLabel>() is { } label)
+        if (obj?.GetComponentInChildren<TextLabel>() is { } label)
         {
             label.Text = text;
         }
