@@ -30,7 +30,7 @@ public static class RaceHud
         var (p1Panel, p1Caption, p1Position, p1Lap, p1LapBlock) = PlayerBlock(hud, "P1", new Vector2(20f, 20f), new Vector2(0f, 0f));
         var (p2Panel, p2Caption, p2Position, p2Lap, p2LapBlock) = PlayerBlock(hud, "P2", new Vector2(-20f, 20f), new Vector2(1f, 0f));
 
-        var clockPanel = UiKit.Node(hud, "Clock", new Vector2(0f, 18f), new Vector2(210f, 52f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var clockPanel = UiKit.Node(hud, "Clock", new Vector2(-20f, 20f), new Vector2(200f, 52f), new Vector2(1f, 0f), new Vector2(1f, 0f));
         UiKit.Image(clockPanel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
         var clockText = UiKit.Fill(clockPanel, "Txt_Timer");
         var timer = Shadowed(UiKit.Label(clockText, "00:000", 30f, Ink, TextAnchor.MiddleCenter, bold: true));

@@ -57,7 +57,7 @@ public static class RaceTracks
             .Straight(50f).Arc(45f, 40f)
             .Straight(30f).Arc(45f, 40f);
         pen.ToZ(-60f).Arc(90f, 35f)
-            .Straight(20f).Esses(-30f, 30f);
+            .Esses(-30f, 25f);
         pen.ToX(35f).Arc(90f, 35f)
             .ToZ(0f);
         return new TrackDesign("Track_03", "Dunmore Hills", pen.WithHeights(f => TrackLayout.Bump(f, 0.1f, 0.5f, 7f) + TrackLayout.Bump(f, 0.58f, 0.8f, 3.5f)), pen.Corners, 3,

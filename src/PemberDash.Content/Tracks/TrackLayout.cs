@@ -46,10 +46,23 @@ public sealed class TrackLayout
     }
 
     /// <summary>Straight on until the pen reaches the given z (heading north or south).</summary>
-    public TrackLayout ToZ(float z) => Straight(MathF.Abs((z - position.Y) / Direction(heading).Y));
+    public TrackLayout ToZ(float z) => Straight(Reach((z - position.Y) / Direction(heading).Y));
 
     /// <summary>Straight on until the pen reaches the given x (heading east or west).</summary>
-    public TrackLayout ToX(float x) => Straight(MathF.Abs((x - position.X) / Direction(heading).X));
+    public TrackLayout ToX(float x) => Straight(Reach((x - position.X) / Direction(heading).X));
+
+    /// <summary>How far the pen ends from where it started, and how far its heading is off; both 0 for a closed loop.</summary>
+    public (float Gap, float HeadingOff) Closure => (position.Length(), MathF.Abs(((heading % 360f) + 540f) % 360f - 180f));
+
+    private static float Reach(float length)
+    {
+        if (!(length >= 0f))
+        {
+            PemberDash.Engine.Diagnostics.Log.Error($"Track layout: the pen would have to go back {-length:0.0} to reach that line; the straight is left out.");
+            return 0f;
+        }
+        return length;
+    }
 
     /// <summary>A right turn (positive degrees) or a left turn (negative) of the given radius.</summary>
     public TrackLayout Arc(float degrees, float radius)

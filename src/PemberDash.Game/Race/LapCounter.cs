@@ -197,12 +197,16 @@ public sealed class LapCounter : Behaviour
     protected override void OnTriggerBegin(Collider other)
     {
         // A car's colliders sit on children of its body: the car is the body they belong to.
-        var carObject = other.BodyObject;
-        if (!other.CompareTag("Car") && !carObject.CompareTag("Car"))
+        if (other.CompareTag("Car") || other.BodyObject.CompareTag("Car"))
         {
-            return;
+            CarCrossedLine(other.BodyObject.GetComponent<CarPathFollow>() is not null ? other.BodyObject : other.SceneObject);
         }
-        var follow = carObject.GetComponent<CarPathFollow>() ?? other.SceneObject.GetComponent<CarPathFollow>();
+    }
+
+    /// <summary>A car has reached the line: its lap text is refreshed, or, after its last lap, it finishes.</summary>
+    public void CarCrossedLine(SceneObject carObject)
+    {
+        var follow = carObject.GetComponent<CarPathFollow>();
         if (follow is null || !b_ActivateLapCounter)
         {
             return;
