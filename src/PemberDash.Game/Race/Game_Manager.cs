@@ -79,7 +79,8 @@ public sealed class Game_Manager : Behaviour
         {
             canvas_MainMenu!.GoToOtherPageWithHisNumber(PageLoading);
         }
-        if (instance is null || instance.IsDestroyed)
+        // An instance left by a world that has gone (another race on this thread) is not this race's.
+        if (instance is null || instance.IsDestroyed || instance.SceneObject.Scene != SceneObject.Scene)
         {
             instance = this;
         }
