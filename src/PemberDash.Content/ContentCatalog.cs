@@ -20,5 +20,6 @@ public static class ContentCatalog
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(GalleryScene.ViewsName, GalleryScene.BuildViews);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
+        RaceTracks.Register(world);
     }
 }
