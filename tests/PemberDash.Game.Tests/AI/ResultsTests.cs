@@ -25,10 +25,8 @@ public class ResultsTests
                     var car = obj.AddComponent<CarController>();
                     car.playerNumber = n;
                     obj.AddComponent<CarAI>().Enabled = n > 1;
-                    counter.carController.Add(car);
-                    counter.carTime.Add(0f);
-                    counter.raceFinished.Add(false);
-                    counter.carPosition.Add(n);
+                    counter.carController[n - 1] = car;
+                    counter.carPosition[n - 1] = n;
                 }
                 Counter = counter;
                 var canvas = new SceneObject("Canvas");
