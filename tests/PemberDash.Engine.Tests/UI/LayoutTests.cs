@@ -116,7 +116,7 @@ public class LayoutTests
         var inner = panel.AddChild("Inner").AddComponent<CanvasGroup>();
         inner.Alpha = 0.5f;
         var label = inner.SceneObject.AddComponent<TextLabel>();
-        label.Color = new Rendering.Color(1f, 1f, 1f, 0.8f);
+        label.Color = new PemberDash.Engine.Rendering.Color(1f, 1f, 1f, 0.8f);
         var front = Child(root, "Front").SceneObject.AddComponent<UiImage>();
 
         var list = UiLayout.LayoutCanvas(canvas, new Rect(0f, 0f, 1280f, 720f));
