@@ -33,6 +33,8 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             return;
         }
+        // Draws still waiting in the batch (the UI, mostly) must reach the screen before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
