@@ -275,6 +275,7 @@ internal static class ChaseUi
             s.itemRotation = 140f;
             s.unlockEffect = ChaseEffects.Unlock;
         });
+        canvas.AddComponent<ChaseShopKeys>();
         canvas.AddComponent<ChaseShopCarName>(n =>
         {
             n.shop = shop;
