@@ -8,6 +8,7 @@ public static class BenchmarkList
         ["engine"] = EngineBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["net"] = NetBench.Run,
+        ["chase"] = ChaseBench.Run,
         ["sound-and-effects"] = SoundAndEffectsBench.Run,
     };
 }

@@ -127,35 +127,27 @@ internal static class ChaseCarBuilder
     private static void AddLightBar(SceneObject chassis, ChaseCarSpec spec)
     {
         var top = RoofHeight(spec);
-        var red = new Material(new Color(1f, 0.1f, 0.1f), "Light Bar Red") { Unlit = true };
-        var blue = new Material(new Color(0.15f, 0.35f, 1f), "Light Bar Blue") { Unlit = true };
-        var left = Child(chassis, "LightBar_Left", new Vector3(-0.3f, top + 0.09f, -0.35f));
-        left.Transform.LocalScale = new Vector3(0.5f, 0.16f, 0.3f);
-        left.AddComponent<MeshRenderer>(r =>
+        var bar = Child(chassis, "LightBar", new Vector3(0f, top + 0.09f, -0.35f));
+        bar.Transform.LocalScale = new Vector3(1.05f, 0.16f, 0.3f);
+        bar.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CarParts.Cube;
-            r.SharedMaterial = red;
+            r.SharedMaterial = new Material(new Color(1f, 0.1f, 0.1f), "Light Bar") { Unlit = true };
         });
-        left.AddComponent<KestAnimateColors>(a => Flashing(a, true));
-        var right = Child(chassis, "LightBar_Right", new Vector3(0.3f, top + 0.09f, -0.35f));
-        right.Transform.LocalScale = new Vector3(0.5f, 0.16f, 0.3f);
-        right.AddComponent<MeshRenderer>(r =>
+        bar.AddComponent<KestAnimateColors>(a =>
+        {
+            Color red = new(1f, 0.12f, 0.1f);
+            Color blue = new(0.15f, 0.35f, 1f);
+            a.colorList = [red, blue];
+            a.changeTime = 0.16f;
+            a.changeSpeed = 30f;
+            a.isLooping = true;
+        });
+        Child(chassis, "LightBar_Base", new Vector3(0f, top + 0.02f, -0.35f)).AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = CarParts.Cube;
-            r.SharedMaterial = blue;
-        });
-        right.AddComponent<KestAnimateColors>(a => Flashing(a, false));
-    }
-
-    private static void Flashing(KestAnimateColors a, bool redFirst)
-    {
-        Color red = new(1f, 0.12f, 0.1f);
-        Color blue = new(0.15f, 0.35f, 1f);
-        Color dark = new(0.12f, 0.1f, 0.14f);
-        a.colorList = redFirst ? [red, dark, blue, dark] : [blue, dark, red, dark];
-        a.changeTime = 0.14f;
-        a.changeSpeed = 30f;
-        a.isLooping = true;
+            r.SharedMaterial = CarParts.Trim;
+        }).Transform.LocalScale = new Vector3(1.1f, 0.04f, 0.34f);
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 position)

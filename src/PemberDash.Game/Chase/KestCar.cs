@@ -247,7 +247,8 @@ public sealed class KestCar : Behaviour
             }
             if (index < spinners.Length && spinners[index] is { } spinner)
             {
-                spinner.Rotate(Vector3.UnitX, spin);
+                // About its own x axis: the same turn as a local rotation, without the world round trip.
+                spinner.LocalRotation *= Rotations.AngleAxis(spin, Vector3.UnitX);
             }
         }
     }
