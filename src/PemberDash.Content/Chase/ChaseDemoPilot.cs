@@ -6,8 +6,9 @@ namespace PemberDash.Content.Chase;
 
 /// <summary>
 /// A scripted player for looking at the chase without hands on the keys (screenshots, checks):
-/// "run" presses play and weaves, "robot" and "vx1" also take that power-up, "gameover" crashes
-/// after a few seconds, "shop" opens the garage. Chosen by the PEMBER_CHASE_PILOT variable.
+/// "run" presses play and weaves, "robot" and "vx1" also take that power-up, "pause" pauses,
+/// "gameover" crashes after a few seconds, "shop" opens the garage and "shop-next" pages to the
+/// next car there. Chosen by the PEMBER_CHASE_PILOT variable.
 /// </summary>
 public sealed class ChaseDemoPilot : Behaviour
 {
@@ -30,8 +31,13 @@ public sealed class ChaseDemoPilot : Behaviour
         if (!pressed && t > 0.3f)
         {
             pressed = true;
-            var button = plan == "shop" ? "GarageButton" : "PlayButton";
+            var button = plan.StartsWith("shop", StringComparison.Ordinal) ? "GarageButton" : "PlayButton";
             SceneObject.Find(button)?.GetComponent<UiButton>()?.OnClick.Invoke();
+        }
+        if (plan == "shop-next" && !acted && t > 1f)
+        {
+            acted = true;
+            KestShop.instance?.ChangeItem(1);
         }
         if (controller?.playerObject is not { } car || !car.IsAlive())
         {
@@ -50,6 +56,9 @@ public sealed class ChaseDemoPilot : Behaviour
                 break;
             case "vx1":
                 controller.SceneObject.SendMessage("TurnPlayerToVX1", 10f);
+                break;
+            case "pause":
+                controller.Pause(true);
                 break;
             case "gameover":
                 car.ChangeHealth(-1000f);
