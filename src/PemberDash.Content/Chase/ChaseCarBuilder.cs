@@ -26,23 +26,23 @@ internal static class ChaseCarBuilder
     private static readonly AnimationClip Skid = new AnimationClip("Skid", AnimationWrap.Loop)
         .Key("Base/Chasis", AnimatedProperty.LocalPositionY, Curve.Polyline((0f, 0f), (0.06f, 0.045f), (0.12f, -0.01f), (0.18f, 0f)));
 
-    public static void Build(SceneObject root, ChaseCarSpec spec, bool forPlayer)
+    public static void Build(SceneObject root, ChaseCarDesign design, bool forPlayer)
     {
-        root.Tag = spec.Tag;
+        root.Tag = design.Tag;
         root.Layer = GameLayers.Car;
         root.AddComponent<RigidBody>(b => b.IsKinematic = true);
         root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
             c.Center = new Vector3(0f, 0.75f, 0f);
-            c.Size = new Vector3(spec.Width - 0.1f, 1.3f, spec.Length - 0.1f);
+            c.Size = new Vector3(design.Width - 0.1f, 1.3f, design.Length - 0.1f);
         });
 
-        var (bodyMesh, lightsMesh) = Meshes(spec);
+        var (bodyMesh, lightsMesh) = Meshes(design);
         var body = Child(root, "Base", Vector3.Zero);
         var chassis = Child(body, "Chasis", Vector3.Zero);
-        var paint = new Material(spec.Paint, spec.DisplayName + " Paint") { Shininess = 45f };
-        var accent = new Material(spec.Accent, spec.DisplayName + " Accent") { Shininess = 30f };
+        var paint = new Material(design.Paint, design.DisplayName + " Paint") { Shininess = 45f };
+        var accent = new Material(design.Accent, design.DisplayName + " Accent") { Shininess = 30f };
         chassis.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = bodyMesh;
@@ -55,14 +55,14 @@ internal static class ChaseCarBuilder
             r.Mesh = lightsMesh;
             r.SharedMaterials = [CarParts.Headlight, CarParts.Taillight];
         });
-        if (spec.LightBar)
+        if (design.LightBar)
         {
-            AddLightBar(chassis, spec);
+            AddLightBar(chassis, design);
         }
 
-        var wheelRadius = WheelRadius(spec);
-        var wheelX = spec.Width / 2f - 0.08f;
-        var wheelZ = spec.Length / 2f - 0.78f;
+        var wheelRadius = WheelRadius(design);
+        var wheelX = design.Width / 2f - 0.08f;
+        var wheelZ = design.Length / 2f - 0.78f;
         var wheels = new Transform[4];
         for (var i = 0; i < 4; i++)
         {
@@ -94,7 +94,7 @@ internal static class ChaseCarBuilder
             wheels[i] = pivot.Transform;
         }
 
-        ChaseMinimap.AddIcon(root, forPlayer ? ChaseMinimap.PlayerIcon : spec.Tag == KestCar.ZombieTag ? ChaseMinimap.ZombieIcon : ChaseMinimap.ChaserIcon, forPlayer);
+        ChaseMinimap.AddIcon(root, forPlayer ? ChaseMinimap.PlayerIcon : design.Tag == KestCar.ZombieTag ? ChaseMinimap.ZombieIcon : ChaseMinimap.ChaserIcon, forPlayer);
 
         root.AddComponent<AnimationPlayer>(p =>
         {
@@ -103,17 +103,17 @@ internal static class ChaseCarBuilder
         });
         root.AddComponent<KestCar>(c =>
         {
-            c.health = spec.Health;
-            c.speed = spec.Speed;
-            c.rotateSpeed = spec.RotateSpeed;
-            c.damage = spec.Damage;
-            c.speedVariation = spec.SpeedVariation;
+            c.health = design.Health;
+            c.speed = design.Speed;
+            c.rotateSpeed = design.RotateSpeed;
+            c.damage = design.Damage;
+            c.speedVariation = design.SpeedVariation;
             c.chassis = chassis.Transform;
             c.wheels = wheels;
             c.frontWheels = 2;
             c.driftAngle = forPlayer ? 28f : 35f;
             c.leanAngle = 7f;
-            c.detectAngle = MathF.Max(2f, spec.Width);
+            c.detectAngle = MathF.Max(2f, design.Width);
             c.detectDistance = 4f;
             c.chaseAngleRange = new Vector2(2f, 24f);
             c.hurtFlashColor = new Color(0.75f, 0.75f, 0.75f);
@@ -122,11 +122,11 @@ internal static class ChaseCarBuilder
         });
     }
 
-    private static float WheelRadius(ChaseCarSpec spec) => spec.Style == ChaseBodyStyle.Truck ? 0.48f : 0.38f;
+    private static float WheelRadius(ChaseCarDesign design) => design.Style == ChaseBodyStyle.Truck ? 0.48f : 0.38f;
 
-    private static void AddLightBar(SceneObject chassis, ChaseCarSpec spec)
+    private static void AddLightBar(SceneObject chassis, ChaseCarDesign design)
     {
-        var top = RoofHeight(spec);
+        var top = RoofHeight(design);
         var bar = Child(chassis, "LightBar", new Vector3(0f, top + 0.09f, -0.35f));
         bar.Transform.LocalScale = new Vector3(1.05f, 0.16f, 0.3f);
         bar.AddComponent<MeshRenderer>(r =>
@@ -157,14 +157,14 @@ internal static class ChaseCarBuilder
         return child;
     }
 
-    private static (Mesh Body, Mesh Lights) Meshes(ChaseCarSpec spec)
+    private static (Mesh Body, Mesh Lights) Meshes(ChaseCarDesign design)
     {
         lock (Gate)
         {
-            if (!Made.TryGetValue(spec.Name, out var made))
+            if (!Made.TryGetValue(design.Name, out var made))
             {
-                made = (BodyMesh(spec), LightsMesh(spec));
-                Made[spec.Name] = made;
+                made = (BodyMesh(design), LightsMesh(design));
+                Made[design.Name] = made;
             }
             return made;
         }
@@ -179,7 +179,7 @@ internal static class ChaseCarBuilder
 
     private const float Floor = 0.28f;
 
-    private static float RoofHeight(ChaseCarSpec spec) => spec.Style switch
+    private static float RoofHeight(ChaseCarDesign design) => design.Style switch
     {
         ChaseBodyStyle.Hatch => 1.52f,
         ChaseBodyStyle.Coupe => 1.2f,
@@ -191,13 +191,13 @@ internal static class ChaseCarBuilder
         _ => 2.15f,
     };
 
-    private static Mesh BodyMesh(ChaseCarSpec spec)
+    private static Mesh BodyMesh(ChaseCarDesign design)
     {
         var b = new MeshBuilder();
-        var h = spec.Length / 2f;
-        var w = spec.Width;
-        var roof = RoofHeight(spec);
-        switch (spec.Style)
+        var h = design.Length / 2f;
+        var w = design.Width;
+        var roof = RoofHeight(design);
+        switch (design.Style)
         {
             case ChaseBodyStyle.Hatch:
                 Side(b, PaintPart, w, (-h, Floor), (h, Floor), (h, 0.78f), (h - 0.55f, 0.92f), (-h + 0.05f, 0.98f), (-h, 0.9f));
@@ -250,29 +250,29 @@ internal static class ChaseCarBuilder
                 Side(b, PaintPart, w, (-h, Floor), (h, Floor), (h, 0.78f), (h - 0.4f, 0.88f), (-h + 0.2f, 0.92f), (-h, 0.86f));
                 Cabin(b, w - 0.22f, (h - 1.3f, 0.88f), (-h + 0.95f, 0.91f), (-h + 1.45f, roof - 0.05f), (h - 1.85f, roof - 0.05f));
                 Roof(b, w - 0.32f, roof, -h + 1.4f, h - 1.8f);
-                Box(b, AccentPart, new Vector3(0f, 0.62f, 0f), new Vector3(w + 0.02f, 0.16f, spec.Length - 1.6f));
+                Box(b, AccentPart, new Vector3(0f, 0.62f, 0f), new Vector3(w + 0.02f, 0.16f, design.Length - 1.6f));
                 break;
             default:
                 Side(b, PaintPart, w, (-h, Floor + 0.1f), (h, Floor + 0.1f), (h, 1.05f), (h - 0.3f, 1.15f), (-h, 1.15f));
                 Cabin(b, w - 0.1f, (h - 0.15f, 1.14f), (h - 1.65f, 1.14f), (h - 1.65f, roof - 0.08f), (h - 0.45f, roof - 0.08f));
                 Roof(b, w - 0.14f, roof, h - 1.7f, h - 0.4f);
-                Box(b, AccentPart, new Vector3(0f, 1.85f, -0.9f), new Vector3(w + 0.04f, 1.45f, spec.Length - 2.1f));
+                Box(b, AccentPart, new Vector3(0f, 1.85f, -0.9f), new Vector3(w + 0.04f, 1.45f, design.Length - 2.1f));
                 Box(b, TrimPart, new Vector3(0f, 0.72f, h + 0.03f), new Vector3(w - 0.1f, 0.5f, 0.08f));
                 break;
         }
         // Bumpers and the dark sill every car has.
         Box(b, TrimPart, new Vector3(0f, 0.36f, h + 0.02f), new Vector3(w + 0.04f, 0.18f, 0.12f));
         Box(b, TrimPart, new Vector3(0f, 0.36f, -h - 0.02f), new Vector3(w + 0.04f, 0.18f, 0.12f));
-        Box(b, TrimPart, new Vector3(0f, Floor + 0.04f, 0f), new Vector3(w + 0.02f, 0.1f, spec.Length - 1.6f));
-        return b.ToMesh(spec.Name + " Body");
+        Box(b, TrimPart, new Vector3(0f, Floor + 0.04f, 0f), new Vector3(w + 0.02f, 0.1f, design.Length - 1.6f));
+        return b.ToMesh(design.Name + " Body");
     }
 
-    private static Mesh LightsMesh(ChaseCarSpec spec)
+    private static Mesh LightsMesh(ChaseCarDesign design)
     {
         var b = new MeshBuilder();
-        var h = spec.Length / 2f;
-        var w = spec.Width;
-        var y = spec.Style switch
+        var h = design.Length / 2f;
+        var w = design.Width;
+        var y = design.Style switch
         {
             ChaseBodyStyle.Wedge or ChaseBodyStyle.Pod => 0.4f,
             ChaseBodyStyle.Truck => 0.9f,
@@ -283,13 +283,13 @@ internal static class ChaseCarBuilder
         Box(b, 0, new Vector3(w / 2f - 0.32f, y, h + 0.02f), new Vector3(0.36f, 0.12f, 0.05f));
         Box(b, 1, new Vector3(-w / 2f + 0.3f, y + 0.06f, -h - 0.02f), new Vector3(0.36f, 0.12f, 0.05f));
         Box(b, 1, new Vector3(w / 2f - 0.3f, y + 0.06f, -h - 0.02f), new Vector3(0.36f, 0.12f, 0.05f));
-        if (spec.Style == ChaseBodyStyle.Pod)
+        if (design.Style == ChaseBodyStyle.Pod)
         {
             // Glowing side strips.
-            Box(b, 0, new Vector3(-w / 2f - 0.01f, 0.5f, 0f), new Vector3(0.03f, 0.05f, spec.Length - 1.2f));
-            Box(b, 0, new Vector3(w / 2f + 0.01f, 0.5f, 0f), new Vector3(0.03f, 0.05f, spec.Length - 1.2f));
+            Box(b, 0, new Vector3(-w / 2f - 0.01f, 0.5f, 0f), new Vector3(0.03f, 0.05f, design.Length - 1.2f));
+            Box(b, 0, new Vector3(w / 2f + 0.01f, 0.5f, 0f), new Vector3(0.03f, 0.05f, design.Length - 1.2f));
         }
-        return b.ToMesh(spec.Name + " Lights");
+        return b.ToMesh(design.Name + " Lights");
     }
 
     /// <summary>A side profile (length z, height y) extruded across the car's width.</summary>

@@ -11,7 +11,7 @@ namespace PemberDash.Content.Chase;
 /// </summary>
 public static class ChaseCars
 {
-    public static readonly IReadOnlyList<ChaseCarSpec> ShopSpecs =
+    public static readonly IReadOnlyList<ChaseCarDesign> ShopDesigns =
     [
         new(ShopCarNames.Comet, "Comet", ChaseBodyStyle.Hatch, new Color(0.86f, 0.14f, 0.1f), new Color(0.97f, 0.97f, 0.97f), 3.8f, 1.9f, 10f, 200f, 10f, 1) { Price = 0 },
         new(ShopCarNames.Bolt, "Bolt", ChaseBodyStyle.Coupe, new Color(1f, 0.78f, 0.1f), new Color(0.08f, 0.08f, 0.1f), 4.2f, 1.95f, 12f, 215f, 8f, 1) { Price = 500 },
@@ -21,7 +21,7 @@ public static class ChaseCars
         new(ShopCarNames.Nova, "Nova", ChaseBodyStyle.Pod, new Color(0.93f, 0.95f, 0.98f), new Color(0.15f, 0.7f, 1f), 4.3f, 2.0f, 13.5f, 265f, 20f, 3) { Price = 5000 },
     ];
 
-    public static readonly IReadOnlyList<ChaseCarSpec> ChaserSpecs =
+    public static readonly IReadOnlyList<ChaseCarDesign> ChaserDesigns =
     [
         new("Chaser_Police", "Police", ChaseBodyStyle.Sedan, new Color(0.95f, 0.95f, 0.97f), new Color(0.08f, 0.1f, 0.18f), 4.4f, 1.95f, 10.5f, 190f, 1f, 1) { LightBar = true },
         new("Chaser_Interceptor", "Interceptor", ChaseBodyStyle.Coupe, new Color(0.1f, 0.1f, 0.13f), new Color(0.15f, 0.35f, 1f), 4.2f, 1.95f, 12.5f, 210f, 1f, 1) { LightBar = true, SpeedVariation = 1.5f },
@@ -29,22 +29,22 @@ public static class ChaseCars
         new("Chaser_Zombie", "Wreck", ChaseBodyStyle.Hatch, new Color(0.42f, 0.48f, 0.22f), new Color(0.45f, 0.25f, 0.12f), 3.8f, 1.9f, 9.5f, 180f, 1f, 1) { Tag = KestCar.ZombieTag },
     ];
 
-    private static readonly Lazy<IReadOnlyList<Template>> ShopTemplates = new(() => ShopSpecs.Select(s => Templates.Register(new Template(s.Name, root => ChaseCarBuilder.Build(root, s, forPlayer: true)))).ToList());
-    private static readonly Lazy<IReadOnlyList<Template>> ChaserTemplates = new(() => ChaserSpecs.Select(s => Templates.Register(new Template(s.Name, root => ChaseCarBuilder.Build(root, s, forPlayer: false)))).ToList());
+    private static readonly Lazy<IReadOnlyList<Template>> ShopTemplates = new(() => ShopDesigns.Select(s => Templates.Register(new Template(s.Name, root => ChaseCarBuilder.Build(root, s, forPlayer: true)))).ToList());
+    private static readonly Lazy<IReadOnlyList<Template>> ChaserTemplates = new(() => ChaserDesigns.Select(s => Templates.Register(new Template(s.Name, root => ChaseCarBuilder.Build(root, s, forPlayer: false)))).ToList());
 
     /// <summary>The shop car templates, in shop order, named as <see cref="ShopCarNames"/>.</summary>
     public static IReadOnlyList<Template> Shop => ShopTemplates.Value;
 
     public static IReadOnlyList<Template> Chasers => ChaserTemplates.Value;
 
-    public static Template Chaser(string name) => Chasers[ChaserSpecs.ToList().FindIndex(s => s.Name == name)];
+    public static Template Chaser(string name) => Chasers[ChaserDesigns.ToList().FindIndex(s => s.Name == name)];
 
     /// <summary>The shop's items: each car with its price; the first is owned from the start.</summary>
-    public static ShopItem[] ShopItems() => ShopSpecs.Select((spec, i) => new ShopItem
+    public static ShopItem[] ShopItems() => ShopDesigns.Select((design, i) => new ShopItem
     {
         itemIcon = Shop[i],
-        templateName = spec.Name,
-        price = spec.Price,
+        templateName = design.Name,
+        price = design.Price,
         lockState = i == 0 ? 1 : 0,
     }).ToArray();
 }

@@ -280,7 +280,7 @@ internal static class ChaseUi
         {
             n.shop = shop;
             n.label = nameLabel;
-            n.names = ChaseCars.ShopSpecs.Select(s => s.DisplayName.ToUpperInvariant()).ToArray();
+            n.names = ChaseCars.ShopDesigns.Select(s => s.DisplayName.ToUpperInvariant()).ToArray();
         });
         return shop;
     }

@@ -3,7 +3,7 @@ using PemberDash.Engine.Rendering;
 namespace PemberDash.Content.Chase;
 
 /// <summary>One chase car: its look and its driving values.</summary>
-public sealed record ChaseCarSpec(
+public sealed record ChaseCarDesign(
     string Name,
     string DisplayName,
     ChaseBodyStyle Style,
