@@ -166,7 +166,7 @@ internal static class ChaseUi
     {
         var canvas = Canvas("MenuCanvas", 5);
         var side = Fill(canvas, "Side", 0f, 0f, 0f, 0f);
-        side.GetComponent<UiRect>()!.Span(Vector2.Zero, new Vector2(0.42f, 1f));
+        side.GetComponent<UiRect>()!.Span(Vector2.Zero, new Vector2(0.46f, 1f));
         Image(side, new Color(0.03f, 0.05f, 0.1f, 0.72f)).RaycastTarget = false;
         var page = Page(canvas);
         Text(page, "Title", new Vector2(60f, 70f), new Vector2(600f, 90f), "<color=#FF6A1F>ENDLESS</color> CHASE", 62f, ChasePalette.Text, bold: true);
