@@ -9,6 +9,7 @@ public static class BenchmarkList
         ["car"] = CarBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["net"] = NetBench.Run,
+        ["chase"] = ChaseBench.Run,
         ["sound-and-effects"] = SoundAndEffectsBench.Run,
         ["race"] = RaceBench.Run,
     };

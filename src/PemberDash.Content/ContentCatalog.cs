@@ -21,5 +21,6 @@ public static class ContentCatalog
         world.Scenes.Register(GalleryScene.ViewsName, GalleryScene.BuildViews);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
         RaceTracks.Register(world);
+        world.Scenes.Register(Chase.ChaseScene.Name, Chase.ChaseScene.Build);
     }
 }
