@@ -93,7 +93,7 @@ public static class ChaseScene
         controller.healthCanvas = hud.Health.Transform;
         controller.pauseCanvas = pause.Transform;
         controller.gameOverCanvas = gameOver.Transform;
-        controller.mainMenuLevelName = Name;
+        controller.mainMenuLevelName = Menus.HubScene.Name;
         controller.soundGameOver = ChaseSounds.GameOver;
         controller.DriftSFX = drift;
 

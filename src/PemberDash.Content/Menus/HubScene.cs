@@ -43,8 +43,7 @@ public static class HubScene
         Label(sub, "Pick a way to play", 22f, GalleryPalette.Muted, TextAnchor.MiddleCenter);
 
         var solo = MenuKit.Card(page, "Btn_Solo", new Vector2(130f, 210f), "Solo racing", "Circuits against the computer, alone or two on one screen", Sprites.Flag, GalleryPalette.Accent, () => loader.SoloPlayerScene(0));
-        var chase = MenuKit.Card(page, "Btn_Chase", new Vector2(490f, 210f), "Endless chase", "Coming soon", Sprites.Coin, GalleryPalette.Gold, () => { });
-        chase.Interactable = false;
+        MenuKit.Card(page, "Btn_Chase", new Vector2(490f, 210f), "Endless chase", "Outrun the police, earn money, buy cars", Sprites.Coin, GalleryPalette.Gold, () => World.Current.Scenes.Load(Chase.ChaseScene.Name));
         var online = MenuKit.Card(page, "Btn_Online", new Vector2(850f, 210f), "Online karts", "Coming soon", Sprites.Star, GalleryPalette.Sky, () => { });
         online.Interactable = false;
         MenuKit.Button(page, "Btn_Quit", new Vector2(530f, 560f), new Vector2(220f, 56f), "Quit", GalleryPalette.Slate, quit.F_QuitGame, Sprites.Cross);

@@ -57,8 +57,11 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         Assert.Equal(490 + score, StoredSettings.GetInt("Money"));
         Assert.Equal(score, StoredSettings.GetInt(Scene + "HighScore"));
 
-        // Escape: back to the chase's menu, then into the garage.
+        // Escape: back to the hub, then into the chase's menu again and its garage.
         keys.Tap(KeyCode.Escape);
+        host.Step(3);
+        Assert.Equal("Hub", host.World.Scenes.ActiveName);
+        host.World.Scenes.Load(Scene);
         host.Step(3);
         controller = host.World.FindComponent<KestGameController>()!;
         Assert.False(controller.gameStarted);
