@@ -14,5 +14,6 @@ public static class ContentCatalog
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
+        Services.ServicesContent.Register(world);
     }
 }
