@@ -78,6 +78,11 @@ public static class IntroClip
             }
         }
         DrawCar(image, carX, speed, t);
+        // A dark frame, so nothing bleeds across the edges when the picture is filtered.
+        Box(image, 0, 0, Width, 1, SkyTop);
+        Box(image, 0, Height - 1, Width, 1, Field);
+        Box(image, 0, 0, 1, Height, Color.Black);
+        Box(image, Width - 1, 0, 1, Height, Color.Black);
         if (t >= 1.8f)
         {
             var alpha = Math.Clamp((t - 1.8f) / 0.4f, 0f, 1f);

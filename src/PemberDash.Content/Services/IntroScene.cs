@@ -25,5 +25,6 @@ public static class IntroScene
         canvasObject.AddComponent<Canvas>().ScreenMatch = ScreenMatchMode.Expand;
         Image(Fill(canvasObject, "Backdrop"), Color.FromBytes(0x08, 0x0A, 0x10)).RaycastTarget = false;
         ServiceBuilders.AddIntroVideo(canvasObject, new Vector2(1024f, 576f));
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
     }
 }

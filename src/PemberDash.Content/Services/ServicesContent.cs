@@ -19,6 +19,7 @@ public static class ServicesContent
         world.Scenes.Register(ServicesShowcase.AdName, _ => ServicesShowcase.Build(ShowcaseAct.RewardedAd));
         world.Scenes.Register(ServicesShowcase.BoardName, _ => ServicesShowcase.Build(ShowcaseAct.Leaderboard));
         world.Scenes.Register(ServicesShowcase.InterstitialName, _ => ServicesShowcase.Build(ShowcaseAct.Interstitial));
+        world.Scenes.Register(ServicesShowcase.OptionsName, _ => ServicesShowcase.Build(ShowcaseAct.Options));
         world.Scenes.Register(IntroScene.Name, IntroScene.Build);
     }
 

@@ -24,6 +24,7 @@ public static class ServicesShowcase
     public const string AdName = "ServicesShowcase_Ad";
     public const string BoardName = "ServicesShowcase_Board";
     public const string InterstitialName = "ServicesShowcase_Interstitial";
+    public const string OptionsName = "ServicesShowcase_Options";
 
     public static void Build(Scene scene) => Build(ShowcaseAct.None);
 
@@ -44,7 +45,7 @@ public static class ServicesShowcase
 
         var (offer, doubleButton) = BuildRunPanel(page);
         BuildLinksPanel(page);
-        var board = BuildExtrasPanel(page);
+        var (board, sky) = BuildExtrasPanel(page);
 
         ServiceBuilders.AddBanner();
         ServiceBuilders.AddInterstitialLoader();
@@ -56,6 +57,7 @@ public static class ServicesShowcase
                 a.act = act;
                 a.offer = offer;
                 a.board = board;
+                a.sky = sky;
             });
         }
     }
@@ -98,13 +100,13 @@ public static class ServicesShowcase
         Label(Node(face, "Note", new Vector2(24f, 346f), new Vector2(332f, 60f)), "Links open in your browser or mail program; nothing else is ever opened.", 15f, ServicePalette.Muted, TextAnchor.UpperCenter);
     }
 
-    private static showleaderboard BuildExtrasPanel(SceneObject page)
+    private static (showleaderboard Board, UiDropdown Sky) BuildExtrasPanel(SceneObject page)
     {
         var face = Panel(page, "Panel_Extras", new Vector2(860f, 118f), new Vector2(380f, 430f), ServicePalette.Panel.WithAlpha(0.94f));
         Header(face, "Extras", Sprites.Gear, ServicePalette.Gold);
-        ServiceBuilders.AddScreenshotButton(face, new Vector2(40f, 78f));
-        var board = ServiceBuilders.AddLeaderboardButton(face, new Vector2(40f, 140f));
-        var badge = Node(face, "NewBadge", new Vector2(300f, 132f), new Vector2(58f, 26f));
+        ServiceBuilders.AddScreenshotButton(face, new Vector2(40f, 140f));
+        var board = ServiceBuilders.AddLeaderboardButton(face, new Vector2(40f, 202f));
+        var badge = Node(face, "NewBadge", new Vector2(300f, 194f), new Vector2(58f, 26f));
         var badgeFace = Image(badge, ServicePalette.Mint, Sprites.RoundedPanel, ImageType.Sliced);
         badgeFace.BorderScale = 0.4f;
         badgeFace.RaycastTarget = false;
@@ -112,9 +114,9 @@ public static class ServicesShowcase
         ServiceBuilders.AddPulse(badge);
 
         var watch = face.AddComponent<showrewardedad>();
-        Button(face, "WatchVideo", new Vector2(40f, 202f), new Vector2(300f, 52f), "Watch a video", ServicePalette.Row, watch.LoadRewardedAd, Sprites.Play);
+        Button(face, "WatchVideo", new Vector2(40f, 264f), new Vector2(300f, 52f), "Watch a video", ServicePalette.Row, watch.LoadRewardedAd, Sprites.Play);
 
-        var sound = Button(face, "Sound", new Vector2(40f, 264f), new Vector2(145f, 52f), "Sound", ServicePalette.Row, () => { }, Sprites.Speaker);
+        var sound = Button(face, "Sound", new Vector2(40f, 326f), new Vector2(140f, 52f), "Sound", ServicePalette.Row, () => { }, Sprites.Speaker);
         var picture = sound.SceneObject.FindChild("Icon")!.AddComponent<SelectASprite>(s => s.SpriteON = Sprites.SpeakerMuted);
         sound.OnClick.AddListener(() =>
         {
@@ -129,10 +131,11 @@ public static class ServicesShowcase
                 picture.F_Sprite_OFF();
             }
         });
-        Button(face, "Markers", new Vector2(195f, 264f), new Vector2(145f, 52f), "Markers", ServicePalette.Row, () => DebugDraw.Enabled = !DebugDraw.Enabled, Sprites.Plus);
+        Button(face, "Markers", new Vector2(190f, 326f), new Vector2(150f, 52f), "Markers", ServicePalette.Row, () => DebugDraw.Enabled = !DebugDraw.Enabled);
 
-        ServiceBuilders.AddSkyOption(face, new Vector2(40f, 326f));
-        return board;
+        // Built last, so its list opens over the buttons under it.
+        var sky = ServiceBuilders.AddSkyOption(face, new Vector2(40f, 78f));
+        return (board, sky.GetComponent<UiDropdown>()!);
     }
 
     private static void Header(SceneObject panel, string text, Sprite icon, Color color)

@@ -1,6 +1,8 @@
 using PemberDash.Engine;
 using PemberDash.Engine.Services.Ads;
 using PemberDash.Engine.Services.GameServices;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Decor;
 using PemberDash.Game.Services;
 
 namespace PemberDash.Content.Services;
@@ -18,6 +20,9 @@ public enum ShowcaseAct
 
     /// <summary>Loads an interstitial and shows it once ready.</summary>
     Interstitial,
+
+    /// <summary>Turns the debug markers on, picks the dusk sky and opens the sky list.</summary>
+    Options,
 }
 
 /// <summary>Plays one act of the showcase without a player.</summary>
@@ -28,6 +33,8 @@ public sealed class ShowcaseAutoplay : Behaviour
     public RewardedAdBehaviour? offer;
 
     public showleaderboard? board;
+
+    public UiDropdown? sky;
 
     private bool done;
 
@@ -49,6 +56,11 @@ public sealed class ShowcaseAutoplay : Behaviour
         {
             AdServices.Facade?.LoadInterstitial();
         }
+        else if (act == ShowcaseAct.Options && sky is not null)
+        {
+            DebugDraw.Enabled = true;
+            sky.Value = 2;
+        }
     }
 
     protected override void OnFrame()
@@ -66,6 +78,11 @@ public sealed class ShowcaseAutoplay : Behaviour
                 break;
             case ShowcaseAct.Interstitial when ads is not null && ads.IsInterstitialReady():
                 ads.ShowInterstitial();
+                done = true;
+                break;
+            case ShowcaseAct.Options when Time.FrameCount > 3:
+                // After a layout, so the list knows where it fits.
+                sky?.Show();
                 done = true;
                 break;
             case ShowcaseAct.Leaderboard when World.Current.Services.Find<IGameServices>() is { IsSignedIn: true }:

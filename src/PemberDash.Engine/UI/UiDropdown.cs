@@ -78,7 +78,15 @@ public sealed class UiDropdown : Selectable, IPointerClickHandler, ISubmitHandle
         }
         list = SceneObject.AddChild("List");
         var height = options.Count * ItemHeight + 8f;
-        list.AddComponent<UiRect>().Span(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 4f), new Vector2(0f, 4f + height));
+        var listRect = list.AddComponent<UiRect>();
+        if (OpensUpwards(height))
+        {
+            listRect.Span(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, -4f - height), new Vector2(0f, -4f));
+        }
+        else
+        {
+            listRect.Span(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 4f), new Vector2(0f, 4f + height));
+        }
         var back = list.AddComponent<UiImage>();
         back.Color = ListColor;
         back.Sprite = Sprites.RoundedPanel;
@@ -144,6 +152,21 @@ public sealed class UiDropdown : Selectable, IPointerClickHandler, ISubmitHandle
     {
         Hide();
         base.OnDisabled();
+    }
+
+    /// <summary>The list opens above when it does not fit below but has more room above (from the last layout).</summary>
+    private bool OpensUpwards(float height)
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        var rect = GetComponent<UiRect>();
+        if (canvas is null || rect is null || canvas.PixelRect.Height <= 0f)
+        {
+            return false;
+        }
+        var needed = (height + 4f) * rect.PixelScale.Y;
+        var below = canvas.PixelRect.YMax - rect.ScreenRect.YMax;
+        var above = rect.ScreenRect.Y - canvas.PixelRect.Y;
+        return below < needed && above > below;
     }
 
     private void Toggle()

@@ -33,6 +33,8 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             return;
         }
+        // What is still batched (the UI drawn last) must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -6,12 +6,12 @@ namespace PemberDash.Engine.Tests.UI;
 
 public sealed class DropdownTests
 {
-    private static (UiFixture Fixture, UiDropdown Dropdown, List<int> Changes) Make()
+    private static (UiFixture Fixture, UiDropdown Dropdown, List<int> Changes) Make(float y = 100f)
     {
         UiDropdown dropdown = null!;
         var fixture = new UiFixture((_, canvas) =>
         {
-            var obj = UiFixture.Node(canvas, "Sky", new Vector2(200f, 100f), new Vector2(200f, 40f));
+            var obj = UiFixture.Node(canvas, "Sky", new Vector2(200f, y), new Vector2(200f, 40f));
             obj.AddComponent<UiImage>();
             dropdown = obj.AddComponent<UiDropdown>();
             var caption = obj.AddChild("Label");
@@ -63,5 +63,16 @@ public sealed class DropdownTests
         dropdown.SetOptions(["Only"]);
         Assert.Equal([2], changes);
         Assert.Equal("Only", dropdown.CaptionText!.Text);
+    }
+
+    [Fact]
+    public void NearTheBottomOfTheScreenTheListOpensAbove()
+    {
+        var (f, dropdown, _) = Make(y: 690f);
+        using var _ = f;
+        dropdown.Show();
+        f.Step();
+        Assert.True(dropdown.Items[2].ScreenRect.YMax < dropdown.ScreenRect.Y);
+        Assert.True(dropdown.Items[0].ScreenRect.Y >= 0f);
     }
 }
