@@ -6,7 +6,7 @@ using PemberDash.Engine.Services.Ads;
 namespace PemberDash.Engine.Tests.Services;
 
 /// <summary>
-/// A headless world with an empty scene and the house ad network: loads finish at once (on the
+/// A headless world with a scene holding only an event system, and the house ad network: loads finish at once (on the
 /// network's timer thread), a rewarded video runs half a second and an interstitial a quarter.
 /// Every event the SDK and the facade raise is recorded with the thread it came on.
 /// </summary>
@@ -18,7 +18,7 @@ internal sealed class AdsFixture : IDisposable
     {
         Host = new HeadlessHost(frameSeconds: 0.05f);
         Script = ScriptedInputBackend.For(Host.World);
-        Host.World.Scenes.Register("Empty", _ => new SceneObject("Ground"));
+        Host.World.Scenes.Register("Empty", _ => new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>());
         Host.World.Scenes.Load("Empty");
         Host.Step();
         var o = new HouseAdOptions { LoadTime = TimeSpan.Zero, RewardedSeconds = 0.5f, InterstitialSeconds = 0.25f };

@@ -21,7 +21,7 @@ public sealed class HouseAdsTests
         using var f = new AdsFixture(o =>
         {
             o.FacadePreloadsRewarded = false;
-            o.LoadTime = TimeSpan.FromMilliseconds(150);
+            o.LoadTime = TimeSpan.FromSeconds(1);
         });
         var video = f.Network.Sdk.RewardedVideo;
 
@@ -80,6 +80,33 @@ public sealed class HouseAdsTests
         f.Host.Step(2);
         f.Settle();
         Assert.Equal(["closed", "skipped HouseAds rewardedVideo", "loaded"], f.EventNames);
+    }
+
+    [Fact]
+    public void WhileAnAdShowsTheGameUnderItSeesNoInputAndAClickOnItsButtonPressesIt()
+    {
+        using var f = new AdsFixture();
+        var probe = new SceneObject("Probe").AddComponent<CancelProbe>();
+        f.Network.Facade.ShowRewardedAd();
+        var overlay = f.Network.Overlay!;
+        f.Host.Step(2);
+        f.Script.Tap(KeyCode.Escape);
+        f.Host.Step(2);
+        Assert.Equal(0, probe.Presses);
+        Assert.Null(f.Network.Overlay);
+
+        f.Settle();
+        f.Network.Facade.ShowRewardedAd();
+        overlay = f.Network.Overlay!;
+        f.Host.Step(2);
+        Assert.True(overlay.ActionRect.Width > 0f);
+        f.Script.Click(overlay.ActionRect.Center);
+        f.Host.Step(2);
+        Assert.Null(f.Network.Overlay);
+
+        f.Script.Tap(KeyCode.Escape);
+        f.Host.Step(2);
+        Assert.Equal(1, probe.Presses);
     }
 
     [Fact]
@@ -175,5 +202,18 @@ public sealed class HouseAdsTests
         f.Network.Facade.LoadInterstitial();
         Assert.False(f.Network.Facade.IsInterstitialReady());
         f.Dispose();
+    }
+}
+
+internal sealed class CancelProbe : Behaviour
+{
+    public int Presses { get; private set; }
+
+    protected internal override void OnFrame()
+    {
+        if (PemberDash.Engine.Input.Input.GetButtonDown("Cancel"))
+        {
+            Presses++;
+        }
     }
 }

@@ -65,6 +65,7 @@ public sealed class HouseAdNetwork : IDisposable
         world.Services.Register(network);
         world.Services.Register<IAdSdk>(network.Sdk);
         world.Services.Register<IAdsFacade>(network.Facade);
+        world.AddSystem(new HouseAdInputGate(network));
         network.Facade.Start();
         return network;
     }

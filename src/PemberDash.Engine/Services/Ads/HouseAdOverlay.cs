@@ -1,8 +1,7 @@
 using System.Numerics;
 using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Maths;
 using PemberDash.Engine.UI;
-using EngineInput = PemberDash.Engine.Input.Input;
-using KeyCode = PemberDash.Engine.Input.KeyCode;
 
 namespace PemberDash.Engine.Services.Ads;
 
@@ -10,8 +9,8 @@ namespace PemberDash.Engine.Services.Ads;
 /// A full-screen house ad over everything else, kept across scene loads while it shows. It runs in
 /// real time, whatever the game's time scale. A rewarded ad counts down to its reward and can be
 /// skipped before (no reward) or closed after; an interstitial can be closed once its countdown
-/// ends. Escape skips or closes, Return or Space closes once allowed; the pointer works through the
-/// scene's event system (the overlay brings one when the scene has none).
+/// ends. While it shows it takes all input (<see cref="HouseAdInputGate"/>): Cancel skips or
+/// closes, Submit closes once allowed, and a click or tap on its button presses it.
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour
 {
@@ -36,6 +35,9 @@ public sealed class HouseAdOverlay : Behaviour
 
     /// <summary>The countdown has run out: the reward is earned, or the interstitial may be closed.</summary>
     public bool TimeIsUp { get; private set; }
+
+    /// <summary>The skip or close button's rectangle in screen pixels, from the last layout.</summary>
+    public Rect ActionRect => action?.ScreenRect ?? default;
 
     /// <summary>The player's close or skip control, as a press would: false when it may not close yet (an interstitial still counting).</summary>
     public bool Dismiss()
@@ -98,10 +100,6 @@ public sealed class HouseAdOverlay : Behaviour
             o.progress = bar;
         });
         button.OnClick.AddListener(() => overlay.Dismiss());
-        if (UiContext.Of(network.World).EventSystem is null)
-        {
-            root.AddChild("EventSystem").AddComponent<EventSystem>();
-        }
         overlay.ShowState();
         network.World.Scenes.KeepAcrossLoads(root);
         return overlay;
@@ -126,11 +124,6 @@ public sealed class HouseAdOverlay : Behaviour
             }
         }
         ShowState();
-        if (EngineInput.GetKeyDown(KeyCode.Escape)
-            || (TimeIsUp && (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter) || EngineInput.GetKeyDown(KeyCode.Space))))
-        {
-            Dismiss();
-        }
     }
 
     protected internal override void OnDestroyed()
