@@ -49,10 +49,10 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.StartsWith("90,Ada,", settings.GetString("GameServices_Board_pember_kings"));
 
         // The identifier behind a board's name is a setting too.
-        settings.SetString("GameServices_Id_Pember Kings", "CgkI-kings");
+        settings.SetString("GameServices_Id_Pember Kings", "kings-board-7");
         Assert.Empty(services.Scores("Pember Kings"));
         services.ReportScore("Pember Kings", 5);
-        Assert.Equal("5", settings.GetString("GameServices_Board_CgkI-kings").Split(',')[0]);
+        Assert.Equal("5", settings.GetString("GameServices_Board_kings-board-7").Split(',')[0]);
     }
 
     [Fact]
