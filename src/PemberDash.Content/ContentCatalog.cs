@@ -22,5 +22,6 @@ public static class ContentCatalog
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
         RaceTracks.Register(world);
         world.Scenes.Register(Chase.ChaseScene.Name, Chase.ChaseScene.Build);
+        Services.ServicesContent.Register(world);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
+using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Services;
@@ -199,7 +200,7 @@ internal static class ChaseUi
 
         var board = DarkPanel(page, "Leaderboard", new Vector2(960f, 70f), new Vector2(280f, 250f));
         Text(board, "Title", new Vector2(20f, 12f), new Vector2(240f, 32f), KestGameController.LeaderboardName.ToUpperInvariant(), 22f, ChasePalette.Gold, bold: true, shadow: false);
-        var top = GameServices.Of(world).TopScores(KestGameController.LeaderboardName);
+        var top = LocalGameServices.Of(world).TopScores(KestGameController.LeaderboardName);
         var lines = top.Count == 0 ? "No runs yet." : string.Join("\n", top.Take(5).Select((s, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + s.ToString(CultureInfo.InvariantCulture)));
         Text(board, "Scores", new Vector2(24f, 52f), new Vector2(232f, 186f), lines, 22f, ChasePalette.Text, TextAnchor.UpperLeft, shadow: false).LineSpacing = 1.2f;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PemberDash.Engine;
+using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
@@ -108,7 +109,7 @@ public sealed class KestGameController : Behaviour
             hack.didRestart = true;
         }
         ChangeScore(0);
-        GameServices.Of(World).Initialize();
+        LocalGameServices.Of(World).Initialise();
         ChaseRefs.Show(shopMenu?.SceneObject, false);
         ChaseRefs.Show(gameOverCanvas, false);
         ChaseRefs.Show(pauseCanvas, false);
@@ -356,7 +357,7 @@ public sealed class KestGameController : Behaviour
         ChaseRefs.Show(pauseCanvas, false);
         ChaseRefs.Show(gameCanvas, false);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + score);
-        GameServices.Of(World).ReportScore(LeaderboardName, score);
+        LocalGameServices.Of(World).ReportScore(LeaderboardName, score);
         if (gameOverCanvas is not null)
         {
             ChaseRefs.Show(gameOverCanvas, true);
@@ -386,7 +387,7 @@ public sealed class KestGameController : Behaviour
         alreadyRewarded = true;
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + score);
         score *= 2;
-        GameServices.Of(World).ReportScore(LeaderboardName, score);
+        LocalGameServices.Of(World).ReportScore(LeaderboardName, score);
         SetLabel("Base/TextScore", "Score " + score.ToString(CultureInfo.InvariantCulture));
         ChaseRefs.Show(gameOverCanvas?.SceneObject.FindChild("Base/DoubleScoreBTN"), false);
         if (score > highScore)

@@ -40,17 +40,7 @@ public sealed class KestLoadLevel : Behaviour
     /// <summary>Opens <see cref="urlName"/>: web and e-mail addresses only, through the system's link opener.</summary>
     public void ExecuteLoadURL()
     {
-        if (!Uri.TryCreate(urlName, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
-        {
-            Log.Warning($"Dunmarrow : '{urlName}' is not a web or e-mail address; it is not opened.");
-            return;
-        }
-        if (World.Services.Find<ILinkOpener>() is not { } opener)
-        {
-            Log.Warning($"No link opener is available to open '{urlName}'.");
-            return;
-        }
-        opener.Open(uri.AbsoluteUri);
+        Engine.Services.Links.ExternalLinks.Open(urlName);
     }
 
     public void LoadLevel()

@@ -31,6 +31,7 @@ internal sealed class GameSession : IDisposable
         world.Log.EchoToConsole = true;
         world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
         world.Services.Register(options);
+        world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
         using (world.Enter())
         {
             Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");

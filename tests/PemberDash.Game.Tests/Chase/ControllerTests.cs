@@ -1,5 +1,6 @@
 using System.Numerics;
 using PemberDash.Engine;
+using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Services;
 using PemberDash.Engine.UI;
@@ -28,7 +29,7 @@ public sealed class ControllerTests
         Assert.Equal("37", f.GameOverText("Base/TextScore"));
         Assert.Equal("37", f.GameOverText("Base/TextHighScore"));
         Assert.True(f.GameOver.ActiveSelf);
-        var board = GameServices.Of(f.World);
+        var board = LocalGameServices.Of(f.World);
         Assert.Equal([37L], board.TopScores(KestGameController.LeaderboardName));
 
         f.Controller.DoubleScore();
@@ -56,7 +57,7 @@ public sealed class ControllerTests
         Assert.True(f.RunUntil(() => f.Controller.resultsStored, 400));
         f.Step(200);
         Assert.Equal(20, StoredSettings.GetInt("Money"));
-        Assert.Single(GameServices.Of(f.World).TopScores(KestGameController.LeaderboardName));
+        Assert.Single(LocalGameServices.Of(f.World).TopScores(KestGameController.LeaderboardName));
     }
 
     [Theory]

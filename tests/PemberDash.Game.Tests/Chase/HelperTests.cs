@@ -47,7 +47,7 @@ public sealed class HelperTests
     {
         var opener = new Opener();
         using var f = new ChaseFixture(x => new SceneObject("Loader").AddComponent<KestLoadLevel>(l => l.loadDelay = 0f));
-        f.World.Services.Register<Engine.Services.ILinkOpener>(opener);
+        f.World.Services.Register<Engine.Services.Links.ILinkOpener>(opener);
         var loader = SceneObject.Find("Loader")!.GetComponent<KestLoadLevel>()!;
         foreach (var address in new[] { "https://example.org/chase", "file:///etc/passwd", "mailto:team@example.org", "not a link" })
         {
@@ -56,7 +56,7 @@ public sealed class HelperTests
             f.Step();
         }
         Assert.Equal(["https://example.org/chase", "mailto:team@example.org"], opener.Opened);
-        Assert.True(f.World.Log.Contains("is not a web or e-mail address"));
+        Assert.True(f.World.Log.Contains("Link refused"));
     }
 
     private static (ChaseFixture Fixture, AudioSource Music, KestAudioControl MusicButton, KestAudioControl SoundButton) Switches(Action? beforeLoad = null)
@@ -211,13 +211,13 @@ public sealed class HelperTests
         Assert.InRange(source.Pitch, 0.45f, 0.55f);
     }
 
-    private sealed class Opener : Engine.Services.ILinkOpener
+    private sealed class Opener : Engine.Services.Links.ILinkOpener
     {
         public List<string> Opened { get; } = new();
 
-        public bool Open(string address)
+        public bool Open(Uri address)
         {
-            Opened.Add(address);
+            Opened.Add(address.AbsoluteUri);
             return true;
         }
     }
