@@ -93,6 +93,10 @@ public static class ChaseScene
         controller.healthCanvas = hud.Health.Transform;
         controller.pauseCanvas = pause.Transform;
         controller.gameOverCanvas = gameOver.Transform;
+        // The double score is paid after a rewarded house ad; the scene also loads interstitials and shows a banner.
+        Services.ServiceBuilders.AddDoubleScoreOffer(gameOver);
+        Services.ServiceBuilders.AddInterstitialLoader(showWhenReady: false);
+        Services.ServiceBuilders.AddBanner();
         controller.mainMenuLevelName = Menus.HubScene.Name;
         controller.soundGameOver = ChaseSounds.GameOver;
         controller.DriftSFX = drift;

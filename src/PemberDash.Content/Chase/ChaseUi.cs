@@ -153,7 +153,7 @@ internal static class ChaseUi
         Text(face, "BestCaption", new Vector2(0f, 200f), new Vector2(500f, 26f), "BEST", 18f, ChasePalette.Muted, TextAnchor.MiddleCenter, bold: true, shadow: false);
         Text(baseObj, "TextHighScore", new Vector2(0f, 222f), new Vector2(500f, 44f), "0", 34f, ChasePalette.Text, TextAnchor.MiddleCenter, bold: true);
         // Doubles at once until the rewarded ads arrive to stand in front of it.
-        Button(baseObj, "DoubleScoreBTN", new Vector2(90f, 286f), new Vector2(320f, 62f), "DOUBLE SCORE", ChasePalette.Violet, controller.DoubleScore, Sprites.Star);
+        Button(baseObj, "DoubleScoreBTN", new Vector2(90f, 286f), new Vector2(320f, 62f), "DOUBLE SCORE", ChasePalette.Violet, () => { }, Sprites.Star);
         var loader = baseObj.AddComponent<KestLoadLevel>(l => Loader(l, transition));
         Button(baseObj, "Restart", new Vector2(40f, 370f), new Vector2(200f, 62f), "RESTART", ChasePalette.Orange, loader.RestartLevel, Sprites.Flag);
         Button(baseObj, "Menu", new Vector2(260f, 370f), new Vector2(200f, 62f), "MENU", ChasePalette.Slate, loader.HomeMenu, Sprites.Home);
