@@ -7,7 +7,7 @@ using PemberDash.Game.State;
 namespace PemberDash.Game.Menus;
 
 /// <summary>The track list of the carousel on "ScrollMenu_Manager": names, scenes, locks, pictures and default leaderboards.</summary>
-public sealed class MainMenu : Behaviour
+public sealed class MainMenu : Behaviour, Race.ITrackMenuSelection
 {
     public List<string> TableName = new();
     public List<string> SceneName = new();
@@ -27,6 +27,12 @@ public sealed class MainMenu : Behaviour
     public SceneObject? S_NextScene;
     public SceneObject? S_CurrentBackground;
     public TextLabel? TextTableName;
+
+    /// <summary>The scene of the track in the carousel's centre ("" when the list is empty).</summary>
+    public string SelectedSceneName => CurrentScene >= 0 && CurrentScene < SceneName.Count ? SceneName[CurrentScene] : "";
+
+    /// <summary>The title of the track in the carousel's centre.</summary>
+    public string SelectedTableName => CurrentScene >= 0 && CurrentScene < TableName.Count ? TableName[CurrentScene] : SelectedSceneName;
 
     protected override void OnCreated()
     {
