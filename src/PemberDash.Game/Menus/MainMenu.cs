@@ -48,7 +48,9 @@ public sealed class MainMenu : Behaviour, Race.ITrackMenuSelection
                 {
                     records += lead.Names[j] + "," + lead.Score[j] + ",," + lead.Score[j] + ",";
                 }
-                StoredSettings.SetString(SettingKeys.TrackLeaderboard(SceneName[i]), records);
+                // Times set before the menu first opened (a track started on its own) are kept after the defaults.
+                var key = SettingKeys.TrackLeaderboard(SceneName[i]);
+                StoredSettings.SetString(key, records + StoredSettings.GetString(key));
             }
             CurrentScene = 0;
         }
