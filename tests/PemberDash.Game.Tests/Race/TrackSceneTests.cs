@@ -63,4 +63,17 @@ public sealed class TrackSceneTests
             Assert.True(System.Numerics.Vector3.Distance(first, last) < 6f, design.SceneName + " does not close");
         }
     }
+
+    [Fact]
+    public void TheSplitShowcaseHandsBothPlayersCarsToComputerDriversAndKeepsTheSplitScreen()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        ContentCatalog.Register(host.World);
+        host.World.Scenes.Load("Track_01_DemoSplit");
+        host.Step(10);
+        using var scope = host.World.Enter();
+        var manager = Game_Manager.instance!;
+        Assert.All(manager.list_Cars, c => Assert.True(c!.GetComponent<CarAI>()!.Enabled));
+        Assert.True(manager.cam_P2!.SceneObject.ActiveSelf);
+    }
 }
