@@ -36,9 +36,27 @@ public static class RaceBench
 
     private sealed record RaceResult(bool AllFinished, float LongestStuck, float MeanLap, float Simulated, long Frames, double Seconds);
 
-    private static (HeadlessHost Host, List<CarController> Cars) Race(int seed, int difficulty)
+    private static readonly string[] Tracks = ["TestOval", "Track_01", "Track_02", "Track_03"];
+
+    private static (HeadlessHost Host, List<CarController> Cars) Race(int seed, int difficulty, string track = "TestOval")
     {
         var host = new HeadlessHost(frameSeconds: Step, seed: seed);
+        if (track != "TestOval")
+        {
+            // A real track scene: an Arcade race for one player whose car a computer driver takes too.
+            PemberDash.Content.ContentCatalog.Register(host.World);
+            host.World.Settings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
+            host.World.Settings.SetInt(SettingKeys.HowManyPlayers, 1);
+            host.World.Settings.SetInt(SettingKeys.DifficultyChoise, difficulty);
+            host.World.Scenes.Load(track);
+            host.Step(2);
+            using (host.World.Enter())
+            {
+                var list = PemberDash.Game.Race.Game_Manager.instance!.list_Cars.Select(c => c!).ToList();
+                list[0].GetComponent<CarAI>()!.Enabled = true;
+                return (host, list);
+            }
+        }
         List<CarController> cars = null!;
         host.World.Scenes.Register(0, "Oval", _ =>
         {
@@ -53,9 +71,9 @@ public static class RaceBench
         return (host, cars);
     }
 
-    private static RaceResult RunRace(int seed, int difficulty)
+    private static RaceResult RunRace(int seed, int difficulty, string track = "TestOval")
     {
-        var (host, cars) = Race(seed, difficulty);
+        var (host, cars) = Race(seed, difficulty, track);
         using var _ = host;
         var finish = new float[4];
         var slowSince = new float[4];
@@ -151,13 +169,17 @@ public static class RaceBench
     {
         Console.WriteLine();
         Console.WriteLine($"race report: {races} seeded races per difficulty, {Laps} laps, limit {TimeLimit:F0} s");
-        Console.WriteLine("track      difficulty  all finished  longest stuck  mean lap");
-        for (var d = 0; d < DifficultyPresets.Names.Length; d++)
+        Console.WriteLine("track      difficulty  all finished  longest stuck  mean lap  speed");
+        foreach (var track in Tracks)
         {
-            var results = Enumerable.Range(0, races).Select(i => RunRace(1000 + i * 31, d)).ToList();
-            var finished = results.Count(r => r.AllFinished);
-            var laps = results.Where(r => !float.IsNaN(r.MeanLap)).Select(r => r.MeanLap).DefaultIfEmpty(float.NaN).Average();
-            Console.WriteLine($"{"TestOval",-10} {DifficultyPresets.Names[d],-10}  {finished,5}/{races,-6}  {results.Max(r => r.LongestStuck),10:F1} s  {laps,6:F1} s");
+            for (var d = 0; d < DifficultyPresets.Names.Length; d++)
+            {
+                var results = Enumerable.Range(0, races).Select(i => RunRace(1000 + i * 31, d, track)).ToList();
+                var finished = results.Count(r => r.AllFinished);
+                var laps = results.Where(r => !float.IsNaN(r.MeanLap)).Select(r => r.MeanLap).DefaultIfEmpty(float.NaN).Average();
+                var speed = results.Sum(r => r.Simulated) / results.Sum(r => r.Seconds);
+                Console.WriteLine($"{track,-10} {DifficultyPresets.Names[d],-10}  {finished,5}/{races,-6}  {results.Max(r => r.LongestStuck),10:F1} s  {laps,6:F1} s  {speed,6:F0}x");
+            }
         }
     }
 }

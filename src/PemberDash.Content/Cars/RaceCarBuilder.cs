@@ -65,7 +65,8 @@ public static class RaceCarBuilder
             var x = i % 2 == 0 ? -wheelX : wheelX;
             var z = i < 2 ? wheelZ : -wheelZ;
             rays[i] = Child(root, "RayCastWheel_" + i, new Vector3(x, 0f, z));
-            var pivot = Child(root, "Wheel_Z_" + i, new Vector3(x, WheelRadius - RideHeight, z));
+            // Under the body group, so a put-back hides the wheels with the body.
+            var pivot = Child(bodyGroup, "Wheel_Z_" + i, new Vector3(x, WheelRadius - RideHeight, z));
             pivots[i] = pivot;
             // Right-hand wheels are turned round so the same spin sign rolls them forward.
             var spin = Child(pivot, "Wheel_X_" + i, Vector3.Zero);

@@ -3,6 +3,7 @@ using System.Text;
 using PemberDash.Engine;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Menus;
+using PemberDash.Game.Race;
 using PemberDash.Game.State;
 
 namespace PemberDash.Content.Menus;
@@ -29,18 +30,23 @@ public sealed class TrackBoardView : Behaviour
         shown = records;
         var names = new StringBuilder();
         var times = new StringBuilder();
-        var parts = records.Split(',');
+        // Stored oldest first; the board shows the fastest first.
+        var list = LeaderboardSystem.ReadRecords(records);
+        list.Sort();
         var place = 0;
-        // Each record is name, time, an empty field, time again.
-        for (var i = 0; i + 1 < parts.Length && place < 5; i += 4)
+        foreach (var record in list)
         {
-            if (parts[i].Length == 0 || !int.TryParse(parts[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
+            if (place == 5)
+            {
+                break;
+            }
+            if (record.name.Length == 0)
             {
                 continue;
             }
             place++;
-            names.Append(place).Append(".  ").Append(parts[i]).Append('\n');
-            times.Append(Format(ms)).Append('\n');
+            names.Append(place).Append(".  ").Append(record.name).Append('\n');
+            times.Append(Format(record.total)).Append('\n');
         }
         if (Names is not null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PemberDash.Content.Gallery;
+using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
@@ -49,22 +50,23 @@ public static class RaceHud
 
         var pagesRoot = UiKit.Fill(canvasObject, "Pages");
         var menu = canvasObject.AddComponent<Menu_Manager>();
+        // The finish, the Arcade board and the time-trial name entry; their lap counter is set by the track.
+        var results = ResultPages.Build(pagesRoot, null, () => World.Current.Scenes.Reload(), () => World.Current.Scenes.Load(0));
         var pages = new CanvasGroup[11];
         for (var i = 0; i < pages.Length; i++)
         {
-            var page = UiKit.Fill(pagesRoot, "Page_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture));
-            pages[i] = page.AddComponent<CanvasGroup>();
+            pages[i] = i switch
+            {
+                Game_Manager.PageArcadeResults => results.ArcadeBoard,
+                Game_Manager.PageTimeTrialEntry => results.NameEntry,
+                Game_Manager.PageCongratulation => results.Congratulation,
+                _ => UiKit.Fill(pagesRoot, "Page_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).AddComponent<CanvasGroup>(),
+            };
             menu.List_GroupCanvas.Add(pages[i]);
         }
 
-        // 0: pause.
-        var pause = pages[Game_Manager.PagePause].SceneObject;
-        UiKit.Image(UiKit.Fill(pause, "Dim"), new Color(0f, 0f, 0f, 0.5f));
-        var pausePanel = Centred(pause, "Panel", new Vector2(420f, 250f));
-        Title(pausePanel, "PAUSED", 52f, 30f);
-        var resume = UiKit.Button(pausePanel, "btn_Resume", new Vector2(80f, 120f), new Vector2(260f, 60f), "Resume", Accent, () => { });
-        resume.SceneObject.Tag = "btn_Pause";
-        Line(pausePanel, "P, Esc or Start to resume", 18f, 200f);
+        // 0: pause, 1: its input page.
+        var pause = RacePausePage.Build(pages[Game_Manager.PagePause].SceneObject, pages[RacePausePage.InputsPage].SceneObject);
 
         // 5: the race view.
         var race = pages[Game_Manager.PageRace].SceneObject;
@@ -75,25 +77,6 @@ public static class RaceHud
         var loading = pages[Game_Manager.PageLoading].SceneObject;
         Title(Centred(loading, "Panel", new Vector2(520f, 120f)), design.Title, 44f, 30f);
 
-        // 10: the finish.
-        var finish = pages[Game_Manager.PageCongratulation].SceneObject;
-        var finishPanel = Centred(finish, "Panel", new Vector2(560f, 150f));
-        Title(finishPanel, "FINISH!", 70f, 35f);
-
-        // 6: the race results (a placeholder board until the real one lands).
-        var results = pages[Game_Manager.PageArcadeResults].SceneObject;
-        var resultsPanel = Centred(results, "Panel", new Vector2(520f, 260f));
-        Title(resultsPanel, "RACE OVER", 46f, 28f);
-        Line(resultsPanel, "Well driven. The full results board comes next.", 19f, 110f);
-        var again = UiKit.Button(resultsPanel, "btn_RestartGame", new Vector2(130f, 170f), new Vector2(260f, 58f), "Race again", Accent, () => World.Current.Scenes.Reload());
-
-        // 9: the time-trial name entry (a placeholder until the real one lands).
-        var entry = pages[Game_Manager.PageTimeTrialEntry].SceneObject;
-        var entryPanel = Centred(entry, "Panel", new Vector2(520f, 260f));
-        Title(entryPanel, "TIME TRIAL", 46f, 28f);
-        Line(entryPanel, "Your time is in. The name entry comes next.", 19f, 110f);
-        var validate = UiKit.Button(entryPanel, "btn_ValidateLetter", new Vector2(130f, 170f), new Vector2(260f, 58f), "Try again", Accent, () => World.Current.Scenes.Reload());
-
         foreach (var page in pages)
         {
             Menu_Manager.Hide(page);
@@ -103,7 +86,7 @@ public static class RaceHud
         pages[Game_Manager.PageLoading].Alpha = 1f;
 
         return new RaceHudParts(menu, p1Position, p1Panel, p1Caption, p2Position, p2Panel, p2Caption, p1Lap, p1LapBlock, p2Lap, p2LapBlock, timer, countdown,
-            separator1, separator2, resume, again.SceneObject, validate.SceneObject);
+            separator1, separator2, pause, results);
     }
 
     private static (SceneObject Panel, SceneObject Caption, TextLabel Position, TextLabel Lap, SceneObject LapBlock) PlayerBlock(SceneObject hud, string name, Vector2 at, Vector2 anchor)
@@ -135,12 +118,6 @@ public static class RaceHud
     {
         var node = UiKit.Node(panel, "Title", new Vector2(0f, top), new Vector2(500f, size * 1.3f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         Shadowed(UiKit.Label(node, text, size, Accent, TextAnchor.MiddleCenter, bold: true));
-    }
-
-    private static void Line(SceneObject panel, string text, float size, float top)
-    {
-        var node = UiKit.Node(panel, "Line", new Vector2(0f, top), new Vector2(480f, size * 1.5f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        UiKit.Label(node, text, size, new Color(0.85f, 0.87f, 0.92f), TextAnchor.MiddleCenter);
     }
 
     private static TextLabel Shadowed(TextLabel label)

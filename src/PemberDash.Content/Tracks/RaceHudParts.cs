@@ -21,6 +21,5 @@ public sealed record RaceHudParts(
     TextLabel Countdown,
     SceneObject SeparatorPart1,
     SceneObject SeparatorPart2,
-    UiButton ResumeButton,
-    SceneObject ResultsButton,
-    SceneObject TimeTrialButton);
+    RacePausePage.Parts Pause,
+    Race.ResultPageSet Results);

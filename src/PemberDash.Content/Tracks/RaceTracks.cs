@@ -22,6 +22,7 @@ public static class RaceTracks
         foreach (var design in All)
         {
             world.Scenes.Register(design.SceneName, scene => TrackBuilder.Build(scene, design));
+            RaceDemo.Register(world, design);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PemberDash.Content.Cars;
 using PemberDash.Content.Meshes;
+using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Maths;
@@ -9,6 +10,8 @@ using PemberDash.Engine.Physics;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
 using PemberDash.Engine.UI;
+using PemberDash.Game.Audio;
+using PemberDash.Game.Input;
 using PemberDash.Game.Race;
 using PemberDash.Game.State;
 using PemberDash.Game.Vehicle;
@@ -64,7 +67,7 @@ public static class TrackBuilder
         BuildScenery(design, frames);
         BuildCheckpoints(circuit);
         BuildRespawnZones(design, frames, circuit);
-        BuildTargets();
+        RaceAimPoints.Build();
         BuildTriggersAI(design, circuit);
         var grid = BuildGrid(circuit);
 
@@ -80,6 +83,7 @@ public static class TrackBuilder
             c.Size = new Vector3(TrackDesign.WallOffset * 2f, 3f, 1.5f);
             c.IsTrigger = true;
         });
+        var touch = RaceTouchButtons.Build(() => SceneObject.Find("PauseManager")?.GetComponent<RacePauseKeys>()?.TogglePause());
         var lapCounter = line.AddComponent<LapCounter>(l =>
         {
             l.lapNumber = design.Laps;
@@ -120,8 +124,10 @@ public static class TrackBuilder
             g.canvas_MainMenu = hud.Pages;
             g.eventSystem = events;
             g.inputModule = events;
-            g.buttonRestartGame_FirstSelectedObject = hud.ResultsButton;
-            g.buttonValidateLetter_FirstSelectedObject = hud.TimeTrialButton;
+            g.buttonRestartGame_FirstSelectedObject = hud.Results.RestartButton;
+            g.buttonValidateLetter_FirstSelectedObject = hud.Results.ValidateLetterButton;
+            g.leaderboard = hud.Results.Leaderboard;
+            g.canvasMobileInputs = touch;
             g.Player1Position = hud.P1PositionPanel;
             g.Player1PositionPart2 = hud.P1PositionCaption;
             g.Player2Position = hud.P2PositionPanel;
@@ -130,10 +136,43 @@ public static class TrackBuilder
             g.Player2LapCounter = hud.P2LapBlock;
         });
 
+        DifficultyPresets.Attach(manager);
+
+        hud.Results.Board.lapCounter = lapCounter;
+        new SceneObject("AudioManager").AddComponent<AudioManager>();
+
         var pause = new SceneObject("PauseManager");
         pause.AddComponent<PauseManager>();
-        var keys = pause.AddComponent<RacePauseKeys>();
-        hud.ResumeButton.OnClick.AddListener(keys.TogglePause);
+        var afterPause = pause.AddComponent<MobileInitAfterPause>(m => m.MobileInputCanvas = touch);
+        var carInputs = pause.AddComponent<UpdateCarSettingInUI>();
+        var keys = pause.AddComponent<RacePauseKeys>(k =>
+        {
+            k.touchCanvas = touch;
+            k.touchAfterPause = afterPause;
+            k.soundText = hud.Pause.SoundText;
+        });
+        var menuKeys = new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>(c =>
+        {
+            c.obj_Result = hud.Results.ArcadeBoard.SceneObject;
+            c.obj_SaveYourScore = hud.Results.NameEntry.SceneObject;
+        });
+        var pausePage = hud.Pause;
+        pausePage.Resume.OnClick.AddListener(keys.Resume);
+        pausePage.Sound.OnClick.AddListener(keys.ToggleSound);
+        pausePage.Quit.OnClick.AddListener(keys.QuitRace);
+        pausePage.Controls.OnClick.AddListener(() =>
+        {
+            Menus.InputPage.Open(pausePage.Setup);
+            hud.Pages.GoToOtherPageWithHisNumber(RacePausePage.InputsPage);
+            events.SetSelected(pausePage.InputsFirst.SceneObject);
+        });
+        pausePage.InputsBack.AddListener(() =>
+        {
+            carInputs.updateAllCarInputsWhenExitInputMenu();
+            menuKeys.updateInputs();
+            hud.Pages.GoToOtherPageWithHisNumber(Game_Manager.PagePause);
+            events.SetSelected(pausePage.Sound.SceneObject);
+        });
     }
 
     /// <summary>A point of the road: where it is, which way it runs, and its right-hand side (level).</summary>
@@ -460,16 +499,6 @@ public static class TrackBuilder
         }
     }
 
-    private static void BuildTargets()
-    {
-        for (var n = 1; n <= 4; n++)
-        {
-            var target = new SceneObject("P" + n + "_Target");
-            var second = new SceneObject("P" + n + "_Target_Part2", target);
-            second.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
-        }
-    }
-
     private static void BuildTriggersAI(TrackDesign design, WaypointCircuit circuit)
     {
         var group = new SceneObject("TriggersAI");
@@ -484,6 +513,15 @@ public static class TrackBuilder
             {
                 c.Size = new Vector3(TrackDesign.WallOffset * 2f, 3f, 2f);
                 c.IsTrigger = true;
+            });
+            // Before a tight corner the computer cars move their aim towards the inside, each by its
+            // own amount and with its own chance (slot 0 is player 1's car when a driver takes it).
+            var inside = corner.Degrees > 0f ? 1f : -1f;
+            trigger.AddComponent<TriggersAI>(t =>
+            {
+                t.l_allowRandomValue.AddRange([true, true, true, true]);
+                t.l_targetsValues.AddRange([inside * 1.5f, inside * 2f, inside * 1f, inside * 2.5f]);
+                t.successRate_BestTargetPos.AddRange([60, 70, 50, 80]);
             });
         }
     }

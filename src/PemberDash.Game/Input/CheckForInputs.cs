@@ -64,7 +64,11 @@ public sealed class CheckForInputs : Behaviour
                 eventSystem.SubmitInputName = "Submit";
             }
         }
-        SceneObject.Find("PauseManager")?.SendMessage("PauseGame");
+        // A second request while the race is already paused only shows the page again: pausing twice would resume it.
+        if (SceneObject.Find("PauseManager") is { } pause && pause.GetComponent<Race.PauseManager>() is not { IsPaused: true })
+        {
+            pause.SendMessage("PauseGame");
+        }
     }
 
     protected override void OnFrame()

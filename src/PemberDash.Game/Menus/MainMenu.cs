@@ -7,7 +7,7 @@ using PemberDash.Game.State;
 namespace PemberDash.Game.Menus;
 
 /// <summary>The track list of the carousel on "ScrollMenu_Manager": names, scenes, locks, pictures and default leaderboards.</summary>
-public sealed class MainMenu : Behaviour
+public sealed class MainMenu : Behaviour, Race.ITrackMenuSelection
 {
     public List<string> TableName = new();
     public List<string> SceneName = new();
@@ -28,6 +28,12 @@ public sealed class MainMenu : Behaviour
     public SceneObject? S_CurrentBackground;
     public TextLabel? TextTableName;
 
+    /// <summary>The scene of the track in the carousel's centre ("" when the list is empty).</summary>
+    public string SelectedSceneName => CurrentScene >= 0 && CurrentScene < SceneName.Count ? SceneName[CurrentScene] : "";
+
+    /// <summary>The title of the track in the carousel's centre.</summary>
+    public string SelectedTableName => CurrentScene >= 0 && CurrentScene < TableName.Count ? TableName[CurrentScene] : SelectedSceneName;
+
     protected override void OnCreated()
     {
         if (!StoredSettings.HasKey(SettingKeys.LastTableLoaded))
@@ -42,7 +48,9 @@ public sealed class MainMenu : Behaviour
                 {
                     records += lead.Names[j] + "," + lead.Score[j] + ",," + lead.Score[j] + ",";
                 }
-                StoredSettings.SetString(SettingKeys.TrackLeaderboard(SceneName[i]), records);
+                // Times set before the menu first opened (a track started on its own) are kept after the defaults.
+                var key = SettingKeys.TrackLeaderboard(SceneName[i]);
+                StoredSettings.SetString(key, records + StoredSettings.GetString(key));
             }
             CurrentScene = 0;
         }

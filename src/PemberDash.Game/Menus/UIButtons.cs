@@ -137,6 +137,7 @@ public sealed class UIButtons : Behaviour
     public void F_QuitGame()
     {
         Log.Info("Quit asked.");
+        World.RequestQuit();
         QuitRequested?.Invoke();
     }
 

@@ -59,7 +59,7 @@ public sealed class Game_Manager : Behaviour
     public float TimeBetweenCongratulationAndResultBoard = 2f;
 
     /// <summary>The time-trial leaderboard; told to take the player's score when the name entry opens.</summary>
-    public Behaviour? leaderboard;
+    public LeaderboardSystem? leaderboard;
 
     public SceneObject? canvasMobileInputs;
     public DefaultInputsValues? defaultInputsValues;
@@ -353,10 +353,7 @@ public sealed class Game_Manager : Behaviour
         }
         foreach (var trigger in SceneObject.FindAllWithTag("TriggerAI"))
         {
-            foreach (var component in trigger.Components)
-            {
-                Messages.Invoke(component, "InitTriggersAI", list_Cars);
-            }
+            trigger.GetComponent<TriggersAI>()?.InitTriggersAI(list_Cars);
         }
     }
 
@@ -403,10 +400,7 @@ public sealed class Game_Manager : Behaviour
         canvas_MainMenu?.GoToOtherPageWithHisNumber(PageCongratulation);
         yield return Wait.Seconds(TimeBetweenCongratulationAndResultBoard);
         canvas_MainMenu?.GoToOtherPageWithHisNumber(PageTimeTrialEntry);
-        if (leaderboard is not null)
-        {
-            Messages.Invoke(leaderboard, "InitPlayerScore", null);
-        }
+        leaderboard?.InitPlayerScore();
         if (eventSystem is not null)
         {
             eventSystem.SetSelected(buttonValidateLetter_FirstSelectedObject);

@@ -21,11 +21,7 @@ public sealed class PauseManager : Behaviour
         foreach (var obj in SceneObject.FindAllWithTag("Car"))
         {
             obj.GetComponent<CarController>()?.Pause();
-            if (obj.GetComponent<CarAI>() is { } driver)
-            {
-                // The computer driver keeps its own pause flag once it has one.
-                Messages.Invoke(driver, "Pause", null);
-            }
+            obj.GetComponent<CarAI>()?.Pause();
         }
         foreach (var obj in SceneObject.FindAllWithTag("CarCamera"))
         {

@@ -1,55 +1,100 @@
 using PemberDash.Engine;
-using PemberDash.Engine.Input;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Audio;
 using PemberDash.Game.Input;
 using PemberDash.Game.Menus;
-using EngineInput = PemberDash.Engine.Input.Input;
 
 namespace PemberDash.Game.Race;
 
 /// <summary>
-/// Pauses and resumes a race from the keyboard ("P" or Escape) or either player's stored pad
-/// pause button: the pause page opens over the race and the race view comes back on resume.
-/// Nothing happens once the race is over and its result pages are showing.
+/// The pause page's side of a race. Opening the pause is the menu keys' job ("P" or a stored pad
+/// Pause button, on "Check_GamepadInputs"); this component resumes (the Resume button), lets the
+/// touch pause button open and close the page, keeps the touch canvas hidden while the race is
+/// paused and brings it back on resume, switches the sound, and leaves the race for the menu.
+/// Nothing opens once the race is over and its result pages are showing.
 /// </summary>
 public sealed class RacePauseKeys : Behaviour
 {
     public PauseManager? pauseManager;
     public Menu_Manager? menu;
     public Game_Manager? gameManager;
-
-    private KeyCode padPause1 = KeyCode.None;
-    private KeyCode padPause2 = KeyCode.None;
+    public CheckForInputs? menuKeys;
+    public SceneObject? touchCanvas;
+    public MobileInitAfterPause? touchAfterPause;
+    public TextLabel? soundText;
 
     protected override void OnStarted()
     {
         pauseManager ??= SceneObject.Find("PauseManager")?.GetComponent<PauseManager>();
         gameManager ??= SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>();
         menu ??= gameManager?.canvas_MainMenu;
-        padPause1 = KeyCodes.FromName(InputDefaults.Read(1, InputActions.Pad, InputActions.Pause));
-        padPause2 = KeyCodes.FromName(InputDefaults.Read(2, InputActions.Pad, InputActions.Pause));
+        menuKeys ??= SceneObject.Find("Check_GamepadInputs")?.GetComponent<CheckForInputs>();
+        ShowSound();
     }
 
     protected override void OnFrame()
     {
-        var pressed = EngineInput.GetKeyDown(KeyCode.P) || EngineInput.GetKeyDown(KeyCode.Escape)
-            || (padPause1 != KeyCode.None && EngineInput.GetKeyDown(padPause1))
-            || (padPause2 != KeyCode.None && EngineInput.GetKeyDown(padPause2));
-        if (pressed)
+        if (pauseManager is { IsPaused: true } && touchCanvas is not null && touchCanvas.ActiveSelf)
         {
-            TogglePause();
+            touchCanvas.SetActive(false);
         }
     }
 
-    /// <summary>Opens the pause page and pauses, or closes it and resumes; also the pause page's button.</summary>
+    /// <summary>The touch pause button: opens the pause page like the pause key, or resumes.</summary>
     public void TogglePause()
     {
         if (pauseManager is null || RaceOver())
         {
             return;
         }
-        var pausing = !pauseManager.IsPaused;
-        menu?.GoToOtherPageWithHisNumber(pausing ? Game_Manager.PagePause : Game_Manager.PageRace);
+        if (pauseManager.IsPaused)
+        {
+            Resume();
+        }
+        else if (menuKeys is not null)
+        {
+            menuKeys.F_OpenMenu();
+        }
+        else
+        {
+            menu?.GoToOtherPageWithHisNumber(Game_Manager.PagePause);
+            pauseManager.PauseGame();
+        }
+    }
+
+    /// <summary>Closes the pause page and lets the race go on.</summary>
+    public void Resume()
+    {
+        if (pauseManager is null || !pauseManager.IsPaused)
+        {
+            return;
+        }
+        menu?.GoToOtherPageWithHisNumber(Game_Manager.PageRace);
         pauseManager.PauseGame();
+        // With nothing selected the pause key works again at once.
+        gameManager?.eventSystem?.SetSelected(null);
+        touchAfterPause?.ActivateMobileInput();
+    }
+
+    /// <summary>Leaves the race for the main menu, which welcomes the racer back.</summary>
+    public void QuitRace() => World.Scenes.Load(0);
+
+    /// <summary>Switches the sound off, or back on at half volume.</summary>
+    public void ToggleSound()
+    {
+        if (SceneObject.Find("AudioManager")?.GetComponent<AudioManager>() is { } audio)
+        {
+            audio.MuteUnmuteAudio(audio.volume == 0f);
+        }
+        ShowSound();
+    }
+
+    private void ShowSound()
+    {
+        if (soundText is not null && SceneObject.Find("AudioManager")?.GetComponent<AudioManager>() is { } audio)
+        {
+            soundText.Text = audio.volume == 0f ? "Sound off" : "Sound on";
+        }
     }
 
     private bool RaceOver()

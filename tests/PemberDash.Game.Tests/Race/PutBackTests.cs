@@ -27,6 +27,8 @@ public sealed class PutBackTests
         f.Seconds(0.9f);
         Assert.True(car.b_CarIsRespawning);
         Assert.False(Visible(car));
+        // The wheels hide with the body.
+        Assert.All(car.Wheel_Z_Rotate, w => Assert.False(w!.ActiveInHierarchy));
         Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.05f, "the car moved while hidden");
         // A second request while one runs changes nothing.
         f.In(car.RespawnTheCar);
