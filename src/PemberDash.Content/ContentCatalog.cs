@@ -1,5 +1,6 @@
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
+using PemberDash.Content.Online;
 using PemberDash.Content.Tracks;
 using PemberDash.Engine;
 
@@ -14,5 +15,6 @@ public static class ContentCatalog
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
+        OnlineContent.Register(world);
     }
 }

@@ -38,6 +38,11 @@ internal sealed class GameSession : IDisposable
                 Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
             }
             ContentCatalog.Register(world);
+            // The room service for the online race: the server given on the command line, or the embedded one.
+            var server = options.ServerHost is { } host && options.ServerPort is { } port
+                ? (host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}")
+                : null;
+            Net.MultiplayerFactory.Create(world, server);
         }
         return new GameSession(world, options);
     }
