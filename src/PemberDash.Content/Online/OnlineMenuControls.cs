@@ -29,6 +29,9 @@ public sealed class OnlineMenuControls : Behaviour
     public TextLabel? ReadyCaption;
     public List<Transform> Spinners = new();
 
+    /// <summary>The kart on the turntable while the chooser is closed.</summary>
+    public SceneObject? IdleKart;
+
     private float loadingSince = -1f;
     private bool reconnecting;
 
@@ -102,6 +105,11 @@ public sealed class OnlineMenuControls : Behaviour
             {
                 spinner.Rotate(Vector3.UnitZ, 240f * Time.DeltaTime);
             }
+        }
+        if (IdleKart.IsAlive() && Ui?.multiplayerPanel is { } chooser)
+        {
+            IdleKart!.SetActive(!chooser.ActiveSelf);
+            IdleKart.Transform.Rotate(Vector3.UnitY, MultiplayerCarSelection.TurnSpeed * 0.5f * Time.DeltaTime, inWorldSpace: true);
         }
         if (Ui is not null)
         {

@@ -35,13 +35,14 @@ public static class OnlineMenuScene
         BuildShowroom();
         var menuCam = new SceneObject("Menu Camera");
         menuCam.Tag = Camera.MainCameraTag;
-        menuCam.Transform.Position = new Vector3(-3.5f, 3.2f, 11f);
-        menuCam.Transform.LookAt(new Vector3(-4.2f, 1f, 0f));
+        // Looking down -z, the camera's right is -x: standing at +x puts the turntable right of the panels.
+        menuCam.Transform.Position = new Vector3(3.6f, 3f, 10.5f);
+        menuCam.Transform.LookAt(new Vector3(3.6f, 1.1f, 0f));
         menuCam.AddComponent<Camera>(c => c.FieldOfView = 45f);
         menuCam.AddComponent<AudioListener>();
         var selectionCam = new SceneObject("Selection Camera");
-        selectionCam.Transform.Position = new Vector3(-1.9f, 2.1f, 6.2f);
-        selectionCam.Transform.LookAt(new Vector3(-2.4f, 0.55f, 0f));
+        selectionCam.Transform.Position = new Vector3(2.3f, 2.1f, 6.4f);
+        selectionCam.Transform.LookAt(new Vector3(2.3f, 0.6f, 0f));
         selectionCam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f;
@@ -104,6 +105,7 @@ public static class OnlineMenuScene
         controls.CarName = ui.CarName;
         controls.ReadyCaption = ui.ReadyCaption;
         controls.Spinners.AddRange(ui.Spinners);
+        controls.IdleKart = IdleKart();
         events.FirstSelected = ui.FirstButton;
 
         managerObject.AddComponent<AudioSource>(a =>
@@ -307,31 +309,23 @@ public static class OnlineMenuScene
             r.Mesh = EngineMeshes.Plane(80f, 80f, 4);
             r.SharedMaterial = new Material(new Color(0.16f, 0.17f, 0.21f), "Showroom Floor") { Shininess = 60f, MainTexture = Texture.Checker(new Color(0.9f, 0.9f, 0.9f), new Color(0.75f, 0.75f, 0.78f), 64, 32), MainTextureScale = new Vector2(20f, 20f) };
         });
-        var back = new SceneObject("Backdrop");
-        back.Transform.Position = new Vector3(0f, 6f, -14f);
-        back.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = EngineMeshes.Box(new Vector3(60f, 12f, 0.5f));
-            r.SharedMaterial = new Material(new Color(0.12f, 0.13f, 0.18f), "Backdrop");
-        });
+        var wall = new Material(new Color(0.13f, 0.14f, 0.2f), "Garage Wall");
+        Block("Back Wall", new Vector3(0f, 6f, -12f), new Vector3(70f, 12f, 0.5f), wall);
         var neon = new Material(GalleryPalette.Accent, "Neon") { EmissionColor = GalleryPalette.Accent, Unlit = true };
         var neonBlue = new Material(GalleryPalette.Sky, "Neon Blue") { EmissionColor = GalleryPalette.Sky, Unlit = true };
-        for (var i = 0; i < 7; i++)
+        Block("Neon Band", new Vector3(0f, 2.2f, -11.7f), new Vector3(70f, 0.12f, 0.1f), neon);
+        Block("Neon Band High", new Vector3(0f, 7.6f, -11.7f), new Vector3(70f, 0.08f, 0.1f), neonBlue);
+        for (var i = 0; i < 9; i++)
         {
-            var strip = new SceneObject("Neon Strip");
-            strip.Transform.Position = new Vector3(-18f + i * 6f, 3f + (i % 2) * 3f, -13.6f);
-            strip.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = EngineMeshes.Box(new Vector3(4f, 0.15f, 0.1f));
-                r.SharedMaterial = i % 2 == 0 ? neon : neonBlue;
-            });
+            Block("Light Panel", new Vector3(-16f + i * 4f, 5f, -11.7f), new Vector3(2.6f, 2.6f, 0.08f), new Material(new Color(0.2f, 0.22f, 0.3f), "Panel") { EmissionColor = new Color(0.05f, 0.06f, 0.1f) });
         }
         var sign = new SceneObject("Showroom Sign");
-        sign.Transform.Position = new Vector3(4f, 8.5f, -13.5f);
+        sign.Transform.Position = new Vector3(-3f, 9.3f, -11.6f);
+        sign.Transform.Rotation = Rotations.FromEuler(0f, 180f, 0f);
         sign.AddComponent<TextMesh>(t =>
         {
-            t.Text = "GARAGE";
-            t.Size = 1.6f;
+            t.Text = "PEMBER GARAGE";
+            t.Size = 1.1f;
             t.Color = GalleryPalette.Gold;
         });
         var ring = new SceneObject("Turntable Glow");
@@ -341,11 +335,37 @@ public static class OnlineMenuScene
             r.Mesh = EngineMeshes.Cylinder(2.6f, 0.01f, 48);
             r.SharedMaterial = new Material(GalleryPalette.Accent.WithAlpha(0.35f), "Turntable Glow") { Unlit = true };
         });
-        var prop = Templates.Find(KartTemplates.ShowcaseName(KartTemplates.Specs[^1].CarName));
-        if (prop is not null)
+        (string Car, Vector3 At, float Yaw)[] parked = [(KartTemplates.Specs[4].CarName, new Vector3(-5f, 0f, -6f), 35f), (KartTemplates.Specs[2].CarName, new Vector3(-9.5f, 0f, -3.5f), 60f)];
+        foreach (var (car, at, yaw) in parked)
         {
-            var parked = prop.Instantiate(new Vector3(-9f, 0f, -6f), Rotations.FromEuler(0f, 35f, 0f));
-            parked.Name = "Parked Kart";
+            if (Templates.Find(KartTemplates.ShowcaseName(car)) is { } template)
+            {
+                template.Instantiate(at, Rotations.FromEuler(0f, yaw, 0f)).Name = "Parked Kart";
+            }
         }
+    }
+
+    /// <summary>The kart on the turntable while the chooser is closed: the player's last choice.</summary>
+    private static SceneObject? IdleKart()
+    {
+        var chosen = StoredSettings.GetString(Game.State.SettingKeys.MultiplayerCarName, KartTemplates.Specs[0].CarName);
+        var template = Templates.Find(KartTemplates.ShowcaseName(chosen)) ?? Templates.Find(KartTemplates.ShowcaseName(KartTemplates.Specs[0].CarName));
+        var kart = template?.Instantiate(Vector3.Zero, Rotations.FromEuler(0f, 25f, 0f));
+        if (kart is not null)
+        {
+            kart.Name = "Idle Kart";
+        }
+        return kart;
+    }
+
+    private static void Block(string name, Vector3 position, Vector3 size, Material material)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = EngineMeshes.Box(size);
+            r.SharedMaterial = material;
+        });
     }
 }

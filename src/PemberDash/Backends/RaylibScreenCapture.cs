@@ -33,6 +33,8 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             return;
         }
+        // What was drawn last may still wait in the batch: draw it before the pixels are read.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
