@@ -105,7 +105,9 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         baseModel = Transform.Children.FirstOrDefault(c => c.Name == BaseName);
         animations = GetComponent<AnimationPlayer>();
         playerName = onlineView?.Owner?.NickName ?? "";
-        if (GetComponentInChildren<TextMesh>(includeInactive: true) is { } tag)
+        // The name tag is the text that keeps facing the camera (a kart may carry other text, such as its number).
+        var nameTag = GetComponentInChildren<PlayerNameFace>(includeInactive: true)?.GetComponent<TextMesh>() ?? GetComponentInChildren<TextMesh>(includeInactive: true);
+        if (nameTag is { } tag)
         {
             tag.Text = playerName;
             if (TagColor(onlineView?.Owner?.GetInt(OnlineWire.Color, -1) ?? -1) is { } color)
