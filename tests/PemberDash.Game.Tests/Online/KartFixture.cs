@@ -45,8 +45,18 @@ internal static class KartFixture
             name.AddChild("Time").AddComponent<Engine.UI.TextLabel>();
             row.SetActive(false);
         }
+        var finalLap = new SceneObject("FinalLapCanvas");
+        finalLap.SetActive(false);
+        var endRace = new SceneObject("EndRaceCanvas");
+        endRace.SetActive(false);
+        var lap = new SceneObject("LapText").AddComponent<Engine.UI.TextLabel>();
+        var clock = new SceneObject("Clock").AddComponent<Engine.UI.TextLabel>();
         new SceneObject("GameManager").AddComponent<GameManager>(g =>
         {
+            g.finalLapCanvas = finalLap;
+            g.endRaceCanvas = endRace;
+            g.lapText = lap;
+            g.currentTimeText = clock;
             g.sideLayer = OnlineLayers.SideMask;
             g.playerLayer = OnlineLayers.KartMask;
             g.checkPoints = checkpoints;
