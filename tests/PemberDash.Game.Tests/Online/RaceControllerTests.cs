@@ -179,4 +179,49 @@ public class RaceControllerTests
         var crates = RaceMapScene.CrateRows.Length * RaceMapScene.CrateLanes.Length;
         Assert.All(players, p => Assert.Equal(crates, p.Do(() => p.World.FindComponents<NetworkView>().Count(v => v.TemplateName == OnlineWire.Crate))));
     }
+
+    [Fact]
+    public void AFinisherSeesDotsForThoseStillRacingAndTheirRowsFillInAsTheyFinish()
+    {
+        using var h = new OnlineHarness();
+        var ann = h.AddClient("Ann", KartTemplates.Specs[5].CarName, scene: null);
+        var ben = h.AddClient("Ben", KartTemplates.Specs[0].CarName, scene: null);
+        h.JoinRoom("OneLap", ann, ben);
+        ann.Do(() => ann.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => ann.InRace && ben.InRace, "both karts are on the grid");
+        foreach (var p in new[] { ann, ben })
+        {
+            p.Do(() => p.Race!.raceNumOfLaps = 1);
+        }
+        ann.Lane = -2.4f;
+        ben.Lane = 2.4f;
+        h.Require(() => ann.Do(() => ann.Race!.isGameOver), "Ann finishes", 60 * 60);
+        Assert.False(ben.Do(() => ben.Race!.isGameOver));
+        h.Run(30);
+        var rows = Rows(ann);
+        Assert.Equal("Ann", rows[0].Name);
+        Assert.Matches("^00:[0-9]{2}:[0-9]{3}$", rows[0].Time);
+        Assert.Equal("...", rows[1].Name);
+        Assert.Equal("", rows[1].Time);
+        Assert.Equal(30000, ann.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+
+        h.Require(() => ben.Do(() => ben.Race!.isGameOver), "Ben finishes", 60 * 30);
+        h.Run(30);
+        Assert.Equal(["Ann", "Ben"], Rows(ann).Select(r => r.Name));
+        Assert.Equal(Rows(ann), Rows(ben));
+        Assert.Equal(25000, ben.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+        Assert.True(string.CompareOrdinal(Rows(ann)[0].Time, Rows(ann)[1].Time) < 0);
+    }
+
+    private static List<(string Name, string Time)> Rows(OnlineClient c) => c.Do(() =>
+    {
+        var rows = c.Race!.endRanksObj!.Transform;
+        var list = new List<(string, string)>();
+        for (var i = 0; i < rows.ChildCount && rows.GetChild(i).SceneObject.ActiveSelf; i++)
+        {
+            var name = rows.GetChild(i).GetChild(0).SceneObject.GetComponent<Engine.UI.TextLabel>()!;
+            list.Add((name.Text, name.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text));
+        }
+        return list;
+    });
 }
