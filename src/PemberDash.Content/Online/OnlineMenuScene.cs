@@ -41,8 +41,8 @@ public static class OnlineMenuScene
         menuCam.AddComponent<Camera>(c => c.FieldOfView = 45f);
         menuCam.AddComponent<AudioListener>();
         var selectionCam = new SceneObject("Selection Camera");
-        selectionCam.Transform.Position = new Vector3(2.3f, 2.1f, 6.4f);
-        selectionCam.Transform.LookAt(new Vector3(2.3f, 0.6f, 0f));
+        selectionCam.Transform.Position = new Vector3(2.9f, 2.6f, 8.2f);
+        selectionCam.Transform.LookAt(new Vector3(2.9f, 0.9f, 0f));
         selectionCam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f;
@@ -168,7 +168,8 @@ public static class OnlineMenuScene
         var root = Fill(canvas, "MultiplayerPanel");
         var card = Panel(root, "Card", new Vector2(48f, 140f), new Vector2(500f, 540f), Panel);
         Header(card, "Online", Sprites.Star, GalleryPalette.Good);
-        Label(Node(card, "Status", new Vector2(28f, 60f), new Vector2(440f, 30f)), "<color=#5BE37D>●</color> Connected to the room service", 18f, GalleryPalette.Muted);
+        Image(Node(card, "StatusDot", new Vector2(30f, 69f), new Vector2(12f, 12f)), GalleryPalette.Good, Sprites.Circle).RaycastTarget = false;
+        Label(Node(card, "Status", new Vector2(50f, 60f), new Vector2(420f, 30f)), "Connected to the room service", 18f, GalleryPalette.Muted);
         Button(card, "Btn_QuickGame", new Vector2(28f, 110f), new Vector2(444f, 70f), "Quick game", GalleryPalette.Accent, () => UIManager.Instance?.CreateOrJoinRandom(), Sprites.Play);
         Label(Node(card, "QuickHint", new Vector2(28f, 184f), new Vector2(444f, 26f)), "Race whoever is online now; starts with 2 to 4 racers.", 16f, GalleryPalette.Muted);
         Button(card, "Btn_Friends", new Vector2(28f, 226f), new Vector2(444f, 64f), "Play with friends", GalleryPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.CreateRoomWithInvites(), Sprites.Heart);

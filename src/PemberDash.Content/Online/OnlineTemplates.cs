@@ -25,7 +25,6 @@ public static class OnlineTemplates
 
     private static readonly Mesh Cube = EngineMeshes.Cube();
     private static readonly Material CrateWood = new(new Color(1f, 0.78f, 0.3f), "Pickup Crate") { MainTexture = CrateTexture(), EmissionColor = new Color(0.25f, 0.16f, 0.02f), Shininess = 20f };
-    private static readonly Material CrateMark = new(new Color(1f, 1f, 1f), "Pickup Mark") { EmissionColor = new Color(0.9f, 0.9f, 0.9f), Unlit = true };
     private static readonly Material TntRed = new(new Color(0.78f, 0.08f, 0.06f), "TNT") { Shininess = 30f };
     private static readonly Material Fuse = new(new Color(1f, 0.85f, 0.2f), "Fuse") { EmissionColor = new Color(1f, 0.6f, 0.1f), Unlit = true };
     private static readonly Material BombBlack = new(new Color(0.1f, 0.1f, 0.12f), "Bomb") { Shininess = 70f };

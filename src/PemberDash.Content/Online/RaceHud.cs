@@ -44,7 +44,7 @@ internal static class RaceHud
             race.ranksIMG[i] = badge;
         }
 
-        var lapPanel = Pill(canvasObject, "LapPanel", new Vector2(640f, 24f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
+        var lapPanel = Pill(canvasObject, "LapPanel", new Vector2(0f, 24f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
         Label(Node(lapPanel, "Caption", new Vector2(22f, 0f), new Vector2(80f, 64f)), "LAP", 22f, GalleryPalette.Muted, bold: true);
         race.lapText = Label(Node(lapPanel, "LapText", new Vector2(92f, 0f), new Vector2(110f, 64f)), "1/3", 38f, GalleryPalette.Text, TextAnchor.MiddleLeft, bold: true);
 
@@ -123,7 +123,7 @@ internal static class RaceHud
             race.CratePickupRandoms[i] = icon;
         }
         var hint = Node(panel, "Hint", new Vector2(0f, -30f), new Vector2(220f, 26f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0.5f));
-        Label(hint, "tap to use", 16f, GalleryPalette.Muted, TextAnchor.MiddleCenter);
+        Label(hint, "tap to use", 17f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         panel.SetActive(false);
         race.CratePickupUI = panel;
     }

@@ -123,4 +123,47 @@ public class InvitationTests
         h.Run(3);
         Assert.Equal(["https://example.com/news"], alice.Do(() => opener.Opened.ToList()));
     }
+
+    [Theory]
+    [InlineData(true, "Something Cancelled the Invitation!")]
+    [InlineData(false, "Something bad happened, try again!")]
+    public void ALinkRequestThatIsCancelledOrFailsSaysSoAndTheRoomIsMadeAnyway(bool cancelled, string message)
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice", scene: null);
+        alice.Do(() =>
+        {
+            alice.World.Services.Register<IShortLinks>(new FailingLinks(cancelled));
+            alice.World.Scenes.Load(Content.Online.OnlineContent.MenuScene);
+        });
+        h.Run(2);
+        MatchmakingTests.GoOnline(h, alice);
+        alice.Do(() => alice.Ui.CreateRoomWithInvites());
+        h.Require(() => alice.Do(() => alice.Ui.notificationPanel!.ActiveSelf), "the notification");
+        Assert.Equal(message, alice.Do(() => alice.Ui.notificationText!.Text));
+        h.Require(() => alice.Do(() => alice.Service.InRoom), "the room exists anyway");
+        if (!cancelled)
+        {
+            Assert.Contains(alice.Log, l => l.Contains("GetShortLinkAsync encountered an error: no service today", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A short-link service whose answers come back cancelled or failed, from another thread.</summary>
+    private sealed class FailingLinks(bool cancelled) : IShortLinks
+    {
+        public event Action<string>? LinkReceived
+        {
+            add { }
+            remove { }
+        }
+
+        public Task<string> CreateShortLinkAsync(ShortLinkRequest request, CancellationToken cancellation = default) =>
+            cancelled
+                ? Task.Run(() => Task.FromCanceled<string>(new CancellationToken(canceled: true)))
+                : Task.Run(new Func<string>(() => throw new InvalidOperationException("no service today")));
+
+        public void Receive(string link)
+        {
+        }
+    }
 }

@@ -213,6 +213,40 @@ public class RaceControllerTests
         Assert.True(string.CompareOrdinal(Rows(ann)[0].Time, Rows(ann)[1].Time) < 0);
     }
 
+    [Fact]
+    public void APlayerWhoLeavesDuringSetUpIsNotWaitedForAndAMissingCarRacesTheFirstShopCar()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice", car: null, scene: null);
+        var bob = h.AddClient("Bob", scene: null);
+        h.JoinRoom("SetUp", alice, bob);
+        bob.Do(() => bob.Service.AutomaticallySyncScene = false);
+        alice.Do(() => alice.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => alice.InRace, "Alice's kart is on the grid");
+        Assert.Equal(KartTemplates.KartName(KartTemplates.Specs[0].CarName) + Template.CloneSuffix, alice.Do(() => alice.Kart!.Name));
+        h.RunFor(2f);
+        Assert.False(alice.Do(() => alice.Race!.startGameCalled));
+        bob.Do(() => bob.Service.LeaveRoom());
+        h.Require(() => alice.Do(() => alice.Race!.gameStarted), "the race starts without Bob", 400);
+    }
+
+    [Fact]
+    public void LeavingTheRaceRoomGoesBackToTheMainMenuStillConnected()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice", scene: null);
+        h.JoinRoom("Leave", alice);
+        alice.Do(() => alice.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => alice.InRace, "Alice's kart is on the grid");
+        alice.Do(() => alice.Race!.LeaveRoom());
+        h.Require(() => alice.ActiveScene == OnlineHarness.MainMenuScene, "the main menu", 120);
+        Assert.Equal(ClientState.ConnectedToMaster, alice.Do(() => alice.Service.State));
+        // Back in the online menu, going online again finds the connection there.
+        alice.Do(() => alice.World.Scenes.Load(OnlineContent.MenuScene));
+        h.Run(2);
+        MatchmakingTests.GoOnline(h, alice);
+    }
+
     private static List<(string Name, string Time)> Rows(OnlineClient c) => c.Do(() =>
     {
         var rows = c.Race!.endRanksObj!.Transform;
