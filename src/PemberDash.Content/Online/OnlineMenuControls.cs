@@ -80,7 +80,15 @@ public sealed class OnlineMenuControls : Behaviour
 
     public void CancelLoading()
     {
-        Manager?.LeaveRoom();
+        // A room, or a join on its way, is left as the lobby's cancel does; a connection still being made is just dropped.
+        if (Multiplayer.Find() is { InRoom: false, State: not ClientState.Joining })
+        {
+            Manager?.DisconnectFromServer();
+        }
+        else
+        {
+            Manager?.LeaveRoom();
+        }
         Ui?.CancelQuickLobby();
         Ui?.CloseLoadingScreen();
         ShowMenu();

@@ -22,6 +22,8 @@ internal sealed class GameSession : IDisposable
 
     public LaunchOptions Options { get; }
 
+    private const string OnlineMenuScene = Content.Online.OnlineContent.MenuScene;
+
     public static GameSession Open(LaunchOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
@@ -60,6 +62,11 @@ internal sealed class GameSession : IDisposable
                 return false;
             }
             return scenes.Load(name);
+        }
+        if (Options.Link is not null && scenes.Exists(OnlineMenuScene))
+        {
+            // An invitation opens the online menu, which joins the room the link names.
+            return scenes.Load(OnlineMenuScene);
         }
         if (scenes.Entry(0) is null)
         {
