@@ -20,7 +20,7 @@ public static class KartTemplates
 {
     public const string ShowcasePrefix = "OnlineShowcase/";
 
-    public static readonly IReadOnlyList<KartSpec> Specs =
+    public static readonly IReadOnlyList<KartDesign> Designs =
     [
         new(ShopCarNames.Comet, "Comet", new Color(0.86f, 0.12f, 0.1f), new Color(0.96f, 0.96f, 0.96f), 10f, 200f, 50f, 7),
         new(ShopCarNames.Bolt, "Bolt", new Color(0.98f, 0.8f, 0.12f), new Color(0.1f, 0.1f, 0.12f), 10.3f, 205f, 48f, 11),
@@ -58,15 +58,15 @@ public static class KartTemplates
         {
             return;
         }
-        foreach (var spec in Specs)
+        foreach (var design in Designs)
         {
-            Templates.Register(KartName(spec.CarName), root => BuildKart(root, spec));
-            Templates.Register(ShowcaseName(spec.CarName), root => BuildShowcase(root, spec));
+            Templates.Register(KartName(design.CarName), root => BuildKart(root, design));
+            Templates.Register(ShowcaseName(design.CarName), root => BuildShowcase(root, design));
         }
     }
 
     /// <summary>The shop's cars as the online chooser sees them when the chase shop is not in the scene: the first is owned.</summary>
-    public static ShopItem[] ShopItems() => Specs.Select((s, i) => new ShopItem
+    public static ShopItem[] ShopItems() => Designs.Select((s, i) => new ShopItem
     {
         itemIcon = Templates.Find(ShowcaseName(s.CarName)),
         templateName = s.CarName,
@@ -74,7 +74,7 @@ public static class KartTemplates
         price = 15000 * i,
     }).ToArray();
 
-    private static void BuildKart(SceneObject root, KartSpec spec)
+    private static void BuildKart(SceneObject root, KartDesign design)
     {
         // The view first: the room service binds it while the copy is being built.
         root.AddComponent<NetworkView>();
@@ -88,7 +88,7 @@ public static class KartTemplates
             c.IsTrigger = true;
         });
 
-        var model = BuildModel(root, spec, withTrail: true);
+        var model = BuildModel(root, design, withTrail: true);
         var shadow = root.AddChild("Shadow");
         shadow.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         shadow.Transform.LocalScale = new Vector3(1f, 1f, 1.45f);
@@ -98,7 +98,7 @@ public static class KartTemplates
         tag.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
         tag.AddComponent<TextMesh>(t =>
         {
-            t.Text = spec.DisplayName;
+            t.Text = design.DisplayName;
             t.Size = 0.45f;
             t.Color = Color.White;
         });
@@ -119,9 +119,9 @@ public static class KartTemplates
         });
         root.AddComponent<Online_PlayerController>(k =>
         {
-            k.speed = spec.Speed;
-            k.rotateSpeed = spec.RotateSpeed;
-            k.driftAngle = spec.DriftAngle;
+            k.speed = design.Speed;
+            k.rotateSpeed = design.RotateSpeed;
+            k.driftAngle = design.DriftAngle;
             k.leanAngle = 10f;
             k.rightAngle = 0f;
             k.hurtDelayCount = 0f;
@@ -134,22 +134,22 @@ public static class KartTemplates
         });
     }
 
-    private static void BuildShowcase(SceneObject root, KartSpec spec)
+    private static void BuildShowcase(SceneObject root, KartDesign design)
     {
-        BuildModel(root, spec, withTrail: false);
+        BuildModel(root, design, withTrail: false);
         var plate = root.AddChild("Stand");
         plate.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
         Part(plate, "Disc", EngineMeshes.Cylinder(2.1f, 0.1f, 40), new Material(new Color(0.2f, 0.22f, 0.28f), "Stand") { Shininess = 40f }, Vector3.Zero, Vector3.One);
-        Part(plate, "Rim", EngineMeshes.Cylinder(2.2f, 0.06f, 40), new Material(spec.Paint, "Stand Rim") { EmissionColor = spec.Paint.Scaled(0.35f) }, new Vector3(0f, -0.03f, 0f), Vector3.One);
+        Part(plate, "Rim", EngineMeshes.Cylinder(2.2f, 0.06f, 40), new Material(design.Paint, "Stand Rim") { EmissionColor = design.Paint.Scaled(0.35f) }, new Vector3(0f, -0.03f, 0f), Vector3.One);
     }
 
     private sealed record Model(SceneObject Body, Transform[] Wheels);
 
     /// <summary>The kart's look under a "Base" pivot: chassis, bodywork, driver, four wheels and, for the race, a trail.</summary>
-    private static Model BuildModel(SceneObject root, KartSpec spec, bool withTrail)
+    private static Model BuildModel(SceneObject root, KartDesign design, bool withTrail)
     {
-        var paint = new Material(spec.Paint, spec.DisplayName + " Paint") { Shininess = 45f };
-        var accent = new Material(spec.Accent, spec.DisplayName + " Accent") { Shininess = 30f };
+        var paint = new Material(design.Paint, design.DisplayName + " Paint") { Shininess = 45f };
+        var accent = new Material(design.Accent, design.DisplayName + " Accent") { Shininess = 30f };
         var pivot = root.AddChild("Base");
         if (withTrail)
         {
@@ -193,9 +193,9 @@ public static class KartTemplates
         number.Transform.LocalRotation = Rotations.FromEuler(0f, 180f, 0f);
         number.AddComponent<TextMesh>(t =>
         {
-            t.Text = spec.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            t.Text = design.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             t.Size = 0.22f;
-            t.Color = spec.Accent;
+            t.Color = design.Accent;
         });
 
         var wheels = new Transform[4];

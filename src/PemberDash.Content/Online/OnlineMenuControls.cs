@@ -155,7 +155,7 @@ public sealed class OnlineMenuControls : Behaviour
         if (CarName is not null)
         {
             var chosen = StoredSettings.GetString(SettingKeys.MultiplayerCarName);
-            CarName.Text = KartTemplates.Specs.FirstOrDefault(s => s.CarName == chosen)?.DisplayName ?? chosen;
+            CarName.Text = KartTemplates.Designs.FirstOrDefault(s => s.CarName == chosen)?.DisplayName ?? chosen;
         }
     }
 }

@@ -336,7 +336,7 @@ public static class OnlineMenuScene
             r.Mesh = EngineMeshes.Cylinder(2.6f, 0.01f, 48);
             r.SharedMaterial = new Material(GalleryPalette.Accent.WithAlpha(0.35f), "Turntable Glow") { Unlit = true };
         });
-        (string Car, Vector3 At, float Yaw)[] parked = [(KartTemplates.Specs[4].CarName, new Vector3(-5f, 0f, -6f), 35f), (KartTemplates.Specs[2].CarName, new Vector3(-9.5f, 0f, -3.5f), 60f)];
+        (string Car, Vector3 At, float Yaw)[] parked = [(KartTemplates.Designs[4].CarName, new Vector3(-5f, 0f, -6f), 35f), (KartTemplates.Designs[2].CarName, new Vector3(-9.5f, 0f, -3.5f), 60f)];
         foreach (var (car, at, yaw) in parked)
         {
             if (Templates.Find(KartTemplates.ShowcaseName(car)) is { } template)
@@ -349,8 +349,8 @@ public static class OnlineMenuScene
     /// <summary>The kart on the turntable while the chooser is closed: the player's last choice.</summary>
     private static SceneObject? IdleKart()
     {
-        var chosen = StoredSettings.GetString(Game.State.SettingKeys.MultiplayerCarName, KartTemplates.Specs[0].CarName);
-        var template = Templates.Find(KartTemplates.ShowcaseName(chosen)) ?? Templates.Find(KartTemplates.ShowcaseName(KartTemplates.Specs[0].CarName));
+        var chosen = StoredSettings.GetString(Game.State.SettingKeys.MultiplayerCarName, KartTemplates.Designs[0].CarName);
+        var template = Templates.Find(KartTemplates.ShowcaseName(chosen)) ?? Templates.Find(KartTemplates.ShowcaseName(KartTemplates.Designs[0].CarName));
         var kart = template?.Instantiate(Vector3.Zero, Rotations.FromEuler(0f, 25f, 0f));
         if (kart is not null)
         {

@@ -8,7 +8,7 @@ namespace PemberDash.Game.Tests.Online;
 
 public class CarSelectionTests
 {
-    private static readonly string[] Cars = KartTemplates.Specs.Select(s => s.CarName).ToArray();
+    private static readonly string[] Cars = KartTemplates.Designs.Select(s => s.CarName).ToArray();
 
     private static (OnlineHarness H, OnlineClient C) Menu(Action<IStoredSettings> settings)
     {

@@ -10,7 +10,7 @@ namespace PemberDash.Game.Tests.Online;
 /// <summary>Players in one room, each on the kart test ground, with karts placed by hand.</summary>
 internal sealed class KartRoom : IDisposable
 {
-    public static readonly string KartName = KartTemplates.KartName(KartTemplates.Specs[0].CarName);
+    public static readonly string KartName = KartTemplates.KartName(KartTemplates.Designs[0].CarName);
 
     public KartRoom(params string[] nicks)
     {

@@ -26,16 +26,16 @@ public class OnlineRaceEndToEndTests(ITestOutputHelper output)
         var players = Names.Select((n, i) => h.AddClient(n, settings: s =>
         {
             // Everybody owns every car and picks a different one.
-            foreach (var spec in KartTemplates.Specs)
+            foreach (var design in KartTemplates.Designs)
             {
-                s.SetInt(SettingKeys.Owned(spec.CarName), 1);
+                s.SetInt(SettingKeys.Owned(design.CarName), 1);
             }
             s.SetInt(SettingKeys.MultiplayerCar, i);
         })).ToArray();
         foreach (var p in players)
         {
             MatchmakingTests.GoOnline(h, p);
-            Assert.Equal(KartTemplates.Specs[Array.IndexOf(players, p)].CarName, p.Do(() => StoredSettings.GetString(SettingKeys.MultiplayerCarName)));
+            Assert.Equal(KartTemplates.Designs[Array.IndexOf(players, p)].CarName, p.Do(() => StoredSettings.GetString(SettingKeys.MultiplayerCarName)));
         }
         foreach (var p in players)
         {

@@ -129,7 +129,7 @@ public class RaceControllerTests
     public void ACountdownFromAServiceTimeOnePointTwoSecondsAgoShowsTwoOneZeroThenGo()
     {
         using var h = new OnlineHarness();
-        var alice = h.AddClient("Alice", KartTemplates.Specs[0].CarName, scene: null);
+        var alice = h.AddClient("Alice", KartTemplates.Designs[0].CarName, scene: null);
         var bob = h.AddClient("Bob", scene: null);
         h.JoinRoom("Countdown", alice, bob);
         // Bob never loads the race, so it does not start by itself.
@@ -159,7 +159,7 @@ public class RaceControllerTests
     {
         using var h = new OnlineHarness();
         var names = new[] { "Ann", "Ben", "Cat", "Dan" };
-        var players = names.Select((n, i) => h.AddClient(n, KartTemplates.Specs[i].CarName, scene: null)).ToArray();
+        var players = names.Select((n, i) => h.AddClient(n, KartTemplates.Designs[i].CarName, scene: null)).ToArray();
         h.JoinRoom("Grid", players);
         players[0].Do(() => players[0].Service.LoadLevel(OnlineWire.RaceScene));
         h.Require(() => players.All(p => p.InRace), "every kart is on the grid");
@@ -168,7 +168,7 @@ public class RaceControllerTests
             var p = players[i];
             var spawn = p.Do(() => p.Race!.playersSpawnPoint[i].Position);
             Assert.Equal(spawn, p.Do(() => p.Kart!.Transform.Position));
-            Assert.Equal(KartTemplates.KartName(KartTemplates.Specs[i].CarName) + Template.CloneSuffix, p.Do(() => p.Kart!.Name));
+            Assert.Equal(KartTemplates.KartName(KartTemplates.Designs[i].CarName) + Template.CloneSuffix, p.Do(() => p.Kart!.Name));
         }
         Assert.Equal("Setting up the race...", players[2].Do(() => players[2].Race!.countingText!.Text));
         h.Require(() => players.Any(p => p.Do(() => p.Race!.gameStarted)), "the first client reaches GO", 400);
@@ -184,8 +184,8 @@ public class RaceControllerTests
     public void AFinisherSeesDotsForThoseStillRacingAndTheirRowsFillInAsTheyFinish()
     {
         using var h = new OnlineHarness();
-        var ann = h.AddClient("Ann", KartTemplates.Specs[5].CarName, scene: null);
-        var ben = h.AddClient("Ben", KartTemplates.Specs[0].CarName, scene: null);
+        var ann = h.AddClient("Ann", KartTemplates.Designs[5].CarName, scene: null);
+        var ben = h.AddClient("Ben", KartTemplates.Designs[0].CarName, scene: null);
         h.JoinRoom("OneLap", ann, ben);
         ann.Do(() => ann.Service.LoadLevel(OnlineWire.RaceScene));
         h.Require(() => ann.InRace && ben.InRace, "both karts are on the grid");
@@ -223,7 +223,7 @@ public class RaceControllerTests
         bob.Do(() => bob.Service.AutomaticallySyncScene = false);
         alice.Do(() => alice.Service.LoadLevel(OnlineWire.RaceScene));
         h.Require(() => alice.InRace, "Alice's kart is on the grid");
-        Assert.Equal(KartTemplates.KartName(KartTemplates.Specs[0].CarName) + Template.CloneSuffix, alice.Do(() => alice.Kart!.Name));
+        Assert.Equal(KartTemplates.KartName(KartTemplates.Designs[0].CarName) + Template.CloneSuffix, alice.Do(() => alice.Kart!.Name));
         h.RunFor(2f);
         Assert.False(alice.Do(() => alice.Race!.startGameCalled));
         bob.Do(() => bob.Service.LeaveRoom());
