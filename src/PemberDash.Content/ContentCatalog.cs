@@ -1,5 +1,6 @@
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
+using PemberDash.Content.Menus;
 using PemberDash.Content.Online;
 using PemberDash.Content.Tracks;
 using PemberDash.Engine;
@@ -11,10 +12,18 @@ public static class ContentCatalog
 {
     public static void Register(World world)
     {
-        world.Scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(0, MainMenuScene.Name, MainMenuScene.Build);
+        world.Scenes.Register(1, HubScene.Name, HubScene.Build);
+        world.Scenes.Register(StartUpScene.Name, StartUpScene.Build);
+        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
+        world.Scenes.Register(DemoScene.PhysicsName, DemoScene.BuildPhysics);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(GalleryScene.ViewsName, GalleryScene.BuildViews);
         world.Scenes.Register(TuningZoneScene.Name, TuningZoneScene.Build);
+        RaceTracks.Register(world);
+        world.Scenes.Register(Chase.ChaseScene.Name, Chase.ChaseScene.Build);
+        Services.ServicesContent.Register(world);
         OnlineContent.Register(world);
     }
 }

@@ -17,7 +17,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, text);
         Assert.Contains("Ran 30 frames without a window.", text);
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)));
-        Assert.Contains("Scene 'Demo' loaded.", File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName)));
+        Assert.Contains("Scene 'StartUp' loaded.", File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName)));
     }
 
     [Fact]

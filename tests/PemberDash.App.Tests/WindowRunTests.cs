@@ -32,7 +32,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
             return;
         }
         var shot = Path.Combine(folder, "shot.png");
-        var (code, text) = GameProcess.Run(["--frames", "60", "--screenshot", shot, "--data-dir", folder]);
+        var (code, text) = GameProcess.Run(["--scene", "Demo", "--frames", "60", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
         Assert.Equal(0, code);
         var image = PngImage.Load(shot);
@@ -86,6 +86,30 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
             }
         }
         Assert.True(differ > 1000, "the two halves show different views");
+    }
+
+    [Fact]
+    public void The_gallery_draws_its_widgets_over_two_camera_views()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        var shot = Path.Combine(folder, "gallery.png");
+        var (code, text) = GameProcess.Run(["--scene", "GalleryViews", "--frames", "20", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        var image = PngImage.Load(shot);
+        bool Green(Color c) => c.G > 0.45f && c.G > c.R * 1.2f && c.G > c.B * 1.3f;
+        Assert.True(Count(image, Green, 0, 640) > 20_000, "the left camera shows the stage");
+        Assert.True(Count(image, Green, 640, 1280) > 20_000, "the right camera shows the stage");
+        // The left camera looks along the ground and sees sky; the right one looks down and sees mostly grass.
+        var skyLeft = image.GetPixel(320, 150);
+        var groundRight = image.GetPixel(960, 600);
+        Assert.True(skyLeft.B > skyLeft.G && skyLeft.B > 0.5f, $"left view at the top is {skyLeft}");
+        Assert.True(Green(groundRight), $"right view at the bottom is {groundRight}");
+        // The UI is drawn over both: the orange title and the orange sound button.
+        Assert.True(Count(image, c => c.R > 0.85f && c.G is > 0.35f and < 0.6f && c.B < 0.3f, 0, 1280) > 800, "orange widgets over the views");
     }
 
     private static int Count(PngImage image, Func<Color, bool> test, int x0 = 0, int x1 = -1)

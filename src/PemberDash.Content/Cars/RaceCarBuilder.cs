@@ -15,7 +15,7 @@ namespace PemberDash.Content.Cars;
 /// about 0.5 above the ground when the car rests on its springs; every collider lives on the car
 /// layer so the car's own wheel rays never see it.
 /// </summary>
-internal static class RaceCarBuilder
+public static class RaceCarBuilder
 {
     /// <summary>Height of the root above the ground at rest.</summary>
     public const float RideHeight = 0.5f;
@@ -26,13 +26,13 @@ internal static class RaceCarBuilder
     private static readonly Lazy<AudioClip> SkidClip = new(() => ClipFactory.SkidLoop(1f, 0.35f));
     private static readonly Lazy<AudioClip> ImpactClip = new(() => ClipFactory.Impact(0.7f));
 
-    public static void Build(SceneObject root, RaceCarSpec spec)
+    internal static void Build(SceneObject root, RaceCarSpec spec)
     {
         root.Tag = "Car";
         root.Layer = GameLayers.Car;
         var halfLength = spec.Length / 2f;
         var halfWidth = spec.Width / 2f;
-        var wheelX = halfWidth - 0.12f;
+        var wheelX = halfWidth - 0.04f;
         var wheelZ = halfLength - 0.75f;
 
         root.AddComponent<RigidBody>(b =>
@@ -65,7 +65,8 @@ internal static class RaceCarBuilder
             var x = i % 2 == 0 ? -wheelX : wheelX;
             var z = i < 2 ? wheelZ : -wheelZ;
             rays[i] = Child(root, "RayCastWheel_" + i, new Vector3(x, 0f, z));
-            var pivot = Child(root, "Wheel_Z_" + i, new Vector3(x, WheelRadius - RideHeight, z));
+            // Under the body group, so a put-back hides the wheels with the body.
+            var pivot = Child(bodyGroup, "Wheel_Z_" + i, new Vector3(x, WheelRadius - RideHeight, z));
             pivots[i] = pivot;
             // Right-hand wheels are turned round so the same spin sign rolls them forward.
             var spin = Child(pivot, "Wheel_X_" + i, Vector3.Zero);
@@ -81,8 +82,8 @@ internal static class RaceCarBuilder
         var applyForce = Child(root, "t_ApplyForce", new Vector3(0f, -0.2f, 0.35f));
         var camTarget = Child(root, "camTarget", new Vector3(0f, 0.9f, 0f));
         var pivotSelection = Child(root, "pivotCarSelection", Vector3.Zero);
-        Child(root, "pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.05f, 0.1f, halfLength - 0.5f));
-        Child(root, "pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.05f, 0.1f, -halfLength + 0.5f));
+        var pivotFrontRight = Child(root, "pivotCheckCarCollisionFrontRight", new Vector3(halfWidth + 0.05f, 0.1f, halfLength - 0.5f));
+        var pivotRearRight = Child(root, "pivotCheckCarCollisionRearRight", new Vector3(halfWidth + 0.05f, 0.1f, -halfLength + 0.5f));
 
         var engine = Sound(root, "Audio_Engine", EngineClip.Value, loop: true, volume: 0.35f, mute: true);
         var skid = Sound(root, "Audio_Skid", SkidClip.Value, loop: true, volume: 0.5f, mute: true);
@@ -127,7 +128,8 @@ internal static class RaceCarBuilder
         });
         onBack.carController = car;
         root.AddComponent<CarPathFollow>();
-        root.AddComponent<CarAI>();
+        bodyCollider.AddComponent<CheckOtherCarCollision>();
+        root.AddComponent<CarAI>(ai => Race.ComputerDriver.Configure(ai, pivotFrontRight, pivotRearRight));
     }
 
     /// <summary>The puff a car leaves when it is put back on the track.</summary>
@@ -214,7 +216,8 @@ internal static class RaceCarBuilder
         var top = bottom + spec.BodyHeight;
         var l = spec.Length;
         var w = spec.Width;
-        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w, spec.BodyHeight, l), paint);
+        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, spec.BodyHeight, l), paint);
+        Box(group, "Sill", new Vector3(0f, bottom + 0.06f, 0f), new Vector3(w - 0.1f, 0.12f, l - 1.9f), CarParts.Trim);
         Box(group, "Cabin", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
         Box(group, "Windscreen", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
         Box(group, "Rear Window", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using PemberDash.Content.Gallery;
 using PemberDash.Content.Meshes;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
+using PemberDash.Engine.UI;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Demo;
@@ -25,6 +27,79 @@ public static class DemoScene
     {
         var car = BuildPlace();
         OrbitCamera(car, Rect.Unit, 0f, Camera.MainCameraTag);
+        Title();
+        PhysicsCorner(car.Transform.Position + PhysicsCornerOffset);
+    }
+
+    public const string PhysicsName = "PhysicsDemo";
+
+    private static readonly Vector3 PhysicsCornerOffset = new(16f, 0f, 24f);
+
+    /// <summary>The showroom seen from the physics corner: boxes and balls falling onto the ramp.</summary>
+    public static void BuildPhysics(Scene scene)
+    {
+        var car = BuildPlace();
+        var corner = car.Transform.Position + PhysicsCornerOffset;
+        PhysicsCorner(corner);
+        var eye = new SceneObject("Physics Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = corner + new Vector3(-4f, 7f, -16f);
+        eye.Transform.LookAt(corner + new Vector3(-4f, 2f, 0f));
+        eye.AddComponent<Camera>(c => c.FieldOfView = 50f);
+    }
+
+    /// <summary>The physics showcase beside the road: boxes and balls tumbling down a ramp.</summary>
+    private static void PhysicsCorner(Vector3 where)
+    {
+        PhysicsShowcase.Build();
+        var root = SceneObject.Find("Showcase_Physics") ?? scenelessRoot();
+        root.Transform.Position = where;
+        var crate = new Material(new Color(0.85f, 0.62f, 0.25f), "Showcase Box") { Shininess = 20f };
+        var ball = new Material(new Color(0.2f, 0.55f, 0.95f), "Showcase Ball") { Shininess = 70f };
+        var ramp = new Material(new Color(0.7f, 0.7f, 0.72f), "Showcase Ramp");
+        foreach (var child in root.Transform.Children)
+        {
+            var obj = child.SceneObject;
+            if (obj.Name == PhysicsShowcase.GroundName)
+            {
+                continue;
+            }
+            if (obj.GetComponent<Engine.Physics.BoxCollider>() is { } box)
+            {
+                var look = obj.AddChild("Look");
+                look.Transform.LocalScale = box.Size;
+                look.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = EngineMeshes.Cube();
+                    r.SharedMaterial = obj.Name == PhysicsShowcase.RampName ? ramp : crate;
+                    r.CastShadows = true;
+                });
+            }
+            else if (obj.GetComponent<Engine.Physics.SphereCollider>() is { } sphere)
+            {
+                obj.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = EngineMeshes.Sphere(sphere.Radius, 20, 14);
+                    r.SharedMaterial = ball;
+                    r.CastShadows = true;
+                });
+            }
+        }
+
+        static SceneObject scenelessRoot() => new("Showcase_Physics");
+    }
+
+    /// <summary>The game's name over the showroom.</summary>
+    private static void Title()
+    {
+        var canvasObject = new SceneObject("Canvas_Title");
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<Canvas>().ScreenMatch = ScreenMatchMode.Expand;
+        var title = UiKit.Node(canvasObject, "Title", new Vector2(0f, 40f), new Vector2(900f, 80f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var label = UiKit.Label(title, "<color=#FF7A2F>PEMBER</color> DASH", 64f, Color.White, TextAnchor.MiddleCenter, bold: true);
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.55f);
+        label.ShadowOffset = new Vector2(3f, 3f);
+        var tag = UiKit.Node(canvasObject, "Tagline", new Vector2(0f, 118f), new Vector2(900f, 34f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        UiKit.Label(tag, "circuit races  ·  endless chase  ·  online karts", 24f, Color.White, TextAnchor.MiddleCenter).ShadowColor = new Color(0f, 0f, 0f, 0.6f);
     }
 
     public static void BuildSplit(Scene scene)

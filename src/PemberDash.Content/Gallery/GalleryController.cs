@@ -35,6 +35,40 @@ public sealed class GalleryController : Behaviour
     /// <summary>The text of the status line without its caption.</summary>
     public string LastAction { get; private set; } = "";
 
+    private readonly List<SceneObject> widgetParts = new();
+    private readonly List<Camera> cameras = new();
+    private SceneObject? viewsPage;
+    private SceneObject? openButton;
+    private SceneObject? backButton;
+    private EventSystem? events;
+
+    /// <summary>Wires the switch between the widget page and the 3D views.</summary>
+    public void SetUpViews(SceneObject page, SceneObject? background, SceneObject? glow, SceneObject views, IEnumerable<Camera> viewCameras, SceneObject open, SceneObject back, EventSystem eventSystem)
+    {
+        widgetParts.AddRange(new[] { page, background, glow }.OfType<SceneObject>());
+        cameras.AddRange(viewCameras);
+        viewsPage = views;
+        openButton = open;
+        backButton = back;
+        events = eventSystem;
+    }
+
+    /// <summary>Shows the two camera views (and hides the widgets), or the other way round.</summary>
+    public void ShowViews(bool show)
+    {
+        foreach (var part in widgetParts)
+        {
+            part.SetActive(!show);
+        }
+        viewsPage?.SetActive(show);
+        foreach (var camera in cameras)
+        {
+            camera.Enabled = show;
+        }
+        events?.SetSelected(show ? backButton : openButton);
+        Report(show ? "3D views shown" : "widgets shown");
+    }
+
     public void AddTouchButton(PointerTrigger trigger, UiImage face, string name)
     {
         touchButtons.Add((trigger, face, name));

@@ -18,7 +18,14 @@ public static class GalleryScene
 {
     public const string Name = "Gallery";
 
-    public static void Build(Scene scene)
+    /// <summary>The gallery opened on its 3D views.</summary>
+    public const string ViewsName = "GalleryViews";
+
+    public static void Build(Scene scene) => Build(scene, showViews: false);
+
+    public static void BuildViews(Scene scene) => Build(scene, showViews: true);
+
+    private static void Build(Scene scene, bool showViews)
     {
         var canvasObject = new SceneObject("Canvas_Gallery");
         canvasObject.AddComponent<UiRect>();
@@ -52,6 +59,20 @@ public static class GalleryScene
         controller.Report("none yet");
 
         events.FirstSelected = first.SceneObject;
+
+        var (left, right, sound) = GalleryStage.Build();
+        var views = Node(canvasObject, "Views", Vector2.Zero, new Vector2(1280f, 720f), anchor: new Vector2(0.5f, 0.5f));
+        var viewsTitle = Node(views, "ViewsTitle", new Vector2(40f, 22f), new Vector2(1200f, 56f));
+        Label(viewsTitle, "<color=#FF7A2F>PEMBER DASH</color>  two cameras, one screen", 34f, GalleryPalette.Text, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        var back = Button(views, "Btn_Back", new Vector2(40f, 640f), new Vector2(250f, 54f), "Back to widgets", GalleryPalette.Slate, () => controller.ShowViews(false), Sprites.ChevronLeft);
+        Button(views, "Btn_Sound", new Vector2(310f, 640f), new Vector2(250f, 54f), "Play a sound", GalleryPalette.Accent, () =>
+        {
+            sound.PlayOnce(sound.Clip);
+            controller.Report("sound played");
+        }, Sprites.Speaker);
+        var open = Button(page, "Btn_Views", new Vector2(1000f, 30f), new Vector2(240f, 50f), "3D views", GalleryPalette.Accent, () => controller.ShowViews(true), Sprites.Play);
+        controller.SetUpViews(page, canvasObject.FindChild("Background"), canvasObject.FindChild("Glow"), views, [left, right], open.SceneObject, back.SceneObject, events);
+        controller.ShowViews(showViews);
     }
 
     private static void Header(SceneObject panel, string text, Sprite icon, Color color)

@@ -18,7 +18,7 @@ namespace PemberDash.Content.Online;
 public sealed class OnlineMenuControls : Behaviour
 {
     /// <summary>The endless chase's scene.</summary>
-    public const string ChaseScene = "Chase";
+    public const string ChaseScene = Chase.ChaseScene.Name;
 
     /// <summary>Seconds the loading screen shows before its cancel control appears.</summary>
     public const float CancelAfter = 4f;

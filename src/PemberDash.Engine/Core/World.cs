@@ -73,6 +73,12 @@ public sealed class World : IDisposable
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>The game asked to close (a Quit button); the window or headless loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the loop that runs this world to close it.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     internal HookLists Hooks { get; }
 
     internal Destroyer Destroyer { get; }

@@ -34,6 +34,10 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers);
 
+    /// <summary>A ray cast that passes through every collider of <paramref name="ignoreBody"/>; otherwise as above.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RigidBody? ignoreBody, bool includeTriggers = false) =>
+        World.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, ignoreBody);
+
     /// <summary>Whether a ray meets a collider; see <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool)"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask, includeTriggers);

@@ -54,6 +54,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int queryMask;
     private bool queryTriggers;
+    private RigidBody? queryIgnore;
     private int nextId = 1;
     private int triggerCount;
     private bool dirty;
@@ -258,7 +259,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// triggers only when asked. A ray that starts inside a collider does not hit that collider.
     /// Mesh triangles are hit only from their front side.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, null);
+
+    /// <summary>A ray cast that passes through every collider of one body (a car feeling ahead past its own bumpers).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers, RigidBody? ignoreBody)
     {
         hit = default;
         if (!Prepare(ref direction, maxDistance))
@@ -267,6 +272,20 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         queryMask = layerMask;
         queryTriggers = includeTriggers;
+        queryIgnore = ignoreBody;
+        try
+        {
+            return CastNearest(origin, direction, out hit, maxDistance);
+        }
+        finally
+        {
+            queryIgnore = null;
+        }
+    }
+
+    private bool CastNearest(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -387,7 +406,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     }
 
     private bool AcceptsQuery(Collider c) =>
-        (queryTriggers || !c.IsTrigger) && (queryMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+        (queryTriggers || !c.IsTrigger) && (queryMask & (1 << (c.SceneObject.Layer & 31))) != 0 && (queryIgnore is null || c.Owner != queryIgnore);
 
     // ---------------------------------------------------------------- bookkeeping
 

@@ -28,7 +28,8 @@ public sealed class BeaconMessaging : Behaviour
     {
         if (message.Data is { } data && data.TryGetValue(OpenUrlKey, out var address))
         {
-            LinkOpener.Of(World).Open(address);
+            // Checked first: only web and mail addresses reach the system's handler.
+            ExternalLinks.Open(address);
         }
     }
 }

@@ -84,7 +84,7 @@ public sealed class Beacon_InviteFriends : Behaviour
             task = Task.FromException<string>(e);
         }
         // The answer may come on another thread: it is handled on the world's.
-        task.ContinueWith(done => world.MainThread.Post(() => OnShortLink(done)), TaskScheduler.Default);
+        task.ContinueWith(done => world.MainThread.Post(() => OnShortLink(done)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void OnShortLink(Task<string> done)

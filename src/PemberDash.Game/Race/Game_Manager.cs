@@ -1,4 +1,8 @@
+using System.Collections;
 using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Routines;
+using PemberDash.Engine.UI;
 using PemberDash.Game.Input;
 using PemberDash.Game.Menus;
 using PemberDash.Game.State;
@@ -12,6 +16,14 @@ namespace PemberDash.Game.Race;
 /// </summary>
 public sealed class Game_Manager : Behaviour
 {
+    // Pages of the race scene's page switcher.
+    public const int PagePause = 0;
+    public const int PageRace = 5;
+    public const int PageArcadeResults = 6;
+    public const int PageLoading = 7;
+    public const int PageTimeTrialEntry = 9;
+    public const int PageCongratulation = 10;
+
     [ThreadStatic]
     public static Game_Manager? instance;
 
@@ -21,6 +33,8 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The race starts with a countdown.</summary>
     public bool b_UseCountdown = true;
 
+    public Countdown? countdown;
+    public LapCounter? lapcounter;
     public List<CarController?> list_Cars = new();
     public Cam_Follow? cam_P1;
     public Cam_Follow? cam_P2;
@@ -28,17 +42,45 @@ public sealed class Game_Manager : Behaviour
     public SceneObject? obj_LineSplitScreen_Part_02;
     public InventoryGlobalPrefs? inventoryItemList;
     public InventoryCar? inventoryItemCar;
+    public Menu_Manager? canvas_MainMenu;
+    public EventSystem? eventSystem;
+
+    /// <summary>The event system whose submit input is reset at the end of the race.</summary>
+    public EventSystem? inputModule;
+
+    public SceneObject? buttonRestartGame_FirstSelectedObject;
+    public SceneObject? buttonValidateLetter_FirstSelectedObject;
+    public SceneObject? Player1Position;
+    public SceneObject? Player1PositionPart2;
+    public SceneObject? Player2Position;
+    public SceneObject? Player2PositionPart2;
+    public SceneObject? Player1LapCounter;
+    public SceneObject? Player2LapCounter;
+    public float TimeBetweenCongratulationAndResultBoard = 2f;
+
+    /// <summary>The time-trial leaderboard; told to take the player's score when the name entry opens.</summary>
+    public LeaderboardSystem? leaderboard;
+
+    public SceneObject? canvasMobileInputs;
     public DefaultInputsValues? defaultInputsValues;
 
     /// <summary>The scene is a free-driving test area with the cars already placed.</summary>
     public bool b_TuningZone;
 
-    private bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
+    /// <summary>The scene runs on its own with the cars already placed in it.</summary>
+    public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
+
+    private bool UsesPages => canvas_MainMenu is not null && !TestMode && !b_TuningZone;
 
     protected override void OnCreated()
     {
         StoredSettings.SetInt(SettingKeys.WeAreOnTrack, 1);
-        if (instance is null || instance.IsDestroyed)
+        if (UsesPages)
+        {
+            canvas_MainMenu!.GoToOtherPageWithHisNumber(PageLoading);
+        }
+        // An instance left by a world that has gone (another race on this thread) is not this race's.
+        if (instance is null || instance.IsDestroyed || instance.SceneObject.Scene != SceneObject.Scene)
         {
             instance = this;
         }
@@ -50,6 +92,15 @@ public sealed class Game_Manager : Behaviour
         if (!StoredSettings.HasKey(SettingKeys.BindingsMarker))
         {
             DefaultInputsParameters();
+        }
+        countdown ??= GetComponent<Countdown>();
+        if (lapcounter is null && SceneObject.Find("StartLine_lapCounter")?.GetComponent<LapCounter>() is { } counter)
+        {
+            lapcounter = counter;
+        }
+        if (TestMode && inventoryItemList!.inventoryItem[0].Canvas_TestMode is { } canvas)
+        {
+            canvas.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).Name = "Canvas_TestMode";
         }
     }
 
@@ -63,13 +114,28 @@ public sealed class Game_Manager : Behaviour
 
     protected override void OnStarted()
     {
+        if (lapcounter is not null)
+        {
+            var text = "Lap 1/" + lapcounter.lapNumber;
+            SetText(Player1LapCounter, text);
+            SetText(Player2LapCounter, text);
+        }
         if (inventoryItemCar is not null)
         {
             b_UseCountdown = inventoryItemCar.b_Countdown;
         }
-        if (TestMode || b_TuningZone)
+        if (!TestMode && !b_TuningZone)
         {
-            CreateCarList();
+            InitGame();
+            return;
+        }
+        CreateCarList();
+        if (countdown is not null && b_UseCountdown)
+        {
+            countdown.b_ActivateCountdown = true;
+        }
+        else
+        {
             foreach (var car in list_Cars)
             {
                 if (car is not null)
@@ -77,13 +143,13 @@ public sealed class Game_Manager : Behaviour
                     car.b_CountdownActivate = false;
                 }
             }
-            if (b_TuningZone && list_Cars.Count > 0 && list_Cars[0] is { } first)
-            {
-                first.b_InitInputWhenGameStart = false;
-                first.b_CountdownActivate = false;
-            }
-            SetUpCameras();
         }
+        if (b_TuningZone && list_Cars.Count > 0 && list_Cars[0] is { } first)
+        {
+            first.b_InitInputWhenGameStart = false;
+            first.b_CountdownActivate = false;
+        }
+        SetUpCameras();
     }
 
     public void DefaultInputsParameters()
@@ -102,7 +168,162 @@ public sealed class Game_Manager : Behaviour
 
     public void InputsNoData() => InputDefaults.InputsNoData(null);
 
-    /// <summary>Fills the race's cars by player number and applies the phone offsets.</summary>
+    public void InitGame() => StartRoutine("I_InitGame");
+
+    /// <summary>The race set-up: the cars from the stored choices on the start positions, then the lap counter, countdown and cameras.</summary>
+    public IEnumerator I_InitGame()
+    {
+        var mode = StoredSettings.GetString(SettingKeys.WhichGameMode);
+        var players = StoredSettings.GetInt(SettingKeys.HowManyPlayers);
+        Log.Info("Race set-up: Which_GameMode = " + mode + ", HowManyPlayers = " + players
+            + ", DifficultyChoise = " + StoredSettings.GetInt(SettingKeys.DifficultyChoise)
+            + ", cars = " + string.Join(" ", Enumerable.Range(0, 4).Select(k => StoredSettings.GetInt(SettingKeys.CarLastSelection(k)))));
+
+        foreach (var obj in SceneObject.FindAllWithTag("Car"))
+        {
+            if (obj.GetComponent<CarController>() is not null)
+            {
+                obj.SetActive(false);
+                SceneObject.Destroy(obj);
+            }
+        }
+
+        if (mode == SettingKeys.ModeArcade)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var car = CreateCar(k);
+                if (car is null)
+                {
+                    continue;
+                }
+                var start = SceneObject.Find("Start_Position_0" + (k + 1));
+                if (start is null)
+                {
+                    Log.Warning("The track has no Start_Position_0" + (k + 1) + "; car " + car.SceneObject.Name + " stays where it was made.");
+                    continue;
+                }
+                car.playerNumber = k + 1;
+                var driver = car.GetComponent<CarAI>();
+                if (k == 0)
+                {
+                    SetDriver(driver, false);
+                }
+                else if (k == 1)
+                {
+                    if (players == 2)
+                    {
+                        SetDriver(driver, false);
+                        SetPlayer2Displays(true);
+                    }
+                    else if (players == 1)
+                    {
+                        SetDriver(driver, true);
+                        SetPlayer2Displays(false);
+                    }
+                }
+                else
+                {
+                    SetDriver(driver, true);
+                }
+                Place(car, start);
+            }
+        }
+        else if (mode == SettingKeys.ModeTimeTrial)
+        {
+            var car = CreateCar(0);
+            if (car is not null)
+            {
+                car.playerNumber = 1;
+                SetDriver(car.GetComponent<CarAI>(), false);
+                if (SceneObject.Find("Start_Position_04") is { } start)
+                {
+                    Place(car, start);
+                }
+            }
+            Player1Position?.SetActive(false);
+            Player1PositionPart2?.SetActive(false);
+            SetPlayer2Displays(false);
+        }
+        else
+        {
+            Log.Warning("No game mode is stored (Which_GameMode = '" + mode + "'): the race has no cars.");
+        }
+
+        CreateCarList();
+        lapcounter?.InitCar();
+        if (countdown is not null && b_UseCountdown)
+        {
+            countdown.b_ActivateCountdown = true;
+        }
+        SetUpCameras();
+        if (UsesPages)
+        {
+            canvas_MainMenu!.GoToOtherPageWithHisNumber(PageRace);
+        }
+        yield break;
+    }
+
+    private CarController? CreateCar(int slot)
+    {
+        if (inventoryItemCar is null || slot >= inventoryItemCar.inventoryItem.Count)
+        {
+            Log.Warning("The car inventory has no slot " + slot + ".");
+            return null;
+        }
+        var cars = inventoryItemCar.inventoryItem[slot].Cars;
+        var index = StoredSettings.GetInt(SettingKeys.CarLastSelection(slot));
+        if (index < 0 || index >= cars.Count)
+        {
+            Log.Warning("The stored car " + index + " of slot " + slot + " is not in the inventory; the first car is used.");
+            index = 0;
+        }
+        if (cars.Count == 0)
+        {
+            return null;
+        }
+        var obj = cars[index].Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        obj.Name = obj.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        return obj.GetComponent<CarController>();
+    }
+
+    private static void SetDriver(CarAI? driver, bool enabled)
+    {
+        if (driver is not null)
+        {
+            driver.Enabled = enabled;
+        }
+    }
+
+    private void SetPlayer2Displays(bool active)
+    {
+        Player2Position?.SetActive(active);
+        Player2PositionPart2?.SetActive(active);
+        Player2LapCounter?.SetActive(active);
+    }
+
+    private static void Place(CarController car, SceneObject start)
+    {
+        var position = start.Transform.Position + new System.Numerics.Vector3(0f, 0.15f, 0f);
+        var rotation = start.Transform.Rotation;
+        car.Transform.Position = position;
+        car.Transform.Rotation = rotation;
+        if (car.GetComponent<Engine.Physics.RigidBody>() is { } body)
+        {
+            body.Position = position;
+            body.Rotation = rotation;
+        }
+    }
+
+    private static void SetText(SceneObject? obj, string text)
+    {
+        if (obj?.GetComponentInChildren<TextLabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>Fills the race's cars by player number, applies the phone offsets and hands the cars to the computer-driver triggers.</summary>
     public void CreateCarList()
     {
         for (var i = 0; i < 4; i++)
@@ -125,6 +346,64 @@ public sealed class Game_Manager : Behaviour
             {
                 list_Cars[index] = car;
             }
+            else
+            {
+                Log.Warning("The car '" + obj.Name + "' has player number " + car.playerNumber + "; the race keeps players 1 to 4.");
+            }
+        }
+        foreach (var trigger in SceneObject.FindAllWithTag("TriggerAI"))
+        {
+            trigger.GetComponent<TriggersAI>()?.InitTriggersAI(list_Cars);
+        }
+    }
+
+    /// <summary>The countdown has reached its last step: the cars may drive and the clock runs.</summary>
+    public void RaceStart()
+    {
+        foreach (var car in list_Cars)
+        {
+            if (car is not null)
+            {
+                car.b_CountdownActivate = false;
+            }
+        }
+        if (lapcounter is not null)
+        {
+            lapcounter.startTimer = true;
+        }
+    }
+
+    /// <summary>The lap counter says the race is over: the result pages follow.</summary>
+    public void RaceIsFinished()
+    {
+        if (inputModule is not null)
+        {
+            inputModule.SubmitInputName = "Submit";
+        }
+        canvasMobileInputs?.SetActive(false);
+        StartRoutine(StoredSettings.GetString(SettingKeys.WhichGameMode) == SettingKeys.ModeArcade ? "WinProcessARcade" : "WinProcessTimeTrial");
+    }
+
+    public IEnumerator WinProcessARcade()
+    {
+        canvas_MainMenu?.GoToOtherPageWithHisNumber(PageCongratulation);
+        yield return Wait.Seconds(TimeBetweenCongratulationAndResultBoard);
+        canvas_MainMenu?.GoToOtherPageWithHisNumber(PageArcadeResults);
+        if (eventSystem is not null)
+        {
+            eventSystem.SetSelected(buttonRestartGame_FirstSelectedObject);
+        }
+    }
+
+    public IEnumerator WinProcessTimeTrial()
+    {
+        canvas_MainMenu?.GoToOtherPageWithHisNumber(PageCongratulation);
+        yield return Wait.Seconds(TimeBetweenCongratulationAndResultBoard);
+        canvas_MainMenu?.GoToOtherPageWithHisNumber(PageTimeTrialEntry);
+        leaderboard?.InitPlayerScore();
+        if (eventSystem is not null)
+        {
+            eventSystem.SetSelected(buttonValidateLetter_FirstSelectedObject);
         }
     }
 

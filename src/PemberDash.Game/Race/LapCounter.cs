@@ -1,13 +1,253 @@
+using System.Globalization;
 using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Paths;
+using PemberDash.Engine.Physics;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Menus;
+using PemberDash.Game.State;
 using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Game.Race;
 
-/// <summary>The start line's lap counter: ranks cars by progress and records finishers.</summary>
+/// <summary>
+/// The start line's lap counter: ranks the four car slots by the distance they have driven,
+/// runs and shows the race clock, shows the human players' positions and laps, and notices when
+/// a car crosses the line after its last lap.
+/// </summary>
 public sealed class LapCounter : Behaviour
 {
+    public const int Slots = 4;
+
+    public Game_Manager? gameManager;
+    public bool SeeInspector;
+    public bool b_Pause;
+    public Color GizmoColor = new(1f, 0.92f, 0.016f, 0.5f);
+    public bool b_ActivateLapCounter = true;
+    public int lapNumber = 3;
+    public List<CarPathFollow?> car = [null, null, null, null];
+    public List<CarController?> carController = [null, null, null, null];
+    public List<float> carProgressDistance = [0f, 0f, 0f, 0f];
+    public List<int> carLap = [0, 0, 0, 0];
+    public List<float> carTime = [0f, 0f, 0f, 0f];
+    public List<bool> raceFinished = [false, false, false, false];
+    public List<int> carPosition = [0, 0, 0, 0];
+    public float Timer;
+    public bool startTimer;
+    public WaypointCircuit? Track;
+    public float trackLengthReference;
+    public TextLabel? Txt_P1;
+    public TextLabel? Txt_P2;
+    public TextLabel? Txt_Timer;
+    public TextLabel? Txt_P1_Lap;
+    public TextLabel? Txt_P2_Lap;
+    public float RefreshPosTime_ = 0.2f;
+    public float RefreshPositionTimer;
+    public bool player2IsManageByCPU = true;
+    public bool initDone;
+    public InventoryCar? inventoryItemCar;
+
+    private readonly List<progressionCompare> standings = new(Slots);
+
+    protected override void OnStarted()
+    {
+        if (inventoryItemCar is not null)
+        {
+            b_ActivateLapCounter = inventoryItemCar.b_LapCounter;
+        }
+        if (SceneObject.Find("Track_Path")?.GetComponent<WaypointCircuit>() is { } path)
+        {
+            Track = path;
+        }
+        if (SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>() is { } manager)
+        {
+            gameManager = manager;
+        }
+        if (gameManager is not null && gameManager.TestMode)
+        {
+            InitCar();
+        }
+        ShowLap(0, Txt_P1_Lap);
+        ShowLap(1, Txt_P2_Lap);
+    }
+
+    /// <summary>Fills the slots from the cars in the scene, by player number.</summary>
+    public void InitCar()
+    {
+        foreach (var obj in SceneObject.FindAllWithTag("Car"))
+        {
+            if (obj.GetComponent<CarController>() is not { } controller)
+            {
+                continue;
+            }
+            var index = controller.playerNumber - 1;
+            if (index < 0 || index >= car.Count)
+            {
+                Log.Warning($"The car '{obj.Name}' has player number {controller.playerNumber}; the lap counter keeps slots 1 to {car.Count}.");
+                continue;
+            }
+            car[index] = obj.GetComponent<CarPathFollow>();
+            carController[index] = controller;
+            if (controller.playerNumber == 2 && obj.GetComponent<CarAI>() is { Enabled: false })
+            {
+                player2IsManageByCPU = false;
+            }
+        }
+        initDone = true;
+    }
+
+    public void Pause() => b_Pause = !b_Pause;
+
     /// <summary>Called when a car's progress wraps; the standings are worked out every frame instead.</summary>
     public void displayLap(CarPathFollow car)
     {
+    }
+
+    protected override void OnFrame()
+    {
+        if (b_Pause || !initDone)
+        {
+            return;
+        }
+        for (var i = 0; i < car.Count; i++)
+        {
+            if (car[i] is { } follow && follow.IsAlive())
+            {
+                carLap[i] = follow.iLapCounter;
+                carProgressDistance[i] = follow.progressDistance;
+            }
+        }
+        if (Track is not null && trackLengthReference == 0f)
+        {
+            trackLengthReference = Track.Length;
+        }
+        Standings();
+        if (startTimer)
+        {
+            Timer += Time.DeltaTime;
+            if (Txt_Timer is not null)
+            {
+                Txt_Timer.Text = FormatClock(Timer);
+            }
+        }
+    }
+
+    /// <summary>The race clock as seconds:thousandths, with the minutes in front from one minute on.</summary>
+    public static string FormatClock(float timer)
+    {
+        var value = (double)timer;
+        var m = (long)Math.Floor(value / 60.0);
+        var s = (long)Math.Floor(value % 60.0);
+        var f = (long)Math.Floor(value * 1000.0 % 1000.0);
+        var tail = s.ToString("00", CultureInfo.InvariantCulture) + ":" + f.ToString("000", CultureInfo.InvariantCulture);
+        return m == 0 ? tail : m.ToString(CultureInfo.InvariantCulture) + ":" + tail;
+    }
+
+    private void Standings()
+    {
+        RefreshPositionTimer = MathOps.StepTowards(RefreshPositionTimer, RefreshPosTime_, Time.DeltaTime);
+        var refresh = RefreshPositionTimer >= RefreshPosTime_;
+        standings.Clear();
+        for (var i = 0; i < car.Count; i++)
+        {
+            var total = MathOps.RoundToInt((trackLengthReference * carLap[i] + carProgressDistance[i]) * 1000f);
+            standings.Add(new progressionCompare(car[i], total));
+        }
+        standings.Sort((a, b) => a.CompareTo(b));
+        standings.Reverse();
+        var slots = car.Count;
+        for (var a = 1; a <= standings.Count; a++)
+        {
+            var record = standings[a - 1].car;
+            if (record is null)
+            {
+                continue;
+            }
+            for (var i = 0; i < slots; i++)
+            {
+                if (raceFinished[i] || car[i] != record)
+                {
+                    continue;
+                }
+                var label = i == 0 ? Txt_P1 : i == 1 ? Txt_P2 : null;
+                if (i <= 1 && Timer == 0f)
+                {
+                    // Before the clock starts player 1 stands last on the grid and player 2 third.
+                    if (label is not null)
+                    {
+                        label.Text = (i == 0 ? "4/" : "3/") + slots;
+                    }
+                    continue;
+                }
+                carPosition[i] = a;
+                if (label is not null && refresh)
+                {
+                    label.Text = a + "/" + slots;
+                }
+            }
+        }
+        if (refresh)
+        {
+            RefreshPositionTimer = 0f;
+        }
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        // A car's colliders sit on children of its body: the car is the body they belong to.
+        if (other.CompareTag("Car") || other.BodyObject.CompareTag("Car"))
+        {
+            CarCrossedLine(other.BodyObject.GetComponent<CarPathFollow>() is not null ? other.BodyObject : other.SceneObject);
+        }
+    }
+
+    /// <summary>A car has reached the line: its lap text is refreshed, or, after its last lap, it finishes.</summary>
+    public void CarCrossedLine(SceneObject carObject)
+    {
+        var follow = carObject.GetComponent<CarPathFollow>();
+        if (follow is null || !b_ActivateLapCounter)
+        {
+            return;
+        }
+        if (follow.iLapCounter < lapNumber + 1)
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                if (carController[i] is { } c && c.SceneObject.Name == carObject.Name)
+                {
+                    ShowLap(i, i == 0 ? Txt_P1_Lap : Txt_P2_Lap);
+                }
+            }
+            return;
+        }
+        for (var i = 0; i < carController.Count; i++)
+        {
+            if (carController[i] is not { } c || c.SceneObject.Name != carObject.Name || raceFinished[i])
+            {
+                continue;
+            }
+            raceFinished[i] = true;
+            carTime[i] = Timer;
+            c.raceIsFinished = true;
+            if (i == 0 && player2IsManageByCPU)
+            {
+                StoredSettings.SetInt(SettingKeys.CurrentScore, MathOps.RoundToInt(carTime[0] * 1000f));
+                gameManager?.RaceIsFinished();
+            }
+            else if (i <= 1 && !player2IsManageByCPU && raceFinished[0] && raceFinished[1])
+            {
+                gameManager?.RaceIsFinished();
+            }
+        }
+    }
+
+    private void ShowLap(int slot, TextLabel? label)
+    {
+        if (label is not null && carController[slot] is not null && car[slot] is { } follow)
+        {
+            label.Text = "Lap " + follow.iLapCounter + "/" + lapNumber;
+        }
     }
 }

@@ -33,8 +33,8 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             return;
         }
-        // What was drawn last may still wait in the batch: draw it before the pixels are read.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // Draws still waiting in the batch (the UI drawn last) must reach the screen before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -9,7 +9,7 @@ internal static class CommandLine
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, the log and screenshots (default: the user's data folder).", HelpName = "FOLDER" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to open first, by name (default: the scene of build index 0).", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open first, by name (default: the start-up scene).", HelpName = "NAME" };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", HelpName = "PIXELS", DefaultValueFactory = _ => 720 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };

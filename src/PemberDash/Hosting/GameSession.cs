@@ -1,4 +1,5 @@
 using PemberDash.Content;
+using PemberDash.Content.Menus;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Hosting;
@@ -32,6 +33,7 @@ internal sealed class GameSession : IDisposable
         world.Log.EchoToConsole = true;
         world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
         world.Services.Register(options);
+        world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
         using (world.Enter())
         {
             Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
@@ -39,6 +41,7 @@ internal sealed class GameSession : IDisposable
             {
                 Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
             }
+            Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
             // The room service for the online race: the server given on the command line, or the embedded one.
             var server = options.ServerHost is { } host && options.ServerPort is { } port
@@ -49,7 +52,7 @@ internal sealed class GameSession : IDisposable
         return new GameSession(world, options);
     }
 
-    /// <summary>Opens the scene asked for, or the scene of build index 0; false (with a log line) when there is no such scene.</summary>
+    /// <summary>Opens the scene asked for, or the start-up scene; false (with a log line) when there is no such scene.</summary>
     public bool LoadFirstScene()
     {
         using var scope = World.Enter();
@@ -68,12 +71,12 @@ internal sealed class GameSession : IDisposable
             // An invitation opens the online menu, which joins the room the link names.
             return scenes.Load(OnlineMenuScene);
         }
-        if (scenes.Entry(0) is null)
+        if (!scenes.Exists(StartUpScene.Name))
         {
-            Log.Error("No scene has build index 0.");
+            Log.Error($"There is no start-up scene '{StartUpScene.Name}'.");
             return false;
         }
-        return scenes.Load(0);
+        return scenes.Load(StartUpScene.Name);
     }
 
     public void Dispose()

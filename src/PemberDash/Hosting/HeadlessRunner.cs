@@ -37,6 +37,10 @@ internal static class HeadlessRunner
                     }
                 }
                 world.Step(FrameSeconds);
+                if (world.QuitRequested)
+                {
+                    break;
+                }
             }
             using (world.Enter())
             {
@@ -52,7 +56,7 @@ internal static class HeadlessRunner
         };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!stop)
+        while (!stop && !world.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             world.Step((float)Math.Min(now - last, 0.25));

@@ -91,7 +91,7 @@ internal static class WindowRunner
             var started = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                var closing = Raylib.WindowShouldClose();
+                var closing = Raylib.WindowShouldClose() || world.QuitRequested;
                 var last = options.Frames is { } n && frame == n - 1;
                 if (options.Screenshot is { } shot && (last || closing))
                 {

@@ -231,4 +231,27 @@ public class RaycastTests
         Assert.Same(car, hit.BodyObject);
         Assert.Same(body, hit.Collider.AttachedRigidBody);
     }
+
+    [Fact]
+    public void ARayCanPassThroughEveryColliderOfOneBody()
+    {
+        using var f = new PhysicsFixture();
+        var car = f.Box("Car", new Vector3(0f, 5f, 0f), new Vector3(1f, 1f, 1f));
+        var bumper = car.AddChild("Bumper");
+        bumper.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        bumper.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        var wall = Wall("Far", 6f);
+        wall.Transform.Position = new Vector3(6f, 5f, 0f);
+        f.Steps(1);
+        var body = car.GetComponent<RigidBody>();
+        var origin = new Vector3(-3f, 5f, 0f);
+
+        Assert.True(Physics.Raycast(origin, Vector3.UnitX, out var hit, 20f));
+        Assert.Same(car, hit.BodyObject);
+        Assert.True(Physics.Raycast(origin, Vector3.UnitX, out hit, 20f, Physics.DefaultRaycastLayers, body));
+        Assert.Same(wall, hit.SceneObject);
+        // The ignored body is forgotten after the query.
+        Assert.True(Physics.Raycast(origin, Vector3.UnitX, out hit, 20f));
+        Assert.Same(car, hit.BodyObject);
+    }
 }

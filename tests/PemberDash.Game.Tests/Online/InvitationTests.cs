@@ -110,8 +110,8 @@ public class InvitationTests
     {
         using var h = new OnlineHarness();
         var alice = h.AddClient("Alice");
-        var opener = alice.Do(() => (LinkOpener)LinkOpener.Of(alice.World));
-        Assert.False(opener.LaunchesSystemHandler);
+        var opener = new RecordingLinkOpener();
+        alice.Do(() => alice.World.Services.Register<ILinkOpener>(opener));
         alice.Do(() =>
         {
             var push = LocalPushMessages.Of(alice.World);
@@ -121,7 +121,7 @@ public class InvitationTests
             push.Deliver(new PushMessage(new Dictionary<string, string> { [BeaconMessaging.OpenUrlKey] = "https://example.com/news" }));
         });
         h.Run(3);
-        Assert.Equal(["https://example.com/news"], alice.Do(() => opener.Opened.ToList()));
+        Assert.Equal(["https://example.com/news"], alice.Do(() => opener.Opened.Select(u => u.AbsoluteUri).ToList()));
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class InvitationTests
         }
     }
 
-    /// <summary>A short-link service whose answers come back cancelled or failed, from another thread.</summary>
+    /// <summary>A short-link service whose answers are settled on a thread of their own, cancelled or failed.</summary>
     private sealed class FailingLinks(bool cancelled) : IShortLinks
     {
         public event Action<string>? LinkReceived
@@ -157,10 +157,24 @@ public class InvitationTests
             remove { }
         }
 
-        public Task<string> CreateShortLinkAsync(ShortLinkRequest request, CancellationToken cancellation = default) =>
-            cancelled
-                ? Task.Run(() => Task.FromCanceled<string>(new CancellationToken(canceled: true)))
-                : Task.Run(new Func<string>(() => throw new InvalidOperationException("no service today")));
+        public Task<string> CreateShortLinkAsync(ShortLinkRequest request, CancellationToken cancellation = default)
+        {
+            var answer = new TaskCompletionSource<string>();
+            var worker = new Thread(() =>
+            {
+                if (cancelled)
+                {
+                    answer.SetCanceled();
+                }
+                else
+                {
+                    answer.SetException(new InvalidOperationException("no service today"));
+                }
+            });
+            worker.Start();
+            worker.Join();
+            return answer.Task;
+        }
 
         public void Receive(string link)
         {

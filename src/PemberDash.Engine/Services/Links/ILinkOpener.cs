@@ -1,8 +1,8 @@
 namespace PemberDash.Engine.Services.Links;
 
-/// <summary>Opens web and e-mail addresses with the system's handler.</summary>
+/// <summary>Hands a web or mail address to the system's handler (the browser, the mail program).</summary>
 public interface ILinkOpener
 {
-    /// <summary>Opens the address; false (with a log line) when it is not an absolute http, https or mailto address or cannot be opened.</summary>
-    bool Open(string address);
+    /// <summary>Opens a checked address (see <see cref="LinkAddress"/>); false when it could not be handed over.</summary>
+    bool Open(Uri address);
 }

@@ -78,9 +78,8 @@ public sealed class LocalShortLinks : IShortLinks
         Codes[code] = request.DeepLink;
         // The table is written here, on the caller's thread: the stored settings belong to the world's thread.
         world.Settings.SetString(StoredPrefix + code, request.DeepLink);
-        var shortLink = "https://" + domain + "/" + code;
-        // The answer comes back later, from another thread, as a real service's would.
-        return Task.Run(() => shortLink, cancellation);
+        // Made here and now: the answer is ready at once (a remote service's would come later, on its own thread).
+        return Task.FromResult("https://" + domain + "/" + code);
     }
 
     public void Receive(string link) => world.MainThread.Post(() => Deliver(Resolve(link)));

@@ -1,0 +1,93 @@
+using System.Numerics;
+using PemberDash.Content.Gallery;
+using PemberDash.Engine;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Input;
+using static PemberDash.Content.Gallery.UiKit;
+
+namespace PemberDash.Content.Menus;
+
+/// <summary>The input page: both players' rows of bindings, their device buttons, the default-values button and the way back.</summary>
+public static class InputPage
+{
+    private static readonly string[] Captions = ["Steer left", "Steer right", "Accelerate", "Brake", "Other", "Respawn", "Validate", "Back", "Pause"];
+
+    private static readonly Sprite[] Icons =
+    [
+        Sprites.ArrowLeft, Sprites.ArrowRight, Sprites.ArrowUp, Sprites.ArrowDown, Sprites.Plus,
+        Sprites.Flag, Sprites.Check, Sprites.Cross, Sprites.Pause,
+    ];
+
+    /// <summary>Builds the page's content; returns its remapping component and the widget to select first.</summary>
+    public static (SetupInputs Setup, UiButton First) Build(SceneObject page, Action onBack)
+    {
+        MenuKit.Veil(page, 0.82f);
+        MenuKit.Title(page, "Controls", new Vector2(60f, 30f), 40f, "Select a row and press Return (keyboard) or a pad button (gamepad), then the new key.");
+
+        // Outside the page, so it starts (and writes missing bindings) even while the page is hidden.
+        var holder = new SceneObject("InputSettings");
+        var setup = holder.AddComponent<SetupInputs>();
+        setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
+        setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
+        UiButton? first = null;
+        for (var p = 0; p < 2; p++)
+        {
+            var view = new SetupInputs._ListOfVisualizationObjects();
+            setup.ListOfVisualizationObjects.Add(view);
+            var panel = Panel(page, "Panel_J" + (p + 1), new Vector2(60f + p * 600f, 132f), new Vector2(560f, 508f), GalleryPalette.Panel);
+            var head = Node(panel, "Header", new Vector2(22f, 14f), new Vector2(200f, 40f));
+            Label(head, "Player " + (p + 1), 26f, p == 0 ? GalleryPalette.Accent : GalleryPalette.Sky, bold: true);
+            var device = MenuKit.Button(panel, "Btn_Choose_Controller_J" + (p + 1), new Vector2(300f, 12f), new Vector2(236f, 44f), "", GalleryPalette.Slate, () => { }, Sprites.SteeringWheel);
+            var player = p;
+            device.OnClick.AddListener(() => setup.ControllerType(player));
+            device.SceneObject.Tag = SetupInputs.NavigationTag;
+            device.SceneObject.FindChild("Text")!.Name = "txt";
+            if (p == 0)
+            {
+                first = device;
+            }
+            for (var row = 0; row < Captions.Length; row++)
+            {
+                var y = 68f + row * 44f;
+                var shadow = Node(panel, "Shadow_" + row, new Vector2(16f, y), new Vector2(528f, 40f));
+                Image(shadow, GalleryPalette.Field.WithAlpha(0.6f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
+                var icon = Node(shadow, "Icon", new Vector2(12f, 8f), new Vector2(24f, 24f));
+                Image(icon, GalleryPalette.Muted, Icons[row]).RaycastTarget = false;
+                var caption = Node(panel, "Caption_" + row, new Vector2(60f, y), new Vector2(200f, 40f));
+                var captionLabel = Label(caption, Captions[row], 20f, GalleryPalette.Text);
+                var rowButton = UiKit.Button(panel, SetupInputs.RowName(row, p + 1), new Vector2(286f, y + 3f), new Vector2(250f, 34f), "", GalleryPalette.Slate, () => { });
+                var rowObj = rowButton.SceneObject;
+                rowObj.Tag = SetupInputs.RemapTag;
+                var txt = rowObj.FindChild("Text")!;
+                txt.Name = "txt";
+                var txtLabel = txt.GetComponent<TextLabel>()!;
+                txtLabel.FontSize = 19f;
+                txtLabel.Color = GalleryPalette.Gold;
+                rowButton.OnClick.AddListener(() => setup.RowClicked(rowObj));
+                view.Names.Add(captionLabel);
+                view.Buttons.Add(rowObj);
+                view.Shadow.Add(shadow);
+                view.InputNames.Add(txtLabel);
+            }
+            var info = Node(panel, "Info", new Vector2(22f, 466f), new Vector2(516f, 30f));
+            view.Info = Label(info, "", 19f, GalleryPalette.Rose, TextAnchor.MiddleCenter, bold: true);
+        }
+        MenuKit.Button(page, "Btn_DefaultValue", new Vector2(60f, 652f), new Vector2(300f, 48f), "Default keys", GalleryPalette.Slate, setup.DefaultInputsParameters, Sprites.Gear)
+            .SceneObject.Tag = SetupInputs.NavigationTag;
+        MenuKit.Button(page, "Btn_Back_Inputs", new Vector2(920f, 652f), new Vector2(300f, 48f), "Back", GalleryPalette.Accent, () =>
+        {
+            setup.StopAllRoutines();
+            setup.EnableDisabled_SetupInput(false);
+            onBack();
+        }, Sprites.ChevronLeft);
+        return (setup, first!);
+    }
+
+    /// <summary>What the button that opens the page does.</summary>
+    public static void Open(SetupInputs setup)
+    {
+        setup.InitWhenButtonInputsIsPressed();
+        setup.EnableDisabled_SetupInput(true);
+    }
+}

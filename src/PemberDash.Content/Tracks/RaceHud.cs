@@ -1,0 +1,128 @@
+using System.Numerics;
+using PemberDash.Content.Gallery;
+using PemberDash.Content.Race;
+using PemberDash.Engine;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Menus;
+using PemberDash.Game.Race;
+
+namespace PemberDash.Content.Tracks;
+
+/// <summary>
+/// The race screen: each player's position and lap, the race clock, the countdown, the split
+/// screen separator, and the pages of the race (pause, race view, the finish and placeholder
+/// result pages).
+/// </summary>
+public static class RaceHud
+{
+    private static readonly Color Ink = Color.White;
+    private static readonly Color Plate = new(0.05f, 0.06f, 0.09f, 0.72f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.15f);
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.8f);
+
+    public static RaceHudParts Build(TrackDesign design)
+    {
+        var canvasObject = new SceneObject("Canvas_MainMenu");
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<Canvas>();
+
+        var hud = UiKit.Fill(canvasObject, "HUD");
+        var (p1Panel, p1Caption, p1Position, p1Lap, p1LapBlock) = PlayerBlock(hud, "P1", new Vector2(20f, 20f), new Vector2(0f, 0f));
+        var (p2Panel, p2Caption, p2Position, p2Lap, p2LapBlock) = PlayerBlock(hud, "P2", new Vector2(-20f, 20f), new Vector2(1f, 0f));
+
+        var clockPanel = UiKit.Node(hud, "Clock", new Vector2(-20f, 20f), new Vector2(200f, 52f), new Vector2(1f, 0f), new Vector2(1f, 0f));
+        UiKit.Image(clockPanel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        var clockText = UiKit.Fill(clockPanel, "Txt_Timer");
+        var timer = Shadowed(UiKit.Label(clockText, "00:000", 30f, Ink, TextAnchor.MiddleCenter, bold: true));
+
+        var countdownNode = UiKit.Node(hud, "Txt_Countdown", new Vector2(0f, -40f), new Vector2(600f, 220f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var countdown = UiKit.Label(countdownNode, "", 150f, Accent, TextAnchor.MiddleCenter, bold: true);
+        countdown.ShadowColor = Shadow;
+        countdown.ShadowOffset = new Vector2(5f, 5f);
+
+        var separator1 = UiKit.Node(hud, "LineSplitScreen_Part_01", Vector2.Zero, new Vector2(8f, 720f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        UiKit.Image(separator1, new Color(0.04f, 0.04f, 0.05f));
+        var separator2 = UiKit.Node(hud, "LineSplitScreen_Part_02", Vector2.Zero, new Vector2(2f, 720f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        UiKit.Image(separator2, Accent);
+        separator1.SetActive(false);
+        separator2.SetActive(false);
+
+        var pagesRoot = UiKit.Fill(canvasObject, "Pages");
+        var menu = canvasObject.AddComponent<Menu_Manager>();
+        // The finish, the Arcade board and the time-trial name entry; their lap counter is set by the track.
+        var results = ResultPages.Build(pagesRoot, null, () => World.Current.Scenes.Reload(), () => World.Current.Scenes.Load(0));
+        var pages = new CanvasGroup[11];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            pages[i] = i switch
+            {
+                Game_Manager.PageArcadeResults => results.ArcadeBoard,
+                Game_Manager.PageTimeTrialEntry => results.NameEntry,
+                Game_Manager.PageCongratulation => results.Congratulation,
+                _ => UiKit.Fill(pagesRoot, "Page_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).AddComponent<CanvasGroup>(),
+            };
+            menu.List_GroupCanvas.Add(pages[i]);
+        }
+
+        // 0: pause, 1: its input page.
+        var pause = RacePausePage.Build(pages[Game_Manager.PagePause].SceneObject, pages[RacePausePage.InputsPage].SceneObject);
+
+        // 5: the race view.
+        var race = pages[Game_Manager.PageRace].SceneObject;
+        var hint = UiKit.Node(race, "Hint", new Vector2(0f, -12f), new Vector2(700f, 26f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        Shadowed(UiKit.Label(hint, "P pause   H respawn (player 2: C)", 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
+
+        // 7: before the start.
+        var loading = pages[Game_Manager.PageLoading].SceneObject;
+        Title(Centred(loading, "Panel", new Vector2(520f, 120f)), design.Title, 44f, 30f);
+
+        foreach (var page in pages)
+        {
+            Menu_Manager.Hide(page);
+        }
+        // The race opens on the title page; the race controller turns to the race view when the cars stand on the grid.
+        pages[Game_Manager.PageLoading].SceneObject.SetActive(true);
+        pages[Game_Manager.PageLoading].Alpha = 1f;
+
+        return new RaceHudParts(menu, p1Position, p1Panel, p1Caption, p2Position, p2Panel, p2Caption, p1Lap, p1LapBlock, p2Lap, p2LapBlock, timer, countdown,
+            separator1, separator2, pause, results);
+    }
+
+    private static (SceneObject Panel, SceneObject Caption, TextLabel Position, TextLabel Lap, SceneObject LapBlock) PlayerBlock(SceneObject hud, string name, Vector2 at, Vector2 anchor)
+    {
+        var side = anchor.X > 0.5f ? new Vector2(0.5f, 0f) : anchor;
+        var left = anchor.X > 0.5f;
+        var origin = left ? new Vector2(20f, at.Y) : at;
+        var panel = UiKit.Node(hud, name + "_Position", origin, new Vector2(150f, 72f), side, new Vector2(0f, 0f));
+        UiKit.Image(panel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        var number = UiKit.Fill(panel, "Txt_Position", 14f, 14f, 12f, 0f);
+        var position = Shadowed(UiKit.Label(number, "4/4", 44f, Ink, TextAnchor.MiddleLeft, bold: true));
+        var caption = UiKit.Node(hud, name + "_PositionCaption", origin + new Vector2(104f, 6f), new Vector2(44f, 20f), side, new Vector2(0f, 0f));
+        Shadowed(UiKit.Label(caption, "POS", 15f, Accent, TextAnchor.MiddleCenter, bold: true));
+        var lapNode = UiKit.Node(hud, name + "_LapCounter", origin + new Vector2(0f, 80f), new Vector2(150f, 36f), side, new Vector2(0f, 0f));
+        UiKit.Image(lapNode, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        var lapText = UiKit.Fill(lapNode, "Txt_Lap");
+        var lap = Shadowed(UiKit.Label(lapText, "Lap 1/3", 22f, Ink, TextAnchor.MiddleCenter, bold: true));
+        return (panel, caption, position, lap, lapNode);
+    }
+
+    private static SceneObject Centred(SceneObject parent, string name, Vector2 size)
+    {
+        var node = UiKit.Node(parent, name, Vector2.Zero, size, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        UiKit.Image(node, new Color(0.07f, 0.08f, 0.12f, 0.92f), Sprites.RoundedPanel, ImageType.Sliced);
+        return node;
+    }
+
+    private static void Title(SceneObject panel, string text, float size, float top)
+    {
+        var node = UiKit.Node(panel, "Title", new Vector2(0f, top), new Vector2(500f, size * 1.3f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        Shadowed(UiKit.Label(node, text, size, Accent, TextAnchor.MiddleCenter, bold: true));
+    }
+
+    private static TextLabel Shadowed(TextLabel label)
+    {
+        label.ShadowColor = Shadow;
+        return label;
+    }
+}

@@ -1,0 +1,427 @@
+using System.Globalization;
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Physics;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
+
+namespace PemberDash.Game.Chase;
+
+/// <summary>
+/// Every car of the endless chase, the player's and the chasers'. A car always drives forward at
+/// its own speed and turns by yawing; its body drifts, its chassis leans and its front wheels steer
+/// while it turns. A chaser steers itself: two feelers keep it off obstacles and other cars, and
+/// otherwise it turns towards the player until the player lies inside its own chase cone. Cars
+/// ram each other on contact, once per cooldown; a dead chaser pays a bonus, spins out and blows up.
+/// </summary>
+public sealed class KestCar : Behaviour
+{
+    public const string ZombieTag = "Zombie";
+    public const string EmissionProperty = "_EmissionColor";
+
+    [ThreadStatic]
+    private static KestGameController? sharedController;
+
+    [ThreadStatic]
+    private static Transform? sharedTarget;
+
+    public Transform? thisTransform;
+    public Vector3 targetPosition;
+    public RaycastHit groundHitInfo;
+    public Vector3 groundPoint;
+    public Vector3 forwardPoint;
+    public float forwardAngle;
+    public float rightAngle;
+    public float health = 10f;
+    public float healthMax;
+    public float savedHealth;
+    public float savedHealthMax;
+    public int savedDamage;
+    public Transform? healthBar;
+    public UiImage? healthBarFill;
+    public float hurtDelay = 2f;
+    public float hurtDelayCount;
+    public Color hurtFlashColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float speed = 10f;
+    public float savedSpeed;
+    public float rotateSpeed = 200f;
+    public float currentRotation;
+    public float savedRotateSpeed;
+    public int damage = 1;
+    public Template? hitEffect;
+    public Template? deathEffect;
+    public float driftAngle = 50f;
+    public float leanAngle = 10f;
+    public Transform? chassis;
+    public Transform[] wheels = [];
+    public int frontWheels = 2;
+    public int index;
+    public float speedVariation = 2f;
+    public float chaseAngle;
+    public Vector2 chaseAngleRange = new(0f, 30f);
+    public bool avoidObstacles = true;
+    public float detectAngle = 2f;
+    public float detectDistance = 3f;
+    public float moveHeight;
+
+    private Transform? body;
+    private AnimationPlayer? animator;
+    private Transform?[] spinners = [];
+    private MeshRenderer? flashRenderer;
+
+    /// <summary>The scene's chase controller, shared by all cars.</summary>
+    public static KestGameController? gameController
+    {
+        get => ChaseRefs.IsLiveHere(sharedController) ? sharedController : null;
+        set => sharedController = value;
+    }
+
+    /// <summary>The player's car, the target of every chaser; shared by all cars.</summary>
+    public static Transform? targetPlayer
+    {
+        get => ChaseRefs.IsLiveHere(sharedTarget) ? sharedTarget : null;
+        set => sharedTarget = value;
+    }
+
+    /// <summary>True for the controller's player car.</summary>
+    public bool IsPlayerCar => gameController is { } controller && controller.playerObject == this;
+
+    private static int GroundMask => gameController?.groundLayer ?? 0;
+
+    protected override void OnStarted()
+    {
+        thisTransform = Transform;
+        var controller = gameController ??= World.FindComponent<KestGameController>();
+        if (targetPlayer is null && controller is { gameStarted: true } && ChaseRefs.IsLiveHere(controller.playerObject))
+        {
+            targetPlayer = controller.playerObject!.Transform;
+        }
+        body = Transform.Find("Base");
+        animator = GetComponent<AnimationPlayer>();
+        spinners = wheels.Select(w => w?.Find("WheelObject")).ToArray();
+        ProbeAhead();
+        body?.LookAt(forwardPoint);
+        if (!IsPlayerCar)
+        {
+            chaseAngle = World.Random.Range(chaseAngleRange.X, chaseAngleRange.Y);
+            speed += World.Random.Range(0f, speedVariation);
+        }
+        healthBar = Transform.Find("HealthBar");
+        if (healthBar is not null)
+        {
+            healthBarFill = healthBar.Find("Empty/Full")?.SceneObject.GetComponent<UiImage>();
+        }
+        healthMax = savedHealth = savedHealthMax = health;
+        savedSpeed = speed;
+        savedDamage = damage;
+        savedRotateSpeed = rotateSpeed;
+        ChangeHealth(0f);
+    }
+
+    protected override void OnFrame()
+    {
+        var controller = gameController;
+        if (controller is not null && !controller.gameStarted)
+        {
+            return;
+        }
+        var dt = Time.DeltaTime;
+        var t = Transform;
+        t.Translate(new Vector3(0f, 0f, speed * dt));
+        if (health > 0f)
+        {
+            if (targetPlayer is { } target)
+            {
+                targetPosition = target.Position;
+            }
+            if (healthBar is not null && Camera.Main is { } cam)
+            {
+                healthBar.LookAt(cam.Transform.Position);
+            }
+        }
+        else if (healthBar is not null && healthBar.SceneObject.ActiveSelf)
+        {
+            healthBar.SceneObject.SetActive(false);
+        }
+        if (!IsPlayerCar)
+        {
+            SteerChaser(t);
+        }
+        if (controller?.groundObject is not { } ground || !ground.SceneObject.ActiveInHierarchy)
+        {
+            DetectGround();
+        }
+        if (hurtDelayCount > 0f && health > 0f)
+        {
+            hurtDelayCount -= dt;
+            Flash(MathOps.RoundToInt(hurtDelayCount * 10f) % 2 == 0 ? Color.Black : hurtFlashColor);
+        }
+    }
+
+    private void SteerChaser(Transform t)
+    {
+        var position = t.Position;
+        var forward = t.Forward;
+        var side = t.Right * (detectAngle / 2f);
+        var origin = position + Vector3.UnitY * 0.2f;
+        if (avoidObstacles && Feels(origin + side, forward))
+        {
+            Rotate(-1f);
+        }
+        else if (avoidObstacles && Feels(origin - side, forward))
+        {
+            Rotate(1f);
+        }
+        else
+        {
+            var toTarget = targetPosition - position;
+            Rotate(MathOps.Angle(forward, toTarget) > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
+        }
+    }
+
+    /// <summary>A feeler ray: true when it meets an obstacle or a car.</summary>
+    private bool Feels(Vector3 origin, Vector3 direction)
+    {
+        if (!Engine.Physics.Physics.Raycast(origin, direction, out var hit, detectDistance, Engine.Physics.Physics.DefaultRaycastLayers, includeTriggers: true))
+        {
+            return false;
+        }
+        var obj = hit.SceneObject;
+        return obj.GetComponentInParent<KestObstacle>() is not null || obj.GetComponentInParent<KestCar>() is not null;
+    }
+
+    /// <summary>One frame of steering: -1 left, +1 right, 0 straightens the body and the wheels.</summary>
+    public void Rotate(float rotateDirection)
+    {
+        var t = Time.DeltaTime;
+        if (rotateDirection == 0f)
+        {
+            if (body is not null)
+            {
+                body.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(body.LocalEulerAngles.Y, 0f, 5f * t), 0f);
+            }
+            if (chassis is not null)
+            {
+                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, 5f * t));
+            }
+            PlayState("Move");
+            TurnWheels(0f, 5f * t, speed * 30f * t);
+            return;
+        }
+        var turn = rotateDirection * rotateSpeed * t;
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = e with { Y = e.Y + turn };
+        currentRotation += turn;
+        if (currentRotation > 360f)
+        {
+            currentRotation -= 360f;
+        }
+        if (body is not null)
+        {
+            // A hurt car wobbles while it turns.
+            var drift = driftAngle * rotateDirection + MathF.Sin(50f * Time.Now) * hurtDelayCount * 50f;
+            body.LocalEulerAngles = new Vector3(rightAngle, MathOps.BlendAngle(body.LocalEulerAngles.Y, drift, t), 0f);
+        }
+        if (chassis is not null)
+        {
+            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, t));
+        }
+        PlayState("Skid");
+        TurnWheels(driftAngle * rotateDirection, 10f * t, speed * 20f * t);
+    }
+
+    private void TurnWheels(float steer, float factor, float spin)
+    {
+        for (index = 0; index < wheels.Length; index++)
+        {
+            var wheel = wheels[index];
+            if (wheel is null)
+            {
+                continue;
+            }
+            if (index < frontWheels)
+            {
+                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, steer, factor), 0f);
+            }
+            if (index < spinners.Length && spinners[index] is { } spinner)
+            {
+                // About its own x axis: the same turn as a local rotation, without the world round trip.
+                spinner.LocalRotation *= Rotations.AngleAxis(spin, Vector3.UnitX);
+            }
+        }
+    }
+
+    private void PlayState(string state)
+    {
+        if (animator is not null && !animator.IsPlayingState(state) && animator[state] is not null)
+        {
+            animator.Play(state);
+        }
+    }
+
+    /// <summary>The side the target lies on: +1 right, -1 left, 0 dead ahead or dead behind.</summary>
+    public static float ChaseAngle(Vector3 forward, Vector3 targetDirection, Vector3 up)
+    {
+        var s = Vector3.Dot(Vector3.Cross(forward, targetDirection), up);
+        return s > 0f ? 1f : s < 0f ? -1f : 0f;
+    }
+
+    /// <summary>Changes health (no lower bound), refreshes the displays and handles death.</summary>
+    public void ChangeHealth(float changeValue)
+    {
+        health = MathF.Min(health + changeValue, healthMax);
+        if (healthBarFill is not null)
+        {
+            healthBarFill.FillAmount = health / healthMax;
+        }
+        var isPlayer = IsPlayerCar;
+        var controller = gameController;
+        if (changeValue < 0f && isPlayer)
+        {
+            Camera.Main?.Transform.Parent?.SceneObject.GetComponent<AnimationPlayer>()?.Play();
+        }
+        if (health <= 0f)
+        {
+            if (controller is not null && ChaseRefs.IsLiveHere(controller.playerObject) && !isPlayer)
+            {
+                DelayedDie();
+            }
+            else
+            {
+                Die();
+            }
+            if (isPlayer)
+            {
+                controller!.SceneObject.SendMessage("GameOver", 1.2f);
+                Time.TimeScale = 0.5f;
+            }
+        }
+        if (isPlayer && controller!.healthCanvas is { } canvas)
+        {
+            if (canvas.Find("Full")?.SceneObject.GetComponent<UiImage>() is { } fill)
+            {
+                fill.FillAmount = health / healthMax;
+            }
+            if (canvas.Find("Text")?.SceneObject.GetComponent<TextLabel>() is { } text)
+            {
+                text.Text = health.ToString(CultureInfo.InvariantCulture);
+            }
+            canvas.SceneObject.GetComponent<AnimationPlayer>()?.Play();
+        }
+    }
+
+    /// <summary>Removes the car now, with its death effect.</summary>
+    public void Die()
+    {
+        deathEffect?.Instantiate(Transform.Position, Transform.Rotation);
+        SceneObject.Destroy(SceneObject);
+    }
+
+    /// <summary>A chaser's end: it pays its bonus, spins out and blows up a moment later.</summary>
+    public void DelayedDie()
+    {
+        SceneObject.FindWithTag("GameController")?.SendMessage("ChangeScore", CompareTag(ZombieTag) ? 1 : 5);
+        if (chassis is not null)
+        {
+            for (index = 0; index < wheels.Length; index++)
+            {
+                wheels[index]?.SetParent(chassis, keepWorldPose: true);
+            }
+        }
+        targetPosition = Transform.Forward * -10f;
+        leanAngle = World.Random.Range(100, 300);
+        driftAngle = World.Random.Range(100, 150);
+        CallLater(nameof(Die), World.Random.Range(0f, 0.8f));
+    }
+
+    /// <summary>Glues the car to the ground below it and pitches the body with the slope ahead.</summary>
+    public void DetectGround()
+    {
+        var position = Transform.Position;
+        Engine.Physics.Physics.Raycast(position + Vector3.UnitY * 10f, -Vector3.UnitY, out groundHitInfo, 20f, GroundMask);
+        Transform.Position = position with { Y = groundHitInfo.Point.Y + 0.1f };
+        ProbeAhead();
+        body?.LookAt(forwardPoint);
+    }
+
+    private void ProbeAhead()
+    {
+        var t = Transform;
+        if (Engine.Physics.Physics.Raycast(t.Position + Vector3.UnitY * 5f + t.Forward, -Vector3.UnitY, out var hit, 100f, GroundMask))
+        {
+            forwardPoint = hit.Point;
+        }
+    }
+
+    private void Flash(Color emission)
+    {
+        flashRenderer ??= SceneObject.GetComponentInChildren<MeshRenderer>();
+        if (flashRenderer is null)
+        {
+            return;
+        }
+        foreach (var material in flashRenderer.Materials)
+        {
+            if (material.GetColor(EmissionProperty) != emission)
+            {
+                material.SetColor(EmissionProperty, emission);
+            }
+        }
+    }
+
+    /// <summary>Contacts: a car rams the car it touches, then cools down.</summary>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (gameController is { gameStarted: false } || hurtDelayCount > 0f)
+        {
+            return;
+        }
+        var otherCar = ChaseRefs.CarOf(other);
+        if (otherCar is null || otherCar == this)
+        {
+            return;
+        }
+        hurtDelayCount = hurtDelay;
+        otherCar.ChangeHealth(-damage);
+        if (health - damage > 0f && hitEffect is not null)
+        {
+            hitEffect.Instantiate(Transform.Position, Transform.Rotation);
+        }
+    }
+
+    /// <summary>A power-up's driving values: health (also damage), speed and turn rate as "a/b/c".</summary>
+    public void ChangeToRobotValues(string msg)
+    {
+        var parts = msg.Split('/');
+        if (parts.Length != 3
+            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a)
+            || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b)
+            || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var c))
+        {
+            Log.Warning($"{Name}: power-up values '{msg}' are not three whole numbers separated by '/'; the car keeps its values.");
+            return;
+        }
+        healthMax = a;
+        damage = a;
+        speed = b;
+        rotateSpeed = c;
+        health = healthMax;
+        ChangeHealth(0f);
+    }
+
+    /// <summary>The VX1 power-up changes the driving values as the robot does.</summary>
+    public void ChangeToVX1Values(string msg) => ChangeToRobotValues(msg);
+
+    /// <summary>Back to the values the car started with, at full starting health.</summary>
+    public void RevertBack(int hp)
+    {
+        damage = savedDamage;
+        health = savedHealth;
+        healthMax = savedHealthMax;
+        rotateSpeed = savedRotateSpeed;
+        speed = savedSpeed;
+        ChangeHealth(0f);
+    }
+}

@@ -1,0 +1,52 @@
+using PemberDash.Engine;
+using PemberDash.Engine.UI;
+
+namespace PemberDash.Game.Chase;
+
+/// <summary>
+/// The one helper that lives for the whole session and makes a restarted chase begin its run by
+/// itself: the restart button sets <see cref="didPlay"/> and reloads the scene, the new controller
+/// sets <see cref="didRestart"/> when it starts, and the helper then presses the start button
+/// (the button tagged "Killer").
+/// </summary>
+public sealed class RestartGameHack : Behaviour
+{
+    [ThreadStatic]
+    private static RestartGameHack? instance;
+
+    public bool didPlay;
+    public bool didRestart;
+
+    /// <summary>The one live helper of this world, or null.</summary>
+    public static RestartGameHack? Instance
+    {
+        get => ChaseRefs.IsLiveHere(instance) ? instance : null;
+        private set => instance = value;
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance is null)
+        {
+            Instance = this;
+            SceneObject.KeepAcrossLoads(SceneObject);
+        }
+        else
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (didPlay && didRestart)
+        {
+            didPlay = false;
+            didRestart = false;
+            RestartGame();
+        }
+    }
+
+    /// <summary>Presses the start button: the click action of the object tagged "Killer".</summary>
+    public void RestartGame() => SceneObject.FindWithTag(KestGameController.KillerTag)?.GetComponent<UiButton>()?.OnClick.Invoke();
+}

@@ -1,0 +1,764 @@
+using System.Collections;
+using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Routines;
+using PemberDash.Engine.UI;
+using PemberDash.Game.State;
+using EngineInput = PemberDash.Engine.Input.Input;
+using KeyCode = PemberDash.Engine.Input.KeyCode;
+using KeyCodes = PemberDash.Engine.Input.KeyCodes;
+
+namespace PemberDash.Game.Input;
+
+/// <summary>
+/// The input page: one row per action and player with the current binding, a keyboard/gamepad
+/// choice per player, capture of a new key or pad input for the selected row, its checks, and a
+/// per-player info line that clears itself after 2 s. Works with the pointer (scene buttons) and
+/// entirely with a keyboard or a pad (its own per-frame key handling).
+/// </summary>
+public sealed class SetupInputs : Behaviour
+{
+    public const string Keyboard = "Keyboard";
+    public const string Gamepad = "Gamepad";
+    public const string RemapTag = "btnRemapInput";
+    public const string NavigationTag = "btnNavigationInputMenu";
+
+    public bool b_Enabled;
+    public TextLabel? m_Text;
+    public bool b_WaitForInputs;
+    public EventSystem? eventSystem;
+    public List<string> l_gamepadNames = new();
+    public string s_ControllerType = Keyboard;
+    public string s_ControllerTypeP2 = Keyboard;
+    public string s_currentButtonToModify = "";
+    public List<DefaultInputsValues._ListOfInputs> ListOfInputs = new();
+    public List<_ListOfVisualizationObjects> ListOfVisualizationObjects = new();
+    public DefaultInputsValues? defaultInputsValues;
+
+    private readonly Dictionary<TextLabel, Routine> messages = new();
+
+    protected override void OnStarted()
+    {
+        eventSystem = SceneObject.Find("EventSystem")?.GetComponent<EventSystem>();
+        if (eventSystem is null)
+        {
+            Log.Warning("Dunmarrow : the input page needs an object named \"EventSystem\" with its event system in the scene.");
+        }
+        if (StoredSettings.HasKey(SettingKeys.BindingsMarker))
+        {
+            LoadInputsValues();
+        }
+        else
+        {
+            DefaultInputsParameters();
+        }
+        s_ControllerType = Keyboard;
+        s_ControllerTypeP2 = Keyboard;
+        SetDeviceLabel("Btn_Choose_Controller_J1", s_ControllerType);
+        SetDeviceLabel("Btn_Choose_Controller_J2", s_ControllerTypeP2);
+        SwitchInputFromGamepadToDesktop(2);
+    }
+
+    public void EnableDisabled_SetupInput(bool newBool) => b_Enabled = newBool;
+
+    /// <summary>Called by the button that opens the input page.</summary>
+    public void InitWhenButtonInputsIsPressed()
+    {
+        LoadInputsValues();
+        s_ControllerType = Keyboard;
+        s_ControllerTypeP2 = Keyboard;
+        SetDeviceLabel("Btn_Choose_Controller_J1", Keyboard);
+        SetDeviceLabel("Btn_Choose_Controller_J2", Keyboard);
+        SwitchInputFromGamepadToDesktop(2);
+    }
+
+    /// <summary>Flips a player's device (0 = player 1, needs a pad; 1 = player 2, needs two).</summary>
+    public void ControllerType(int PlayerNumber)
+    {
+        var label = Selected?.FindChild("txt")?.GetComponent<TextLabel>()
+            ?? SceneObject.Find(PlayerNumber == 0 ? "Btn_Choose_Controller_J1" : "Btn_Choose_Controller_J2")?.FindChild("txt")?.GetComponent<TextLabel>();
+        var pads = EngineInput.GetJoystickNames().Length;
+        if (PlayerNumber == 0 && pads >= 1)
+        {
+            s_ControllerType = s_ControllerType == Gamepad ? Keyboard : Gamepad;
+            ShowDevice(0, s_ControllerType);
+            if (label is not null)
+            {
+                label.Text = s_ControllerType;
+            }
+        }
+        else if (PlayerNumber == 1 && pads >= 2)
+        {
+            s_ControllerTypeP2 = s_ControllerTypeP2 == Gamepad ? Keyboard : Gamepad;
+            ShowDevice(1, s_ControllerTypeP2);
+            if (label is not null)
+            {
+                label.Text = s_ControllerTypeP2;
+            }
+        }
+    }
+
+    /// <summary>Keyboard view: 2 = both players, else the player with that list index.</summary>
+    public void SwitchInputFromGamepadToDesktop(int PlayerNumber)
+    {
+        foreach (var p in Players(PlayerNumber))
+        {
+            var view = ListOfVisualizationObjects[p];
+            for (var row = 0; row < view.Names.Count; row++)
+            {
+                if (At(view.InputNames, row) is { } label)
+                {
+                    label.Text = At(ListOfInputs[p].Desktop, row) ?? "";
+                }
+                if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
+                {
+                    ShowRow(view, row, button, false);
+                }
+            }
+        }
+    }
+
+    /// <summary>Gamepad view: the last three rows appear and every row shows its pad binding.</summary>
+    public void SwitchInputFromKeyboardToGamepad(int PlayerNumber)
+    {
+        foreach (var p in Players(PlayerNumber))
+        {
+            var view = ListOfVisualizationObjects[p];
+            for (var row = 0; row < view.Names.Count; row++)
+            {
+                if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
+                {
+                    ShowRow(view, row, button, true);
+                }
+                if (At(view.InputNames, row) is { } label)
+                {
+                    label.Text = At(ListOfInputs[p].Gamepad, row) ?? "";
+                }
+            }
+        }
+    }
+
+    public void DefaultInputsParameters()
+    {
+        if (defaultInputsValues is not null)
+        {
+            InputsData();
+        }
+        else
+        {
+            InputsNoData();
+        }
+    }
+
+    public void InputsData()
+    {
+        if (defaultInputsValues is null)
+        {
+            InputsNoData();
+            return;
+        }
+        InputDefaults.InputsData(defaultInputsValues, ListOfInputs);
+        RefreshViews();
+    }
+
+    public void InputsNoData()
+    {
+        InputDefaults.InputsNoData(ListOfInputs);
+        RefreshViews();
+    }
+
+    public void LoadInputsValues() => InputDefaults.LoadInputsValues(ListOfInputs);
+
+    /// <summary>Starts a capture for the row whose label is given; 1 = player 1, 2 = player 2.</summary>
+    public void ChangeInput(TextLabel ui_Text, int PlayerNumber)
+    {
+        m_Text = ui_Text;
+        SetNavigation(false);
+        b_WaitForInputs = true;
+        ui_Text.Text = "press key";
+        var selected = Selected;
+        for (var p = 0; p < ListOfVisualizationObjects.Count && p < ListOfInputs.Count; p++)
+        {
+            var view = ListOfVisualizationObjects[p];
+            for (var row = 0; row < view.Buttons.Count; row++)
+            {
+                var button = view.Buttons[row];
+                if (button is null || button == selected || button == ui_Text.SceneObject.Transform.Parent?.SceneObject)
+                {
+                    continue;
+                }
+                if (At(view.InputNames, row) is { } label)
+                {
+                    label.Text = Binding(p, row);
+                }
+            }
+        }
+        RebuildGamepadNames();
+        EngineInput.ResetInputAxes();
+        var device = PlayerNumber switch
+        {
+            1 => s_ControllerType,
+            2 => s_ControllerTypeP2,
+            _ => null,
+        };
+        if (device is null)
+        {
+            // No such player: nothing will be captured, so the page must not stay waiting.
+            b_WaitForInputs = false;
+            SetNavigation(true);
+            return;
+        }
+        StartRoutine(device == Gamepad ? "New_Input_Gamepad" : "New_Input_Keyboard");
+    }
+
+    /// <summary>Stores a captured keyboard name under the row being captured.</summary>
+    public void UpdateStoredKeyboardInputs(string _newString)
+    {
+        for (var n = 1; n <= 2; n++)
+        {
+            for (var action = 0; action < InputActions.Count; action++)
+            {
+                if (s_currentButtonToModify == RowName(action, n))
+                {
+                    StoredSettings.SetString(InputDefaults.Key(n, InputActions.Desktop, action), _newString);
+                    if (n - 1 < ListOfInputs.Count)
+                    {
+                        Set(ListOfInputs[n - 1].Desktop, action, _newString);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Stores a captured pad name; g is the index of the pad that produced it.</summary>
+    public void UpdateStoredGamepadInputs(string _newString, int gamepadNumber)
+    {
+        var names = EngineInput.GetJoystickNames();
+        var applied = false;
+        for (var a = 1; a <= names.Length && !applied; a++)
+        {
+            for (var action = 0; action < InputActions.Count; action++)
+            {
+                if (s_currentButtonToModify != RowName(action, a)
+                    || a - 1 >= l_gamepadNames.Count
+                    || gamepadNumber < 0 || gamepadNumber >= names.Length
+                    || l_gamepadNames[a - 1] != names[gamepadNumber] + " : " + gamepadNumber)
+                {
+                    continue;
+                }
+                applied = true;
+                StoreGamepad(a, action, _newString);
+                break;
+            }
+        }
+        if (!applied && RowOf(s_currentButtonToModify, out var player, out var row))
+        {
+            RestoreCapturedLabel(player, row, fromGamepad: true);
+            ShowInfo(player, "You need to use Joystick " + (player + 1));
+        }
+        SceneObject.Find("Check_GamepadInputs")?.GetComponent<CheckForInputs>()?.updateInputs();
+    }
+
+    /// <summary>Shows a message in a label for 2 s; a new message in the same label starts the 2 s again.</summary>
+    public void NewTextInfo(TextLabel tmpText, string newText)
+    {
+        if (messages.TryGetValue(tmpText, out var running))
+        {
+            StopRoutine(running);
+        }
+        messages[tmpText] = StartRoutine(IE_NewTextInfo(tmpText, newText));
+    }
+
+    /// <summary>
+    /// Stops every capture and message and clears both info lines. A capture cut short this way
+    /// also gives the page back: no capture is waiting, navigation works and the row shows its key.
+    /// </summary>
+    public new void StopAllRoutines()
+    {
+        base.StopAllRoutines();
+        messages.Clear();
+        foreach (var view in ListOfVisualizationObjects)
+        {
+            if (view.Info is not null)
+            {
+                view.Info.Text = "";
+            }
+        }
+        if (b_WaitForInputs)
+        {
+            b_WaitForInputs = false;
+            if (RowOf(s_currentButtonToModify, out var player, out var row))
+            {
+                RestoreCapturedLabel(player, row, fromGamepad: Device(player) == Gamepad);
+            }
+        }
+        SetNavigation(true);
+    }
+
+    /// <summary>The first key code, in ascending order, that went down this frame.</summary>
+    public KeyCode FindTheKeyCodeUpdate() => EngineInput.FirstKeyDown();
+
+    /// <summary>The first key code, in ascending order, that is held.</summary>
+    public KeyCode FindTheKeyCode() => EngineInput.FirstKeyHeld();
+
+    protected override void OnFrame()
+    {
+        var down = FindTheKeyCodeUpdate();
+        if (down == KeyCode.None)
+        {
+            return;
+        }
+        var k = KeyCodes.NameOf(down);
+        var selected = Selected;
+        if (b_Enabled && !b_WaitForInputs && selected is not null && selected.Tag == RemapTag)
+        {
+            if (selected.Name.Contains("J1", StringComparison.Ordinal))
+            {
+                TryStartCapture(selected, down, k, s_ControllerType, 1);
+            }
+            if (selected.Name.Contains("J2", StringComparison.Ordinal))
+            {
+                TryStartCapture(selected, down, k, s_ControllerTypeP2, 2);
+                return;
+            }
+        }
+        if (k.Contains("Joystick", StringComparison.Ordinal) && selected is not null && selected.Tag == NavigationTag)
+        {
+            switch (selected.Name)
+            {
+                case "Btn_Choose_Controller_J1":
+                    SetNavigation(false);
+                    ControllerType(0);
+                    SetNavigation(true);
+                    break;
+                case "Btn_Choose_Controller_J2":
+                    SetNavigation(false);
+                    ControllerType(1);
+                    SetNavigation(true);
+                    break;
+                case "Btn_DefaultValue":
+                    SetNavigation(false);
+                    DefaultInputsParameters();
+                    SetNavigation(true);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A row button pressed with the pointer (or submitted): starts its capture.</summary>
+    public void RowClicked(SceneObject row)
+    {
+        if (!b_Enabled || b_WaitForInputs || !RowOf(row.Name, out var player, out _))
+        {
+            return;
+        }
+        s_currentButtonToModify = row.Name;
+        if (row.FindChild("txt")?.GetComponent<TextLabel>() is { } label)
+        {
+            ChangeInput(label, player + 1);
+        }
+    }
+
+    private void TryStartCapture(SceneObject selected, KeyCode down, string k, string device, int player)
+    {
+        var pressKind = k.Contains("Button", StringComparison.Ordinal) || down == KeyCode.Return || k.Contains("Mouse", StringComparison.Ordinal);
+        var keyboardKind = down == KeyCode.Return || k.Contains("Mouse", StringComparison.Ordinal);
+        if ((device == Gamepad && pressKind) || (device == Keyboard && keyboardKind))
+        {
+            s_currentButtonToModify = selected.Name;
+            if (selected.FindChild("txt")?.GetComponent<TextLabel>() is { } label)
+            {
+                ChangeInput(label, player);
+            }
+        }
+    }
+
+    private IEnumerator New_Input_Keyboard()
+    {
+        while (FindTheKeyCodeUpdate() == KeyCode.None)
+        {
+            yield return null;
+        }
+        b_WaitForInputs = false;
+        var held = FindTheKeyCode();
+        var k = KeyCodes.NameOf(held);
+        RowOf(s_currentButtonToModify, out var player, out var row);
+        var used = ListOfInputs.Any(entry => entry.Desktop.Contains(k));
+        if (used)
+        {
+            RestoreCapturedLabel(player, row, fromGamepad: false);
+            ShowInfo(player, "Key is already used");
+        }
+        else if (k.Contains("Button", StringComparison.Ordinal))
+        {
+            RestoreCapturedLabel(player, row, fromGamepad: false);
+            ShowInfo(player, "Joystick button is not allowed");
+        }
+        else if (k.Contains("Mouse", StringComparison.Ordinal))
+        {
+            if (Selected is null)
+            {
+                RestoreAllRows();
+            }
+            else
+            {
+                RestoreCapturedLabel(player, row, fromGamepad: false);
+            }
+            ShowInfo(player, "Mouse button is not allowed");
+        }
+        else if (held == KeyCode.Escape)
+        {
+            RestoreCapturedLabel(player, row, fromGamepad: false);
+            ShowInfo(player, "Input canceled");
+        }
+        else
+        {
+            if (m_Text is not null)
+            {
+                m_Text.Text = k;
+            }
+            if (Selected is { } selected && RowOf(selected.Name, out _, out _))
+            {
+                s_currentButtonToModify = selected.Name;
+            }
+            UpdateStoredKeyboardInputs(k);
+        }
+        SetNavigation(true);
+    }
+
+    private IEnumerator New_Input_Gamepad()
+    {
+        RebuildGamepadNames();
+        // What is already held when the capture starts (the press that started it) counts only
+        // once it has been let go, so a press held over a few frames never binds itself.
+        HashSet<string>? ignored = null;
+        while (true)
+        {
+            if (!b_WaitForInputs)
+            {
+                SetNavigation(true);
+                yield break;
+            }
+            var input = EngineInput.Current;
+            if (!input.IsResetActive)
+            {
+                var names = EngineInput.GetJoystickNames();
+                if (ignored is null)
+                {
+                    ignored = HeldPadInputs(names.Length);
+                }
+                else
+                {
+                    ignored.IntersectWith(HeldPadInputs(names.Length));
+                    ReadPads(names.Length, ignored);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    private void ReadPads(int padCount, HashSet<string> ignored)
+    {
+        RowOf(s_currentButtonToModify, out var player, out var row);
+        for (var j = 0; j < padCount && b_WaitForInputs; j++)
+        {
+            if (j <= 1)
+            {
+                for (var a = 1; a <= 10; a++)
+                {
+                    var axis = "Joystick" + (j + 1) + "Axis" + a;
+                    if (MathF.Abs(EngineInput.GetAxisRaw(axis)) == 1f && !ignored.Contains(axis))
+                    {
+                        b_WaitForInputs = false;
+                        UpdateStoredGamepadInputs(axis, j);
+                    }
+                }
+            }
+            if (EngineInput.GetKey(KeyCode.Escape))
+            {
+                RestoreCapturedLabel(player, row, fromGamepad: true);
+                b_WaitForInputs = false;
+                ShowInfo(player, "Input canceled");
+            }
+            for (var b = 0; b < KeyCodes.ButtonsPerPad; b++)
+            {
+                var code = KeyCodes.JoystickButton(j + 1, b);
+                var name = KeyCodes.NameOf(code);
+                if (EngineInput.GetKey(code) && !ignored.Contains(name))
+                {
+                    b_WaitForInputs = false;
+                    UpdateStoredGamepadInputs(name, j);
+                }
+            }
+            if (KeyCodes.NameOf(FindTheKeyCode()).Contains("Mouse", StringComparison.Ordinal))
+            {
+                if (Selected is null)
+                {
+                    RestoreAllRows();
+                }
+                else
+                {
+                    for (var p = 0; p < ListOfVisualizationObjects.Count; p++)
+                    {
+                        if (At(ListOfVisualizationObjects[p].InputNames, row) is { } label)
+                        {
+                            label.Text = Binding(p, row);
+                        }
+                    }
+                }
+                ShowInfo(player, "Mouse button is not allowed");
+            }
+        }
+    }
+
+    private static HashSet<string> HeldPadInputs(int padCount)
+    {
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        for (var j = 0; j < padCount; j++)
+        {
+            for (var a = 1; a <= 10 && j <= 1; a++)
+            {
+                var axis = "Joystick" + (j + 1) + "Axis" + a;
+                if (MathF.Abs(EngineInput.GetAxisRaw(axis)) == 1f)
+                {
+                    held.Add(axis);
+                }
+            }
+            for (var b = 0; b < KeyCodes.ButtonsPerPad; b++)
+            {
+                var code = KeyCodes.JoystickButton(j + 1, b);
+                if (EngineInput.GetKey(code))
+                {
+                    held.Add(KeyCodes.NameOf(code));
+                }
+            }
+        }
+        return held;
+    }
+
+    private void StoreGamepad(int a, int action, string s)
+    {
+        var entry = a - 1 < ListOfInputs.Count ? ListOfInputs[a - 1] : null;
+        var isAxis = s.Contains("Axis", StringComparison.Ordinal);
+        void Store(int act)
+        {
+            StoredSettings.SetString(InputDefaults.Key(a, InputActions.Pad, act), s);
+            if (entry is not null)
+            {
+                Set(entry.Gamepad, act, s);
+            }
+        }
+        switch (action)
+        {
+            case InputActions.Left:
+            case InputActions.Right:
+                Store(action);
+                ShowCaptured(s);
+                if (isAxis)
+                {
+                    // The steering actions share one axis: its two halves.
+                    Store(action == InputActions.Left ? InputActions.Right : InputActions.Left);
+                    SwitchInputFromKeyboardToGamepad(a - 1);
+                }
+                break;
+            case InputActions.Acceleration:
+            case InputActions.Break:
+            case InputActions.Other:
+                Store(action);
+                ShowCaptured(s);
+                break;
+            default:
+                if (isAxis)
+                {
+                    ShowInfo(a - 1, "You need to use a Joystick button");
+                    ShowCaptured(InputDefaults.Read(a, InputActions.Pad, action));
+                }
+                else
+                {
+                    Store(action);
+                    ShowCaptured(s);
+                }
+                break;
+        }
+    }
+
+    private IEnumerator IE_NewTextInfo(TextLabel tmpText, string newText)
+    {
+        tmpText.Text = newText;
+        yield return Wait.Seconds(2f);
+        tmpText.Text = "";
+        messages.Remove(tmpText);
+    }
+
+    private SceneObject? Selected => eventSystem?.SelectedObject;
+
+    private void SetNavigation(bool on)
+    {
+        if (eventSystem is not null)
+        {
+            eventSystem.SendNavigationEvents = on;
+        }
+    }
+
+    private string Device(int player) => player == 0 ? s_ControllerType : s_ControllerTypeP2;
+
+    private string Binding(int player, int row)
+    {
+        if (player >= ListOfInputs.Count)
+        {
+            return "";
+        }
+        var list = Device(player) == Gamepad ? ListOfInputs[player].Gamepad : ListOfInputs[player].Desktop;
+        return At(list, row) ?? "";
+    }
+
+    private void ShowCaptured(string text)
+    {
+        if (m_Text is not null)
+        {
+            m_Text.Text = text;
+        }
+    }
+
+    private void RestoreCapturedLabel(int player, int row, bool fromGamepad)
+    {
+        if (m_Text is null || player < 0 || player >= ListOfInputs.Count)
+        {
+            return;
+        }
+        m_Text.Text = At(fromGamepad ? ListOfInputs[player].Gamepad : ListOfInputs[player].Desktop, row) ?? "";
+    }
+
+    private void RestoreAllRows()
+    {
+        for (var p = 0; p < ListOfVisualizationObjects.Count; p++)
+        {
+            var view = ListOfVisualizationObjects[p];
+            for (var row = 0; row < view.InputNames.Count; row++)
+            {
+                if (view.InputNames[row] is { } label)
+                {
+                    label.Text = Binding(p, row);
+                }
+            }
+        }
+    }
+
+    private void ShowInfo(int player, string text)
+    {
+        if (player >= 0 && player < ListOfVisualizationObjects.Count && ListOfVisualizationObjects[player].Info is { } info)
+        {
+            NewTextInfo(info, text);
+        }
+    }
+
+    private void ShowDevice(int player, string device)
+    {
+        if (device == Gamepad)
+        {
+            SwitchInputFromKeyboardToGamepad(player);
+        }
+        else
+        {
+            SwitchInputFromGamepadToDesktop(player);
+        }
+    }
+
+    private void RefreshViews()
+    {
+        if (ListOfVisualizationObjects.Count == 0)
+        {
+            return;
+        }
+        ShowDevice(0, s_ControllerType);
+        if (ListOfVisualizationObjects.Count > 1)
+        {
+            ShowDevice(1, s_ControllerTypeP2);
+        }
+    }
+
+    private void RebuildGamepadNames()
+    {
+        l_gamepadNames.Clear();
+        var names = EngineInput.GetJoystickNames();
+        for (var i = 0; i < names.Length; i++)
+        {
+            l_gamepadNames.Add(names[i] + " : " + i);
+        }
+    }
+
+    private IEnumerable<int> Players(int playerNumber)
+    {
+        var count = Math.Min(ListOfVisualizationObjects.Count, ListOfInputs.Count);
+        if (playerNumber == 2)
+        {
+            for (var p = 0; p < count; p++)
+            {
+                yield return p;
+            }
+        }
+        else if (playerNumber >= 0 && playerNumber < count)
+        {
+            yield return playerNumber;
+        }
+    }
+
+    private static void ShowRow(_ListOfVisualizationObjects view, int row, SceneObject button, bool show)
+    {
+        At(view.Names, row)?.SceneObject.SetActive(show);
+        button.SetActive(show);
+        At(view.Shadow, row)?.SetActive(show);
+    }
+
+    private static void SetDeviceLabel(string buttonName, string text)
+    {
+        if (SceneObject.Find(buttonName)?.FindChild("txt")?.GetComponent<TextLabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>"Btn_" + action word + "_J" + player number.</summary>
+    public static string RowName(int action, int player) => "Btn_" + InputActions.Words[action] + "_J" + player;
+
+    /// <summary>The player index (0 or 1) and action index of a row button's name.</summary>
+    public static bool RowOf(string name, out int player, out int action)
+    {
+        for (var n = 1; n <= 2; n++)
+        {
+            for (var a = 0; a < InputActions.Count; a++)
+            {
+                if (name == RowName(a, n))
+                {
+                    player = n - 1;
+                    action = a;
+                    return true;
+                }
+            }
+        }
+        player = -1;
+        action = -1;
+        return false;
+    }
+
+    private static T? At<T>(List<T> list, int index)
+        where T : class? => index >= 0 && index < list.Count ? list[index] : null;
+
+    private static void Set(List<string> list, int index, string value)
+    {
+        if (index < list.Count)
+        {
+            list[index] = value;
+        }
+    }
+
+    /// <summary>The rows of one player on the page, by action index.</summary>
+    public sealed class _ListOfVisualizationObjects
+    {
+        public List<TextLabel?> Names = new();
+        public List<SceneObject?> Buttons = new();
+        public List<SceneObject?> Shadow = new();
+        public List<TextLabel?> InputNames = new();
+        public TextLabel? Info;
+    }
+}

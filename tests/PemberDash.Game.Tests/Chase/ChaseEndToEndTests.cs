@@ -1,0 +1,114 @@
+using PemberDash.Content;
+using PemberDash.Content.Cars;
+using PemberDash.Engine;
+using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Input;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Chase;
+using Xunit.Abstractions;
+
+namespace PemberDash.Game.Tests.Chase;
+
+/// <summary>The real chase scene, played headless with scripted keys: a run, its results, the garage and the next run.</summary>
+public sealed class ChaseEndToEndTests(ITestOutputHelper output)
+{
+    private const string Scene = "KestChase";
+
+    [Fact]
+    public void ARunEarnsMoneyThatBuysTheNextRunsCar()
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        var keys = ScriptedInputBackend.For(host.World);
+        ContentCatalog.Register(host.World);
+        StoredSettings.SetInt("Money", 490);
+        host.World.Scenes.Load(Scene);
+        host.Step(2);
+        var controller = host.World.FindComponent<KestGameController>()!;
+        Assert.False(controller.gameStarted);
+        Assert.Equal(ShopCarNames.Comet, controller.playerTemplate!.Name);
+
+        // The start button holds the focus: Return presses it.
+        keys.Tap(KeyCode.Return);
+        Assert.True(host.RunUntil(() => controller.gameStarted, 10));
+        Assert.True(host.RunUntil(() => controller.startDelay <= 0f, 120));
+        var player = controller.playerObject!;
+        Assert.Equal(ShopCarNames.Comet + Template.CloneSuffix, player.Name);
+
+        keys.Press(KeyCode.RightArrow);
+        host.RunFor(0.6f);
+        keys.Release(KeyCode.RightArrow);
+        Assert.InRange(player.Transform.EulerAngles.Y, 30f, 150f);
+
+        var scoreAt = controller.score;
+        host.RunFor(2.05f);
+        Assert.True(controller.score >= scoreAt + 2);
+        Assert.True(host.RunUntil(() => host.World.FindComponents<KestCar>().Count(c => c != player && c.Transform.Position.Y > -1f) >= 4, 600));
+
+        var startHealth = player.health;
+        Assert.True(host.RunUntil(() => !player.SceneObject.IsAlive() || player.health < startHealth, 60 * 60));
+        Assert.True(host.RunUntil(() => controller.resultsStored, 60 * 240), "the player's car should be rammed to death");
+        var score = controller.score;
+        output.WriteLine($"run ended with {score} at {host.World.Clock.Time:0.0} s of game time");
+        Assert.True(score > 10);
+        var gameOver = controller.gameOverCanvas!.SceneObject;
+        Assert.True(gameOver.ActiveInHierarchy);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), gameOver.FindChild("Base/TextScore")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), gameOver.FindChild("Base/TextHighScore")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(490 + score, StoredSettings.GetInt("Money"));
+        Assert.Equal(score, StoredSettings.GetInt(Scene + "HighScore"));
+
+        // Escape: back to the hub, then into the chase's menu again and its garage.
+        keys.Tap(KeyCode.Escape);
+        host.Step(3);
+        Assert.Equal("Hub", host.World.Scenes.ActiveName);
+        host.World.Scenes.Load(Scene);
+        host.Step(3);
+        controller = host.World.FindComponent<KestGameController>()!;
+        Assert.False(controller.gameStarted);
+        Assert.Equal(1f, Time.TimeScale);
+        SceneObject.Find("GarageButton")!.GetComponent<UiButton>()!.OnClick.Invoke();
+        host.Step(2);
+        var shop = KestShop.instance!;
+        Assert.True(shop.SceneObject.ActiveInHierarchy);
+        Assert.Equal(490 + score, shop.moneyLeft);
+
+        keys.Press(KeyCode.RightArrow);
+        host.Step(3);
+        keys.Release(KeyCode.RightArrow);
+        host.Step(3);
+        Assert.Equal(ShopCarNames.Bolt + Template.CloneSuffix, shop.currentIcon!.Name);
+        Assert.Equal("500$", shop.priceText!.Text);
+        keys.Tap(KeyCode.Space);
+        host.Step(3);
+        Assert.Equal("Owned", shop.priceText.Text);
+        Assert.Equal(490 + score - 500, StoredSettings.GetInt("Money"));
+        Assert.Equal(1, StoredSettings.GetInt(ShopCarNames.Bolt + Template.CloneSuffix));
+
+        SceneObject.Find("BackButton")!.GetComponent<UiButton>()!.OnClick.Invoke();
+        host.Step(3);
+        controller = host.World.FindComponent<KestGameController>()!;
+        Assert.Equal(ShopCarNames.Bolt, controller.playerTemplate!.Name);
+        keys.Tap(KeyCode.Return);
+        Assert.True(host.RunUntil(() => controller.playerObject is not null, 10));
+        Assert.Equal(ShopCarNames.Bolt + Template.CloneSuffix, controller.playerObject!.Name);
+        Assert.Equal(12f, controller.playerObject.speed);
+    }
+
+    [Fact]
+    public void TheGameOverRestartButtonStartsTheNextRunByItself()
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        ScriptedInputBackend.For(host.World);
+        ContentCatalog.Register(host.World);
+        host.World.Scenes.Load(Scene);
+        host.Step(2);
+        var controller = host.World.FindComponent<KestGameController>()!;
+        SceneObject.FindWithTag(KestGameController.KillerTag)!.GetComponent<UiButton>()!.OnClick.Invoke();
+        host.Step(2);
+        controller.playerObject!.ChangeHealth(-1000f);
+        Assert.True(host.RunUntil(() => controller.resultsStored, 400));
+        var restart = controller.gameOverCanvas!.SceneObject.FindChild("Base/Restart")!.GetComponent<UiButton>()!;
+        restart.OnClick.Invoke();
+        Assert.True(host.RunUntil(() => host.World.FindComponent<KestGameController>() is { gameStarted: true } next && next != controller, 120));
+    }
+}

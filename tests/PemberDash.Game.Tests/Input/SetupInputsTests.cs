@@ -1,0 +1,165 @@
+using PemberDash.Engine;
+using PemberDash.Engine.Input;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Input;
+using PemberDash.Game.Tests.Menus;
+
+namespace PemberDash.Game.Tests.Input;
+
+/// <summary>The remapping page of the main menu, driven as a player would.</summary>
+public sealed class SetupInputsTests : IDisposable
+{
+    private readonly MenuFixture f = new();
+
+    public SetupInputsTests()
+    {
+        f.Load("MainMenu");
+        f.Click("Btn_Inputs");
+        f.Step(2);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private SetupInputs Setup => f.Get<SetupInputs>("InputSettings");
+
+    private string Row(string name) => f.Find(name).FindChild("txt")!.GetComponent<TextLabel>()!.Text;
+
+    private string Info(int player) => f.Find("Panel_J" + player).GetComponentsInChildren<TextLabel>().First(l => l.SceneObject.Name == "Info").Text;
+
+    private void StartCapture(string row, KeyCode with)
+    {
+        f.Select(row);
+        f.Input.Tap(with);
+        f.Step(3);
+    }
+
+    [Fact]
+    public void ReturnOnARowThenAKeyStoresIt()
+    {
+        StartCapture("Btn_Left_J1", KeyCode.Return);
+        Assert.Equal("press key", Row("Btn_Left_J1"));
+        f.Tap(KeyCode.Q, 2);
+        Assert.Equal("Q", StoredSettings.GetString("PP_1_Desktop_Left"));
+        Assert.Equal("Q", Row("Btn_Left_J1"));
+        Assert.False(Setup.b_WaitForInputs);
+        Assert.True(f.Events.SendNavigationEvents);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.LeftArrow)]
+    [InlineData(KeyCode.S)]
+    public void AKeyBoundAnywhereIsRefused(KeyCode key)
+    {
+        StartCapture("Btn_Left_J1", KeyCode.Return);
+        f.Tap(key, 2);
+        Assert.Equal("Key is already used", Info(1));
+        Assert.Equal("LeftArrow", StoredSettings.GetString("PP_1_Desktop_Left"));
+        Assert.Equal("LeftArrow", Row("Btn_Left_J1"));
+    }
+
+    [Fact]
+    public void MessagesClearAfterTwoSecondsAndANewOneRestartsTheWait()
+    {
+        StartCapture("Btn_Left_J1", KeyCode.Return);
+        f.Tap(KeyCode.Escape, 2);
+        Assert.Equal("Input canceled", Info(1));
+        f.Host.RunFor(1.5f);
+        StartCapture("Btn_Left_J1", KeyCode.Return);
+        f.Tap(KeyCode.UpArrow, 2);
+        Assert.Equal("Key is already used", Info(1));
+        f.Host.RunFor(1.5f);
+        Assert.Equal("Key is already used", Info(1));
+        f.Host.RunFor(0.6f);
+        Assert.Equal("", Info(1));
+    }
+
+    [Fact]
+    public void TheLastThreeRowsShowOnlyForTheGamepadAndPlayerTwoNeedsTwoPads()
+    {
+        Assert.False(f.Find("Panel_J1").FindChild("Face")!.FindChild(SetupInputs.RowName(InputActions.Pause, 1))!.ActiveSelf);
+        f.Input.ConnectPad(1);
+        f.Step();
+        Setup.ControllerType(1);
+        Assert.Equal("Keyboard", Setup.s_ControllerTypeP2);
+        Setup.ControllerType(0);
+        Assert.Equal("Gamepad", Setup.s_ControllerType);
+        var pause = SceneObject.Find(SetupInputs.RowName(InputActions.Pause, 1))!;
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal("Joystick1Button9", pause.FindChild("txt")!.GetComponent<TextLabel>()!.Text);
+        Setup.ControllerType(0);
+        Assert.False(pause.ActiveSelf);
+    }
+
+    private void GamepadMode()
+    {
+        f.Input.ConnectPad(1);
+        f.Input.ConnectPad(2);
+        f.Step();
+        Setup.ControllerType(0);
+    }
+
+    [Fact]
+    public void AnAxisOnRightStoresBothSteeringHalves()
+    {
+        GamepadMode();
+        StartCapture("Btn_Right_J1", KeyCode.Joystick1Button16);
+        Assert.True(Setup.b_WaitForInputs);
+        f.Input.SetPadAxis(1, 3, 1f);
+        f.Step(2);
+        Assert.Equal("Joystick1Axis3", StoredSettings.GetString("PP_1_Pad_Right"));
+        Assert.Equal("Joystick1Axis3", StoredSettings.GetString("PP_1_Pad_Left"));
+        Assert.Equal("Joystick1Axis3", Row("Btn_Left_J1"));
+    }
+
+    [Fact]
+    public void AnAxisOnPauseIsRefusedAndTheOtherPadsButtonNamesThePlayer()
+    {
+        GamepadMode();
+        StartCapture("Btn_Pause_J1", KeyCode.Joystick1Button16);
+        f.Input.SetPadAxis(1, 3, -1f);
+        f.Step(2);
+        Assert.Equal("You need to use a Joystick button", Info(1));
+        Assert.Equal("Joystick1Button9", StoredSettings.GetString("PP_1_Pad_Pause"));
+        Assert.Equal("Joystick1Button9", Row("Btn_Pause_J1"));
+        f.Input.SetPadAxis(1, 3, 0f);
+        f.Step(2);
+
+        StartCapture("Btn_Respawn_J1", KeyCode.Joystick1Button16);
+        f.Input.TapPadButton(2, 3);
+        f.Step(2);
+        Assert.Equal("You need to use Joystick 1", Info(1));
+        Assert.Equal("Joystick1Button19", StoredSettings.GetString("PP_1_Pad_Respawn"));
+    }
+
+    [Fact]
+    public void ThePressThatStartsAPadCaptureIsNotCapturedWhileItIsHeld()
+    {
+        GamepadMode();
+        f.Select("Btn_Validate_J1");
+        f.Input.SetPadButton(1, 16, true);
+        f.Step(5);
+        Assert.True(Setup.b_WaitForInputs);
+        f.Input.SetPadButton(1, 16, false);
+        f.Step(2);
+        f.Input.TapPadButton(1, 0);
+        f.Step(2);
+        Assert.Equal("Joystick1Button0", StoredSettings.GetString("PP_1_Pad_Validate"));
+    }
+
+    [Fact]
+    public void StoppingTheRoutinesMidCaptureLetsTheNextCaptureStart()
+    {
+        GamepadMode();
+        StartCapture("Btn_Acceleration_J1", KeyCode.Joystick1Button16);
+        Assert.True(Setup.b_WaitForInputs);
+        Setup.StopAllRoutines();
+        Assert.False(Setup.b_WaitForInputs);
+        Assert.True(f.Events.SendNavigationEvents);
+        Assert.Equal("Joystick1Axis6", Row("Btn_Acceleration_J1"));
+        StartCapture("Btn_Acceleration_J1", KeyCode.Joystick1Button16);
+        Assert.True(Setup.b_WaitForInputs);
+        f.Input.TapPadButton(1, 5);
+        f.Step(2);
+        Assert.Equal("Joystick1Button5", StoredSettings.GetString("PP_1_Pad_Acceleration"));
+    }
+}

@@ -1,0 +1,136 @@
+using PemberDash.Engine;
+using PemberDash.Engine.Input;
+using PemberDash.Engine.Rendering;
+using PemberDash.Game.Menus;
+using PemberDash.Game.State;
+
+namespace PemberDash.Game.Tests.Menus;
+
+public sealed class SelectionTests : IDisposable
+{
+    private readonly MenuFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private CarSelection OpenCars(int players)
+    {
+        StoredSettings.SetInt(SettingKeys.HowManyPlayers, players);
+        f.Load("MainMenu");
+        var cars = f.Get<CarSelection>("Page_Cars");
+        f.Get<Menu_Manager>("Canvas_MainMenu").GoToOtherPageWithHisNumber(5);
+        cars.initCarSelection(players);
+        f.Step(2);
+        return cars;
+    }
+
+    [Fact]
+    public void BrowsingWrapsBothWaysAndAnOutOfRangeChoiceResetsToZero()
+    {
+        StoredSettings.SetInt(SettingKeys.CarLastSelection(0), 7);
+        var cars = OpenCars(1);
+        Assert.Equal(0, StoredSettings.GetInt(SettingKeys.CarLastSelection(0)));
+        var count = cars.inventoryItemCar!.inventoryItem[0].Cars.Count;
+        cars.lastCar(0);
+        Assert.Equal(count - 1, cars.ListOfCars[0].currentCarSelection);
+        cars.NextCar(0);
+        Assert.Equal(0, cars.ListOfCars[0].currentCarSelection);
+        f.Step();
+        var shown = cars.ListOfCars[0].pivotToSpawnCar!.Transform.Children.Single(c => !c.SceneObject.IsDestroyRequested).SceneObject;
+        Assert.DoesNotContain("(Clone)", shown.GetComponentInChildren<PemberDash.Game.Vehicle.CarController>(true)!.SceneObject.Name);
+        Assert.False(shown.GetComponentInChildren<PemberDash.Game.Vehicle.CarController>(true)!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ComputerSlotsGetDistinctCarsUnlikeThePlayers(int players)
+    {
+        StoredSettings.SetInt(SettingKeys.CarLastSelection(0), 2);
+        StoredSettings.SetInt(SettingKeys.CarLastSelection(1), 1);
+        var cars = OpenCars(players);
+        var picks = cars.ListOfCars.Select(c => c.currentCarSelection).ToList();
+        Assert.Equal(4, picks.Distinct().Count());
+        Assert.Equal(2, picks[0]);
+        if (players == 2)
+        {
+            Assert.Equal(1, picks[1]);
+        }
+    }
+
+    [Fact]
+    public void PlayerTwosKeysIdleWithOnePlayerAndOneStickPushMovesOneCar()
+    {
+        f.Input.ConnectPad(1);
+        var cars = OpenCars(1);
+        var before = cars.ListOfCars[1].currentCarSelection;
+        f.Tap(KeyCode.F, 2);
+        Assert.Equal(before, cars.ListOfCars[1].currentCarSelection);
+        f.Input.SetPadAxis(1, 1, 1f);
+        f.Step(20);
+        Assert.Equal(1, cars.ListOfCars[0].currentCarSelection);
+        f.Input.SetPadAxis(1, 1, 0f);
+        f.Step(3);
+        f.Input.SetPadAxis(1, 1, 1f);
+        f.Step(5);
+        Assert.Equal(2, cars.ListOfCars[0].currentCarSelection);
+    }
+
+    [Fact]
+    public void TheCarouselSeedsItsRecordsOnceWrapsWithItsPicturesAndUnlocks()
+    {
+        f.Load("MainMenu");
+        var menu = f.Get<MainMenu>("ScrollMenu_Manager");
+        var buttons = f.Get<UIButtons>("TrackSelection");
+        Assert.StartsWith("Rowan,62000,,62000,Ines,64500,,64500,", StoredSettings.GetString("Track_01_Lead"));
+        Assert.Equal(0, StoredSettings.GetInt(SettingKeys.LastTableLoaded, -1));
+        buttons.LastScene();
+        Assert.Equal(2, menu.CurrentScene);
+        Assert.Equal(new[] { 1, 2, 0 }, new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+        Assert.True(menu.ButtonLock!.ActiveSelf);
+        buttons.LoadASceneWhenPlayIsPressed_MainMenu();
+        Assert.Contains("Script your code to unlock this Scene", f.World.Log.Lines);
+        buttons.F_Reward();
+        Assert.False(menu.ButtonLock.ActiveSelf);
+        Assert.Equal("Unlocked", StoredSettings.GetString("Track_03_Lock"));
+        buttons.NextScene();
+        Assert.Equal(0, menu.CurrentScene);
+        Assert.Equal(new[] { 2, 0, 1 }, new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+    }
+
+    [Fact]
+    public void BackFromTheTrackPageShowsCpuWithOnePlayerAndP2WithTwo()
+    {
+        var cars = OpenCars(1);
+        var track = f.Get<TrackSelection>("Page_Cars");
+        track.BackFromTrackSelection();
+        Assert.Equal("CPU", track.TextPlayer2!.Text);
+        Assert.False(track.Buttons_Choose_Car!.ActiveSelf);
+        StoredSettings.SetInt(SettingKeys.HowManyPlayers, 2);
+        track.BackFromTrackSelection();
+        Assert.Equal("P2", track.TextPlayer2.Text);
+        Assert.True(track.Buttons_Choose_Car.ActiveSelf);
+        _ = cars;
+    }
+
+    [Fact]
+    public void ResolutionsSkipSharedSidesAndStopAfterOneTurnAndQualityTicksItsMark()
+    {
+        Screen.Of(f.World);
+        ((HeadlessScreen)Screen.Of(f.World)).Resolutions = [new(1280, 720), new(1280, 800), new(1920, 1080)];
+        f.Load("MainMenu");
+        var q = f.Component<QualitySelector>();
+        q.currentResolution = 0;
+        q.ChooseResolution(1);
+        Assert.Equal(2, q.currentResolution);
+        q.ChooseResolution(1);
+        Assert.Equal(0, q.currentResolution);
+        q.ChooseResolution(-1);
+        Assert.Equal(2, q.currentResolution);
+        ((HeadlessScreen)Screen.Of(f.World)).Resolutions = [new(1280, 720)];
+        q.currentResolution = 0;
+        q.ChooseResolution(1);
+        Assert.Equal(0, q.currentResolution);
+        q.ChooseQualitySettings(2);
+        Assert.Equal([false, false, true], q.l_QualityCheckmarks.Select(c => c!.ActiveSelf));
+    }
+}
