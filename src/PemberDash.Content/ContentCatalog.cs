@@ -1,6 +1,7 @@
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
 using PemberDash.Content.Menus;
+using PemberDash.Content.Online;
 using PemberDash.Content.Tracks;
 using PemberDash.Engine;
 
@@ -23,5 +24,6 @@ public static class ContentCatalog
         RaceTracks.Register(world);
         world.Scenes.Register(Chase.ChaseScene.Name, Chase.ChaseScene.Build);
         Services.ServicesContent.Register(world);
+        OnlineContent.Register(world);
     }
 }

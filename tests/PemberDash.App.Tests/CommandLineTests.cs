@@ -21,6 +21,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_link_opens_the_online_menu_which_receives_it()
+    {
+        var (code, text) = GameProcess.Run(["--headless", "--frames", "20", "--data-dir", folder, "--link", "https://dunmarrow.example/pemberdash/invites=Room42"]);
+        Assert.True(code == 0, text);
+        var log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));
+        Assert.Contains("Scene 'OnlineMenu' loaded.", log);
+        Assert.Contains("Received dynamic link: https://dunmarrow.example/pemberdash/invites=Room42", log);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
         if (!OperatingSystem.IsLinux())

@@ -23,6 +23,8 @@ internal sealed class GameSession : IDisposable
 
     public LaunchOptions Options { get; }
 
+    private const string OnlineMenuScene = Content.Online.OnlineContent.MenuScene;
+
     public static GameSession Open(LaunchOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
@@ -41,6 +43,11 @@ internal sealed class GameSession : IDisposable
             }
             Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
+            // The room service for the online race: the server given on the command line, or the embedded one.
+            var server = options.ServerHost is { } host && options.ServerPort is { } port
+                ? (host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}")
+                : null;
+            Net.MultiplayerFactory.Create(world, server);
         }
         return new GameSession(world, options);
     }
@@ -58,6 +65,11 @@ internal sealed class GameSession : IDisposable
                 return false;
             }
             return scenes.Load(name);
+        }
+        if (Options.Link is not null && scenes.Exists(OnlineMenuScene))
+        {
+            // An invitation opens the online menu, which joins the room the link names.
+            return scenes.Load(OnlineMenuScene);
         }
         if (!scenes.Exists(StartUpScene.Name))
         {

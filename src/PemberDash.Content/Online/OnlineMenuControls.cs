@@ -1,0 +1,161 @@
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Engine.Settings;
+using PemberDash.Engine.UI;
+using PemberDash.Game.Online;
+using PemberDash.Game.State;
+
+namespace PemberDash.Content.Online;
+
+/// <summary>
+/// The online menu's own controls around the screen controller: the mode buttons, going back to
+/// the menu after leaving a room, the loading screen's cancel control (shown when a wait drags
+/// on), reconnecting after a switch to play with friends, the spinners, the chosen kart's name and
+/// the ready button's caption.
+/// </summary>
+public sealed class OnlineMenuControls : Behaviour
+{
+    /// <summary>The endless chase's scene.</summary>
+    public const string ChaseScene = Chase.ChaseScene.Name;
+
+    /// <summary>Seconds the loading screen shows before its cancel control appears.</summary>
+    public const float CancelAfter = 4f;
+
+    public Online_NetworkManager? Manager;
+    public UIManager? Ui;
+    public TextLabel? CarName;
+    public TextLabel? ReadyCaption;
+    public List<Transform> Spinners = new();
+
+    /// <summary>The kart on the turntable while the chooser is closed.</summary>
+    public SceneObject? IdleKart;
+
+    private float loadingSince = -1f;
+    private bool reconnecting;
+
+    public void GoOnline() => Manager?.CheckConnection();
+
+    public void LoadSolo()
+    {
+        if (World.Scenes.Entry(0) is null)
+        {
+            Ui?.OnErrorOccured("Solo racing is not available");
+            return;
+        }
+        World.Scenes.Load(0);
+    }
+
+    public void LoadChase()
+    {
+        if (!World.Scenes.Exists(ChaseScene))
+        {
+            Log.Warning($"Dunmarrow : no scene named '{ChaseScene}' is registered for the endless chase.");
+            Ui?.OnErrorOccured("The endless chase is not available yet");
+            return;
+        }
+        World.Scenes.Load(ChaseScene);
+    }
+
+    /// <summary>From the online panel back to the menu: offline again.</summary>
+    public void BackToMenu()
+    {
+        Manager?.DisconnectFromServer();
+        ShowMenu();
+    }
+
+    public void CancelQuickGame()
+    {
+        Manager?.LeaveRoom();
+        Ui?.CancelQuickLobby();
+        ShowMenu();
+    }
+
+    public void LeaveFriendsLobby()
+    {
+        Manager?.LeaveRoom();
+        ShowMenu();
+    }
+
+    public void CancelLoading()
+    {
+        // A room, or a join on its way, is left as the lobby's cancel does; a connection still being made is just dropped.
+        if (Multiplayer.Find() is { InRoom: false, State: not ClientState.Joining })
+        {
+            Manager?.DisconnectFromServer();
+        }
+        else
+        {
+            Manager?.LeaveRoom();
+        }
+        Ui?.CancelQuickLobby();
+        Ui?.CloseLoadingScreen();
+        ShowMenu();
+    }
+
+    private void ShowMenu()
+    {
+        if (Ui is null)
+        {
+            return;
+        }
+        Ui.multiplayerPanel?.SetActive(false);
+        Ui.lobbyPanel?.SetActive(false);
+        Ui.menuPanel?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        foreach (var spinner in Spinners)
+        {
+            if (spinner.SceneObject.ActiveInHierarchy)
+            {
+                spinner.Rotate(Vector3.UnitZ, 240f * Time.DeltaTime);
+            }
+        }
+        if (IdleKart.IsAlive() && Ui?.multiplayerPanel is { } chooser)
+        {
+            IdleKart!.SetActive(!chooser.ActiveSelf);
+            IdleKart.Transform.Rotate(Vector3.UnitY, MultiplayerCarSelection.TurnSpeed * 0.5f * Time.DeltaTime, inWorldSpace: true);
+        }
+        if (Ui is not null)
+        {
+            var loading = Ui.loadingPanel?.ActiveSelf == true;
+            if (!loading)
+            {
+                loadingSince = -1f;
+            }
+            else if (loadingSince < 0f)
+            {
+                loadingSince = Time.Now;
+            }
+            else if (Time.Now - loadingSince > CancelAfter && Ui.cancelBtn is { ActiveSelf: false } cancel)
+            {
+                cancel.SetActive(true);
+            }
+            if (ReadyCaption is not null)
+            {
+                ReadyCaption.Text = Ui._amReady ? "Not ready" : "I'm ready";
+            }
+        }
+        // After a switch to play with friends the client is offline with the loading screen up: connect again.
+        if (Manager is { switchToFriendsLobby: true } manager && Multiplayer.Find() is { State: ClientState.Disconnected })
+        {
+            if (!reconnecting)
+            {
+                reconnecting = true;
+                manager.CheckConnection();
+            }
+        }
+        else
+        {
+            reconnecting = false;
+        }
+        if (CarName is not null)
+        {
+            var chosen = StoredSettings.GetString(SettingKeys.MultiplayerCarName);
+            CarName.Text = KartTemplates.Designs.FirstOrDefault(s => s.CarName == chosen)?.DisplayName ?? chosen;
+        }
+    }
+}

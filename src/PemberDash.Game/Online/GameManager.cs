@@ -1,0 +1,607 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Audio;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Routines;
+using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Engine.Settings;
+using PemberDash.Engine.UI;
+using PemberDash.Game.State;
+using EngineInput = PemberDash.Engine.Input.Input;
+
+namespace PemberDash.Game.Online;
+
+/// <summary>
+/// One online race on this client: spawns the local kart on its start position, says when it is
+/// loaded, runs the countdown against the room's clock once the host gives the start time, hands
+/// the steering to the kart, times the race, follows the kart through the checkpoints, publishes
+/// its progress for the standings, pays money by place at the finish and fills the final board.
+/// It also holds the crates and pickups of the race.
+/// </summary>
+public sealed class GameManager : Behaviour, IMultiplayerCallbacks
+{
+    /// <summary>One standings entry, compared by value.</summary>
+    public record struct playerData(string pName, float pRank, int pFinalRank, float pTime);
+
+    public Transform? cameraHolder;
+    public float cameraRotate;
+    public float playerDirection;
+    public Transform? groundObject;
+    public int sideLayer;
+    public int playerLayer;
+    public int groundLayer;
+    public Transform? readyGoEffect;
+    public float groundTextureSpeed = -0.4f;
+    public bool gameStarted;
+    public string scoreTextSuffix = "$";
+    public string moneyStoredKey = SettingKeys.Money;
+    public int highScore;
+    public int scoreMultiplier = 1;
+    public TextLabel? currentTimeText;
+    public Transform? gameCanvas;
+    public Transform? healthCanvas;
+    public Transform? pauseCanvas;
+    public Transform? gameOverCanvas;
+    public bool isGameOver;
+    public string mainMenuLevelName = "StartMenu";
+    public AudioClip? soundGameOver;
+    public string soundSourceTag = "GameController";
+    public SceneObject? soundSource;
+    public int index;
+    public Vector2 gameArea = new(10f, 10f);
+    public bool wrapAroundGameArea;
+    public Transform[] playersSpawnPoint = [];
+    public SceneObject? myPlayerCar;
+    public Transform? cratesSpawnPoint;
+    public SceneObject? countingCanvas;
+    public SceneObject? finalLapCanvas;
+    public SceneObject? endRaceCanvas;
+    public SceneObject? endRanksObj;
+    public TextLabel? countingText;
+    public IRoomPlayer[] playersList = [];
+    public List<playerData> playerDatas = new();
+    public SceneObject? checkPoints;
+    public int currentCheckPoint;
+    public int checkPointCounter;
+    public int playerLap;
+    public TextLabel? lapText;
+    public SceneObject?[] ranksIMG = [];
+    public bool startGameCalled;
+    public float raceStartCounter = 3f;
+    public int raceNumOfLaps = 3;
+    public float timeSinceStarted;
+    public bool timeStarted;
+    public SceneObject? CratePickupUI;
+    public Template? CratePickupEffect;
+    public SceneObject?[] CratePickupRandoms = [];
+    public float CrateRollCounter = 1f;
+    public Template? bombItem;
+    public Template? rocketItem;
+    public Template? TNTItem;
+    public float bombSpeed = 50f;
+    public float rocketSpeed = 70f;
+    public AudioClip? bombSFX;
+    public AudioClip? rocketSFX;
+    public AudioClip? tntSFX;
+    public AudioClip? shieldSFX;
+    public AudioClip? CrateSFX;
+    public AudioSource? DriftSFX;
+    public AudioClip? CrashSFX;
+    public AudioClip? EngineSFX;
+    public AudioClip? EndRaceSFX;
+    public Template? respawnEffect;
+    public float driftTime;
+
+    private IMultiplayerService? subscribedTo;
+    private Online_PlayerController? localKart;
+
+    private static IMultiplayerService? Service => Multiplayer.Find();
+
+    protected override void OnCreated()
+    {
+        Time.TimeScale = 1f;
+        playersList = Service?.PlayerList.ToArray() ?? [];
+        soundSource = SceneObject.FindWithTag(soundSourceTag);
+        countingCanvas?.SetActive(true);
+        SetText(countingText, "Setting up the race...");
+        if (Service is { IsMasterClient: true } service && cratesSpawnPoint is not null)
+        {
+            foreach (var point in cratesSpawnPoint.Children)
+            {
+                service.InstantiateRoomObject(OnlineWire.Crate, point.Position, point.LocalRotation);
+            }
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        subscribedTo = Service;
+        subscribedTo?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        subscribedTo?.RemoveCallbackTarget(this);
+        subscribedTo = null;
+    }
+
+    protected override void OnStarted() => StartGame();
+
+    /// <summary>The local kart's controller, once the kart exists.</summary>
+    public Online_PlayerController? LocalKart =>
+        localKart.IsAlive() ? localKart : localKart = myPlayerCar.IsAlive() ? myPlayerCar!.GetComponent<Online_PlayerController>() : null;
+
+    public void StartGame()
+    {
+        SetText(lapText, Lap(1));
+        if (myPlayerCar is null || Service is not { InRoom: true } service)
+        {
+            return;
+        }
+        var spawn = playersSpawnPoint.Length == 0 ? null : playersSpawnPoint[Math.Min(GetPlayerPosInList(), playersSpawnPoint.Length - 1)];
+        var kart = service.Instantiate(KartTemplateName(), spawn?.Position ?? Vector3.Zero, spawn?.Rotation ?? Quaternion.Identity);
+        if (kart is null)
+        {
+            Log.Error("The local kart could not be created.");
+            return;
+        }
+        myPlayerCar = kart;
+        localKart = null;
+        var viewId = kart.GetComponent<NetworkView>()?.ViewId ?? 0;
+        service.LocalPlayer.SetCustomProperties(
+            new Dictionary<string, object>
+            {
+                [OnlineWire.Loaded] = true,
+                [OnlineWire.Rank] = 0f,
+                [OnlineWire.FinalRank] = OnlineWire.NotFinished,
+                [OnlineWire.Time] = 0f,
+                [OnlineWire.ViewID] = viewId,
+            },
+            new Dictionary<string, object> { [OnlineWire.Loaded] = false });
+        kart.Tag = "Player";
+    }
+
+    /// <summary>
+    /// The kart template of the stored car. A car name that names no kart (never chosen, or edited)
+    /// falls back to the first shop car's kart, so nobody's race waits for a kart that cannot exist.
+    /// </summary>
+    public static string KartTemplateName()
+    {
+        var name = OnlineWire.KartPrefix + StoredSettings.GetString(SettingKeys.MultiplayerCarName);
+        if (Templates.Find(name) is not null)
+        {
+            return name;
+        }
+        var fallback = Templates.Names.Where(n => n.StartsWith(OnlineWire.KartPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+        var first = OnlineWire.KartPrefix + FirstShopCar;
+        var chosen = Templates.Find(first) is not null ? first : fallback ?? name;
+        Log.Warning($"No kart named '{name}'; racing with '{chosen}'.");
+        return chosen;
+    }
+
+    /// <summary>The shop's first car, which every player owns.</summary>
+    public const string FirstShopCar = "Kest_Comet";
+
+    public int GetPlayerPosInList()
+    {
+        for (var i = 0; i < playersList.Length; i++)
+        {
+            if (playersList[i].IsLocal)
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    public Vector3 GetNearestSpawnPoint() => RespawnCheckpoint()?.Position ?? Transform.Position;
+
+    public Quaternion GetSpawnPointRotation() => RespawnCheckpoint()?.Rotation ?? Quaternion.Identity;
+
+    public void LeaveRoom()
+    {
+        if (Service is { InRoom: true } service)
+        {
+            service.LeaveRoom();
+            return;
+        }
+        // Already out of the room: straight back to the menu.
+        World.Scenes.Load(0);
+    }
+
+    public void OnPlayerEnteredRoom(IRoomPlayer newPlayer) => playersList = Service?.PlayerList.ToArray() ?? [];
+
+    public void OnPlayerLeftRoom(IRoomPlayer otherPlayer)
+    {
+        playersList = Service?.PlayerList.ToArray() ?? [];
+        // The start may have waited only for the player who left.
+        if (!gameStarted)
+        {
+            CheckStartSignal();
+        }
+    }
+
+    public void OnLeftRoom() => World.Scenes.Load(0);
+
+    public void OnPlayerPropertiesUpdate(IRoomPlayer targetPlayer, IReadOnlyDictionary<string, object> changedProps)
+    {
+        if (!gameStarted)
+        {
+            CheckStartSignal();
+        }
+        if (isGameOver)
+        {
+            ShowFinalLeaderBoard();
+        }
+    }
+
+    /// <summary>The countdown against the room's clock; it ends at the same service time on every client.</summary>
+    public IEnumerator StartGameCount(float onlineServerTime)
+    {
+        countingCanvas?.SetActive(true);
+        OnlineAudio.PlayOnce(EngineSFX);
+        while (Elapsed(onlineServerTime) < raceStartCounter)
+        {
+            var left = raceStartCounter - (float)Elapsed(onlineServerTime);
+            SetText(countingText, MathOps.RoundToInt(left).ToString(CultureInfo.InvariantCulture));
+            yield return null;
+        }
+        gameStarted = true;
+        timeStarted = true;
+        SetText(countingText, "GO");
+        CallRepeating(nameof(UpdateRank), 0.5f, 0.5f);
+        playerDatas = playersList.Select(p => new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f)).ToList();
+        yield return Wait.Seconds(0.5f);
+        countingCanvas?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (timeStarted && !isGameOver)
+        {
+            timeSinceStarted += Time.DeltaTime;
+            var t = TimeSpan.FromSeconds(timeSinceStarted);
+            SetText(currentTimeText, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t.Minutes, t.Seconds));
+        }
+        if (!gameStarted)
+        {
+            return;
+        }
+        if (isGameOver)
+        {
+            OnlineAudio.StopLoop(DriftSFX);
+            return;
+        }
+        if (LocalKart is not { } kart)
+        {
+            return;
+        }
+        if (EngineInput.IsTouchDevice)
+        {
+            if (EngineInput.TouchCount > 0)
+            {
+                playerDirection = EngineInput.GetTouch(0).Position.X > EngineInput.ScreenWidth / 2f ? 1f : -1f;
+                OnlineAudio.StartLoop(DriftSFX);
+            }
+            else
+            {
+                playerDirection = 0f;
+                OnlineAudio.StopLoop(DriftSFX);
+            }
+        }
+        else
+        {
+            playerDirection = Math.Clamp(EngineInput.GetAxis("Horizontal"), -1f, 1f);
+        }
+        kart.Rotate(playerDirection);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!myPlayerCar.IsAlive())
+        {
+            return;
+        }
+        var kart = myPlayerCar!.Transform;
+        if (cameraHolder is not null)
+        {
+            cameraHolder.Position = kart.Position;
+            if (cameraRotate > 0f)
+            {
+                var yaw = MathOps.BlendAngle(cameraHolder.EulerAngles.Y, kart.EulerAngles.Y, Time.DeltaTime * cameraRotate);
+                cameraHolder.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+            }
+        }
+        if (groundObject is not null)
+        {
+            groundObject.Position = kart.Position;
+            var material = groundObject.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+            material?.SetTextureOffset(Material.MainTextureProperty, new Vector2(kart.Position.X, kart.Position.Z) * groundTextureSpeed);
+        }
+    }
+
+    /// <summary>Every 0.5 s: the checkpoint test, the lap count, the progress score and the standings.</summary>
+    public void UpdateRank()
+    {
+        if (!myPlayerCar.IsAlive() || checkPoints is null || checkPoints.Transform.ChildCount == 0)
+        {
+            return;
+        }
+        var points = checkPoints.Transform.Children;
+        var kart = myPlayerCar!.Transform.Position;
+        var target = points[checkPointCounter];
+        if (target.InverseTransformPoint(kart).Z > 0f)
+        {
+            if (checkPointCounter == 0)
+            {
+                playerLap++;
+                UpdateLaps();
+                if (playerLap > raceNumOfLaps)
+                {
+                    Finish();
+                    return;
+                }
+            }
+            checkPointCounter++;
+            currentCheckPoint++;
+            if (checkPointCounter == points.Count - 1)
+            {
+                checkPointCounter = 0;
+            }
+        }
+        var last = checkPointCounter == 0 ? points[^1] : points[checkPointCounter - 1];
+        var score = (float)(playerLap * 1000 + currentCheckPoint * 100) + Vector3.Distance(kart, last.Position);
+        SetLocal(new Dictionary<string, object> { [OnlineWire.Rank] = score });
+        CheckRank();
+    }
+
+    public void UpdateLaps()
+    {
+        if (playerLap == raceNumOfLaps)
+        {
+            StartRoutine(FinalLapBanner());
+        }
+        SetText(lapText, Lap(playerLap));
+    }
+
+    public void CheckRank()
+    {
+        for (var i = 0; i < playerDatas.Count; i++)
+        {
+            if (FindPlayer(playerDatas[i].pName) is { } p)
+            {
+                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f);
+            }
+        }
+        playerDatas = playerDatas.OrderByDescending(d => d.pRank).ToList();
+        var me = LocalNickName();
+        for (var k = 0; k < playerDatas.Count && k < ranksIMG.Length; k++)
+        {
+            ranksIMG[k]?.SetActive(playerDatas[k].pName == me);
+        }
+    }
+
+    public void ShowFinalLeaderBoard()
+    {
+        for (var i = 0; i < playerDatas.Count; i++)
+        {
+            if (FindPlayer(playerDatas[i].pName) is { } p)
+            {
+                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
+            }
+        }
+        playerDatas = playerDatas.OrderBy(d => d.pFinalRank).ToList();
+        if (endRanksObj is null)
+        {
+            return;
+        }
+        for (var k = 0; k < playerDatas.Count && k < endRanksObj.Transform.ChildCount; k++)
+        {
+            var row = endRanksObj.Transform.GetChild(k).SceneObject;
+            row.SetActive(true);
+            var name = row.Transform.ChildCount > 0 ? row.Transform.GetChild(0).SceneObject.GetComponent<TextLabel>() : null;
+            var time = name is not null && name.Transform.ChildCount > 0 ? name.Transform.GetChild(0).SceneObject.GetComponent<TextLabel>() : null;
+            var entry = playerDatas[k];
+            if (entry.pFinalRank == OnlineWire.NotFinished)
+            {
+                SetText(name, "...");
+                continue;
+            }
+            SetText(name, entry.pName);
+            SetText(time, BoardTime(entry.pTime));
+        }
+    }
+
+    /// <summary>A finish time as minutes, seconds and milliseconds: 83.5 s reads 01:23:500.</summary>
+    public static string BoardTime(float seconds)
+    {
+        var t = TimeSpan.FromMilliseconds(Math.Round(seconds * 1000.0));
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:000}", t.Minutes, t.Seconds, t.Milliseconds);
+    }
+
+    /// <summary>A crate was taken by the local kart: the pickup icons roll.</summary>
+    public void StartCrateRoll()
+    {
+        CratePickupUI?.SetActive(false);
+        StopRoutine(nameof(CrateRollTime));
+        CratePickupUI?.SetActive(true);
+        StartRoutine(nameof(CrateRollTime), CrateRollCounter);
+    }
+
+    /// <summary>The tapped icon: 0 bomb, 1 shield, 2 TNT, 3 rocket.</summary>
+    public void UsePickup(int Idx)
+    {
+        var view = myPlayerCar.IsAlive() ? myPlayerCar!.GetComponent<NetworkView>() : null;
+        switch (Idx)
+        {
+            case 0:
+                OnlineAudio.PlayOnce(bombSFX);
+                view?.Rpc(OnlineWire.FireBomb, RpcTarget.All);
+                break;
+            case 1:
+                OnlineAudio.PlayOnce(shieldSFX);
+                view?.Rpc(OnlineWire.ActivateShield, RpcTarget.All);
+                break;
+            case 2:
+                OnlineAudio.PlayOnce(tntSFX);
+                PlaceTNT();
+                break;
+            case 3:
+                OnlineAudio.PlayOnce(rocketSFX);
+                view?.Rpc(OnlineWire.FireRocket, RpcTarget.All, RocketTargetId());
+                break;
+        }
+        CratePickupUI?.SetActive(false);
+    }
+
+    public void PlaceTNT()
+    {
+        if (myPlayerCar.IsAlive() && Service is { } service)
+        {
+            service.Instantiate(OnlineWire.TNT, myPlayerCar!.Transform.Position, myPlayerCar.Transform.Rotation);
+        }
+    }
+
+    /// <summary>The network id of the kart ranked just ahead of the local player, or 0.</summary>
+    public int RocketTargetId()
+    {
+        var k = playerDatas.FindIndex(d => d.pName == LocalNickName());
+        if (k <= 0)
+        {
+            return 0;
+        }
+        var ahead = playerDatas[k - 1].pName;
+        var player = Service?.PlayerList.FirstOrDefault(p => p.NickName == ahead);
+        return player?.GetInt(OnlineWire.ViewID) ?? 0;
+    }
+
+    /// <summary>On the host: the crate with this network id goes, and a new one stands there 5 s later.</summary>
+    public void RespawnCrate(int num)
+    {
+        if (Service is not { IsMasterClient: true } service || service.Find(num) is not { } view || !view.IsAlive())
+        {
+            return;
+        }
+        if (view.TemplateName != OnlineWire.Crate)
+        {
+            Log.Warning($"HitCrate named networked object {num}, which is not a crate.");
+            return;
+        }
+        var position = view.Transform.Position;
+        var rotation = view.Transform.LocalRotation;
+        service.Destroy(view);
+        StartRoutine(CrateRespawnCounter(position, rotation));
+    }
+
+    private IEnumerator CrateRespawnCounter(Vector3 pos, Quaternion rot)
+    {
+        yield return Wait.Seconds(5f);
+        if (Service is { IsMasterClient: true } service)
+        {
+            service.InstantiateRoomObject(OnlineWire.Crate, pos, rot);
+        }
+    }
+
+    private IEnumerator CrateRollTime(float t)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.1f);
+            t -= 0.1f;
+            var x = World.Random.Range(0, 4);
+            for (var i = 0; i < CratePickupRandoms.Length; i++)
+            {
+                CratePickupRandoms[i]?.SetActive(i == x);
+            }
+            if (!(t > 0f))
+            {
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator FinalLapBanner()
+    {
+        finalLapCanvas?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        finalLapCanvas?.SetActive(false);
+    }
+
+    private void CheckStartSignal()
+    {
+        if (startGameCalled || playersList.Length == 0 || playersList.Any(p => !p.GetBool(OnlineWire.Loaded)))
+        {
+            return;
+        }
+        if (Service is { IsMasterClient: true } service && myPlayerCar.IsAlive() && myPlayerCar!.GetComponent<NetworkView>() is { IsBound: true } view)
+        {
+            view.Rpc(OnlineWire.StartRaceTime, RpcTarget.AllViaServer, (float)service.ServerTime);
+        }
+        startGameCalled = true;
+    }
+
+    private void Finish()
+    {
+        playerLap = raceNumOfLaps;
+        // The lap display stays on the last lap, not one past it.
+        SetText(lapText, Lap(playerLap));
+        CancelCall(nameof(UpdateRank));
+        endRaceCanvas?.SetActive(true);
+        isGameOver = true;
+        OnlineAudio.PlayOnce(EndRaceSFX);
+        var me = LocalNickName();
+        var found = playerDatas.FindIndex(d => d.pName == me);
+        var place = found < 0 ? playerDatas.Count + 1 : found + 1;
+        var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
+        var (money, bonus) = PlaceReward(place);
+        StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money);
+        SetLocal(new Dictionary<string, object>
+        {
+            [OnlineWire.FinalRank] = place,
+            [OnlineWire.Rank] = rank + bonus,
+            [OnlineWire.Time] = timeSinceStarted,
+        });
+        Log.Info($"Finished in place {place} after {BoardTime(timeSinceStarted)}: +{money} money.");
+        ShowFinalLeaderBoard();
+    }
+
+    /// <summary>Money paid and score added for a finishing place.</summary>
+    public static (int Money, float Bonus) PlaceReward(int place) => place switch
+    {
+        1 => (30000, 3000f),
+        2 => (25000, 2000f),
+        3 => (15000, 1000f),
+        _ => (10000, 0f),
+    };
+
+    private Transform? RespawnCheckpoint()
+    {
+        if (checkPoints is null || checkPoints.Transform.ChildCount == 0)
+        {
+            return null;
+        }
+        return checkPoints.Transform.GetChild(checkPointCounter == 0 ? 0 : checkPointCounter - 1);
+    }
+
+    private double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
+
+    private string Lap(int lap) => lap.ToString(CultureInfo.InvariantCulture) + "/" + raceNumOfLaps.ToString(CultureInfo.InvariantCulture);
+
+    private IRoomPlayer? FindPlayer(string nickName) => playersList.FirstOrDefault(p => p.NickName == nickName);
+
+    private static string LocalNickName() => Service?.LocalPlayer.NickName ?? "";
+
+    private static void SetLocal(Dictionary<string, object> values) => Service?.LocalPlayer.SetCustomProperties(values);
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,646 @@
+using System.Collections;
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Maths;
+using PemberDash.Engine.Physics;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Routines;
+using PemberDash.Engine.Services.Multiplayer;
+
+namespace PemberDash.Game.Online;
+
+/// <summary>
+/// The kart of the online race. The owner's copy drives itself forward at a constant speed, turns
+/// only by the steering it is handed each frame, feels walls and other karts with short rays and
+/// loses control for a moment when it touches one; it dies on deadly obstacles and respawns at a
+/// checkpoint. Every other copy follows the positions and rotations the owner streams. The kart
+/// also shows its owner's name in the owner's colour, hosts the race countdown, and carries the
+/// handlers of the pickups that act on it.
+/// </summary>
+public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
+{
+    public const string BaseName = "Base";
+    public const string WheelObjectName = "WheelObject";
+    public const string ObstacleTag = "Obstacle";
+    public const string CrateTag = "Crate";
+
+    public NetworkView? onlineView;
+    public float lagT;
+    public Vector3 networkPosition;
+    public Vector3 movement;
+    public Vector3 movementSpeed;
+    public Quaternion networkRotation;
+    public float playerRankScore;
+    public SceneObject? shieldObj;
+    public float shieldTime = 10f;
+    public bool isShield;
+    public string playerName = "";
+    public bool changingRotation;
+    public Transform? targetPlayer;
+    public Vector3 targetPosition;
+    public Transform? thisTransform;
+
+    [ThreadStatic]
+    public static GameManager? gameController;
+
+    public RaycastHit groundHitInfo;
+    public Vector3 groundPoint;
+    public Vector3 forwardPoint;
+    public float forwardAngle;
+    public float rightAngle;
+    public float hurtDelay = 2f;
+    public float hurtDelayCount;
+    public Color hurtFlashColor = Color.Red;
+    public float speed = 10f;
+    public float rotateSpeed = 200f;
+    public float currentRotation;
+    public float savedRotateSpeed;
+    public Transform? hitEffect;
+    public Template? deathEffect;
+    public float moveHeight;
+    public float driftAngle = 50f;
+    public float leanAngle = 10f;
+    public Transform? chassis;
+    public Transform[] wheels = [];
+    public int frontWheels = 2;
+    public int index;
+    public ParticleSystem? myCarTrailEffect;
+    public bool lostControl;
+    public float loseControlDuration = 0.1f;
+    public float loseControlTime;
+    public Vector3 dir;
+    public Vector3 oldPos;
+    public Quaternion myDir = Quaternion.Identity;
+    public Quaternion rightDir = Quaternion.Identity;
+    public Quaternion rightDir2 = Quaternion.Identity;
+    public Quaternion leftDir = Quaternion.Identity;
+    public Quaternion leftDir2 = Quaternion.Identity;
+    public bool hitObstacle;
+    public bool hitPlayer;
+    public bool hitRight;
+    public bool hitFor;
+
+    private Transform? baseModel;
+    private AnimationPlayer? animations;
+
+    protected override void OnCreated()
+    {
+        if (Multiplayer.Find() is { } service)
+        {
+            service.SendRate = 25;
+            service.SerializationRate = 20;
+        }
+        loseControlTime = loseControlDuration;
+        frontWheels = Math.Clamp(frontWheels, 0, wheels.Length);
+    }
+
+    protected override void OnStarted()
+    {
+        myCarTrailEffect = Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0
+            ? Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<ParticleSystem>()
+            : null;
+        thisTransform = Transform;
+        onlineView = GetComponent<NetworkView>();
+        baseModel = Transform.Children.FirstOrDefault(c => c.Name == BaseName);
+        animations = GetComponent<AnimationPlayer>();
+        playerName = onlineView?.Owner?.NickName ?? "";
+        // The name tag is the text that keeps facing the camera (a kart may carry other text, such as its number).
+        var nameTag = GetComponentInChildren<PlayerNameFace>(includeInactive: true)?.GetComponent<TextMesh>() ?? GetComponentInChildren<TextMesh>(includeInactive: true);
+        if (nameTag is { } tag)
+        {
+            tag.Text = playerName;
+            if (TagColor(onlineView?.Owner?.GetInt(OnlineWire.Color, -1) ?? -1) is { } color)
+            {
+                tag.Color = color;
+            }
+        }
+        if (!gameController.IsAlive())
+        {
+            gameController = World.FindComponent<GameManager>();
+        }
+        // A mirror waits where it was made until the first state arrives.
+        networkPosition = Transform.Position;
+        networkRotation = Transform.Rotation;
+    }
+
+    /// <summary>The name-tag colour of a player-list place: red, cyan, green, yellow; none for any other value.</summary>
+    public static Color? TagColor(int place) => place switch
+    {
+        0 => new Color(1f, 0f, 0f, 1f),
+        1 => new Color(0f, 1f, 1f, 1f),
+        2 => new Color(0f, 1f, 0f, 1f),
+        3 => new Color(1f, 235f / 255f, 4f / 255f, 1f),
+        _ => null,
+    };
+
+    public bool IsLocal => onlineView is { IsMine: true };
+
+    protected override void OnFrame()
+    {
+        if (onlineView is null)
+        {
+            return;
+        }
+        if (onlineView.IsMine)
+        {
+            Drive();
+        }
+        else
+        {
+            Follow();
+        }
+    }
+
+    private void Drive()
+    {
+        if (gameController is not { gameStarted: true, isGameOver: false })
+        {
+            return;
+        }
+        var dt = Time.DeltaTime;
+        oldPos = Transform.Position;
+        var up = Transform.Up;
+        rightDir = Rotations.AngleAxis(25f, up);
+        rightDir2 = Rotations.AngleAxis(45f, up);
+        leftDir = Rotations.AngleAxis(-25f, up);
+        leftDir2 = Rotations.AngleAxis(-45f, up);
+
+        if (lostControl)
+        {
+            loseControlTime -= dt;
+            if (loseControlTime > 0f)
+            {
+                if (hitFor)
+                {
+                    Transform.Translate(new Vector3(0f, 0f, -speed / 1.5f * dt));
+                }
+                else
+                {
+                    var heading = RotateTowards(Transform.Forward, MathOps.NormalizedOrZero(dir), 5f * dt);
+                    heading.Y = 0f;
+                    if (heading.LengthSquared() > 1e-8f)
+                    {
+                        Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+                    }
+                    Transform.Translate(new Vector3(0f, 0f, speed * dt));
+                }
+                return;
+            }
+            lostControl = false;
+            hitObstacle = false;
+            hitPlayer = false;
+            hitRight = false;
+            hitFor = false;
+            loseControlTime = loseControlDuration;
+        }
+
+        var forward = Transform.Forward;
+        var position = Transform.LocalPosition;
+        var side = gameController.sideLayer;
+        var karts = gameController.playerLayer;
+        if (Feel(position - forward, forward, 2.5f, side))
+        {
+            hitObstacle = true;
+            hitFor = true;
+        }
+        else if (Feel(position, Vector3.Transform(forward, leftDir), 1.5f, side))
+        {
+            hitObstacle = true;
+            hitRight = false;
+        }
+        else if (Feel(position, Vector3.Transform(forward, rightDir), 1.5f, side))
+        {
+            hitObstacle = true;
+            hitRight = true;
+        }
+        else if (Feel(position, Vector3.Transform(forward, leftDir2), 1.5f, side))
+        {
+            hitObstacle = true;
+            hitRight = false;
+        }
+        else if (Feel(position, Vector3.Transform(forward, rightDir2), 1.5f, side))
+        {
+            hitObstacle = true;
+            hitRight = true;
+        }
+        else if (Feel(position - forward, forward, 2.5f, karts))
+        {
+            hitPlayer = true;
+            hitFor = true;
+        }
+        else if (Feel(position - forward, Vector3.Transform(forward, leftDir), 2.5f, karts))
+        {
+            hitPlayer = true;
+            hitRight = false;
+        }
+        else if (Feel(position - forward, Vector3.Transform(forward, rightDir), 2.5f, karts))
+        {
+            // Both kart-side rays turn the kart to its right.
+            hitPlayer = true;
+            hitRight = false;
+        }
+
+        if (!hitObstacle && !hitPlayer)
+        {
+            Transform.Translate(new Vector3(0f, 0f, speed * dt));
+            movement = Transform.Position - oldPos;
+            return;
+        }
+        var away = hitRight ? -Transform.Right : Transform.Right;
+        if (hitPlayer)
+        {
+            if (!hitFor)
+            {
+                dir = (forward + away) / 2f;
+            }
+            loseControlTime = 0.1f;
+        }
+        else if (hitFor)
+        {
+            loseControlTime = 0.3f;
+        }
+        else
+        {
+            dir = (forward + away) / 2f;
+            loseControlTime = 0.1f;
+        }
+        lostControl = true;
+        movement = Transform.Position - oldPos;
+        OnlineAudio.PlayOnce(gameController.CrashSFX);
+    }
+
+    private void Follow()
+    {
+        var dt = Time.DeltaTime;
+        if (Vector3.Distance(Transform.Position, networkPosition) > 10f)
+        {
+            PauseTrail();
+            Transform.Position = networkPosition;
+            PlayTrail();
+        }
+        else
+        {
+            Transform.Position = MathOps.StepTowards(Transform.Position, networkPosition, speed * dt);
+        }
+        Transform.Rotation = Rotations.StepTowards(Transform.Rotation, networkRotation, 360f * dt);
+    }
+
+    /// <summary>Steering for this frame, −1 to 1 (the local kart only).</summary>
+    public void Rotate(float rotateDirection)
+    {
+        if (lostControl)
+        {
+            return;
+        }
+        var dt = Time.DeltaTime;
+        if (rotateDirection != 0f)
+        {
+            var turn = rotateDirection * rotateSpeed * dt;
+            var euler = Transform.LocalEulerAngles;
+            Transform.LocalEulerAngles = euler with { Y = euler.Y + turn };
+            currentRotation += turn;
+            if (currentRotation > 360f)
+            {
+                currentRotation -= 360f;
+            }
+            if (baseModel is not null)
+            {
+                var wobble = MathF.Sin(Time.Now * 50f) * hurtDelayCount * 50f;
+                var yaw = MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, driftAngle * rotateDirection + wobble, dt);
+                baseModel.LocalEulerAngles = new Vector3(rightAngle, yaw, 0f);
+            }
+            if (chassis is not null)
+            {
+                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, dt));
+            }
+            PlayState("Skid");
+            for (index = 0; index < wheels.Length; index++)
+            {
+                var wheel = wheels[index];
+                if (index < frontWheels)
+                {
+                    wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, driftAngle * rotateDirection, dt * 10f), 0f);
+                }
+                wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 20f);
+            }
+            return;
+        }
+        if (baseModel is not null)
+        {
+            baseModel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
+        }
+        if (chassis is not null)
+        {
+            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, dt * 5f));
+        }
+        PlayState("Move");
+        for (index = 0; index < wheels.Length; index++)
+        {
+            var wheel = wheels[index];
+            if (index < frontWheels)
+            {
+                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
+            }
+            wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 30f);
+        }
+    }
+
+    public void OnStateStream(StateStream stream, StreamInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(Transform.Position);
+            stream.Write(Transform.Rotation);
+            stream.Write(movement);
+            return;
+        }
+        var position = stream.ReadVector3();
+        var rotation = stream.ReadQuaternion();
+        var moved = stream.ReadVector3();
+        var lag = Math.Abs((onlineView?.Service?.ServerTime ?? info.SentServerTime) - info.SentServerTime);
+        networkPosition = position + moved * (float)lag * 2f;
+        networkRotation = rotation;
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (onlineView is not { IsMine: true } view)
+        {
+            return;
+        }
+        var tag = other.Tag;
+        if (tag == ObstacleTag || other.BodyObject.Tag == ObstacleTag)
+        {
+            if (!isShield)
+            {
+                Die();
+                view.Rpc(OnlineWire.DieSimulation, RpcTarget.Others);
+            }
+            return;
+        }
+        if (tag == CrateTag || other.BodyObject.Tag == CrateTag)
+        {
+            var crate = other.Transform.Root.SceneObject.GetComponent<NetworkView>();
+            OnlineAudio.PlayOnce(gameController?.CrateSFX);
+            gameController?.StartCrateRoll();
+            if (crate is { IsBound: true })
+            {
+                view.Rpc(OnlineWire.HitCrate, RpcTarget.MasterClient, crate.ViewId);
+            }
+            view.Rpc(OnlineWire.SpawnCrateEffect, RpcTarget.All);
+        }
+    }
+
+    /// <summary>The local kart dies: its death effect, then the respawn at the race's respawn checkpoint.</summary>
+    public void Die()
+    {
+        deathEffect?.Instantiate(Transform.Position, Transform.Rotation);
+        StartRoutine(Respawn());
+    }
+
+    /// <summary>A projectile hit this copy: a shield takes the hit; otherwise the kart dies (or, as a mirror, vanishes for a moment).</summary>
+    public void CheckDie()
+    {
+        if (isShield)
+        {
+            isShield = false;
+            shieldObj?.SetActive(false);
+            StopRoutine(nameof(ShieldTime));
+            return;
+        }
+        if (onlineView is { IsMine: true } view)
+        {
+            Die();
+            view.Rpc(OnlineWire.DieSimulation, RpcTarget.Others);
+            return;
+        }
+        deathEffect?.Instantiate(Transform.Position, Transform.Rotation);
+        StartRoutine(DisappearAndAppear());
+    }
+
+    public void CheckHitPlayer() => CheckDie();
+
+    [RemoteCall]
+    public void StartRaceTime(float onlineTime, RemoteCallInfo info)
+    {
+        if (FromOwner(info, OnlineWire.StartRaceTime) && gameController.IsAlive())
+        {
+            StartRoutine(gameController!.StartGameCount(onlineTime));
+        }
+    }
+
+    [RemoteCall]
+    public void DieSimulation(RemoteCallInfo info)
+    {
+        if (FromOwner(info, OnlineWire.DieSimulation))
+        {
+            StartRoutine(DisappearAndAppear());
+        }
+    }
+
+    [RemoteCall]
+    public void HitCrate(int crateIdx, RemoteCallInfo info)
+    {
+        if (FromOwner(info, OnlineWire.HitCrate) && Multiplayer.Find() is { IsMasterClient: true })
+        {
+            gameController?.RespawnCrate(crateIdx);
+        }
+    }
+
+    [RemoteCall]
+    public void SpawnCrateEffect(RemoteCallInfo info)
+    {
+        if (FromOwner(info, OnlineWire.SpawnCrateEffect))
+        {
+            gameController?.CratePickupEffect?.Instantiate(Transform.Position, Quaternion.Identity);
+        }
+    }
+
+    [RemoteCall]
+    public void FireBomb(RemoteCallInfo info)
+    {
+        if (!FromOwner(info, OnlineWire.FireBomb) || gameController?.bombItem is not { } template)
+        {
+            return;
+        }
+        var at = Transform.Position;
+        var bomb = template.Instantiate(new Vector3(at.X, 1f, at.Z), Transform.Rotation);
+        if (bomb.GetComponent<RigidBody>() is { } body)
+        {
+            body.AddForce(Transform.Forward * gameController.bombSpeed, ForceMode.VelocityChange);
+            body.AngularVelocity = Transform.Right * 250f;
+        }
+        if (bomb.GetComponent<KillerBehaviour>() is { } killer)
+        {
+            killer.ownerName = playerName;
+        }
+    }
+
+    [RemoteCall]
+    public void FireRocket(int vID, RemoteCallInfo info)
+    {
+        if (!FromOwner(info, OnlineWire.FireRocket) || gameController?.rocketItem is not { } template)
+        {
+            return;
+        }
+        Log.Info("Fired locally");
+        var rocket = template.Instantiate(Transform.Position, Transform.Rotation);
+        if (rocket.GetComponent<KillerBehaviour>() is { } killer)
+        {
+            killer.ownerName = playerName;
+        }
+        var target = vID != 0 ? Multiplayer.Find()?.Find(vID) : null;
+        if (target.IsAlive() && rocket.GetComponent<RocketFollower>() is { } follower)
+        {
+            follower.speed = gameController.rocketSpeed;
+            follower.target = target!.SceneObject;
+            return;
+        }
+        if (vID != 0)
+        {
+            // The target left between the choice and the call: the rocket flies straight instead.
+            Log.Info($"Rocket target {vID} is gone; the rocket flies straight.");
+        }
+        rocket.GetComponent<RigidBody>()?.AddForce(rocket.Transform.Forward * gameController.rocketSpeed, ForceMode.VelocityChange);
+    }
+
+    [RemoteCall]
+    public void ActivateShield(RemoteCallInfo info)
+    {
+        if (FromOwner(info, OnlineWire.ActivateShield))
+        {
+            StartRoutine(nameof(ShieldTime));
+        }
+    }
+
+    private IEnumerator ShieldTime()
+    {
+        shieldObj?.SetActive(true);
+        isShield = true;
+        yield return Wait.Seconds(shieldTime);
+        isShield = false;
+        shieldObj?.SetActive(false);
+    }
+
+    private IEnumerator Respawn()
+    {
+        var race = gameController;
+        var position = race?.GetNearestSpawnPoint() ?? Transform.Position;
+        var rotation = race?.GetSpawnPointRotation() ?? Transform.Rotation;
+        var effect = race?.respawnEffect?.Instantiate(position, rotation);
+        PauseTrail();
+        ShowParts(false);
+        if (race is not null)
+        {
+            race.gameStarted = false;
+        }
+        yield return Wait.Seconds(1f);
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        ShowParts(true);
+        yield return Wait.Seconds(0.5f);
+        SceneObject.Destroy(effect);
+        PlayTrail();
+        if (race.IsAlive())
+        {
+            race!.gameStarted = true;
+        }
+    }
+
+    private IEnumerator DisappearAndAppear()
+    {
+        PauseTrail();
+        ShowParts(false);
+        yield return Wait.Seconds(1f);
+        PlayTrail();
+        ShowParts(true);
+    }
+
+    /// <summary>A call that acts on this kart counts only when the kart's owner sent it.</summary>
+    private bool FromOwner(RemoteCallInfo info, string call)
+    {
+        if (onlineView is not null && info.Sender?.ActorNumber == onlineView.OwnerActorNumber)
+        {
+            return true;
+        }
+        Log.Warning($"{call} on kart {onlineView?.ViewId} from player {info.Sender?.ActorNumber}, who does not own it: ignored.");
+        return false;
+    }
+
+    /// <summary>The nearest hit of a feeler ray that is not this kart itself.</summary>
+    private bool Feel(Vector3 origin, Vector3 direction, float length, int mask)
+    {
+        foreach (var hit in Physics.RaycastAll(origin, direction, length, mask, includeTriggers: true))
+        {
+            if (hit.Collider.Transform.Root != Transform.Root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ShowParts(bool shown)
+    {
+        for (var i = 0; i < 2 && i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).SceneObject.SetActive(shown);
+        }
+    }
+
+    private void PauseTrail()
+    {
+        if (myCarTrailEffect is null)
+        {
+            return;
+        }
+        foreach (var p in myCarTrailEffect.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            p.Pause();
+        }
+    }
+
+    private void PlayTrail()
+    {
+        if (myCarTrailEffect is null)
+        {
+            return;
+        }
+        foreach (var p in myCarTrailEffect.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            p.Play();
+        }
+    }
+
+    private void PlayState(string state)
+    {
+        if (animations is not null && !animations.IsPlayingState(state) && animations[state] is not null)
+        {
+            animations.Play(state);
+        }
+    }
+
+    /// <summary>Turns a direction towards another by at most an angle in radians, keeping its length.</summary>
+    private static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)
+    {
+        var length = current.Length();
+        if (length < 1e-6f || target.LengthSquared() < 1e-12f)
+        {
+            return current;
+        }
+        var from = current / length;
+        var to = Vector3.Normalize(target);
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        if (angle <= maxRadians || angle < 1e-6f)
+        {
+            return to * length;
+        }
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            axis = Vector3.UnitY;
+        }
+        return Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians)) * length;
+    }
+}

@@ -1,0 +1,186 @@
+using PemberDash.Content.Online;
+using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Game.Online;
+
+namespace PemberDash.Game.Tests.Online;
+
+public class MatchmakingTests
+{
+    /// <summary>Goes online from the menu and waits for the multiplayer panel.</summary>
+    internal static void GoOnline(OnlineHarness h, OnlineClient c)
+    {
+        c.Do(() => c.Manager.CheckConnection());
+        h.Require(() => c.Do(() => c.Ui.multiplayerPanel!.ActiveSelf && !c.Ui.loadingPanel!.ActiveSelf), c.Nick + " reaches the multiplayer panel");
+    }
+
+    internal static void QuickGame(OnlineHarness h, OnlineClient c)
+    {
+        c.Do(() => c.Ui.CreateOrJoinRandom());
+        h.Require(() => c.Do(() => c.Service.InRoom), c.Nick + " is in a quick room");
+    }
+
+    [Fact]
+    public void NoRandomRoomMakesOneNamedAfterThePlayerAndTheLoneHostHearsOfTheLongSearchAfter40Seconds()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        GoOnline(h, alice);
+        Assert.True(alice.Do(() => alice.Manager.canMultiplayer));
+        QuickGame(h, alice);
+        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        Assert.Equal(11, room.Length);
+        Assert.StartsWith("Alice", room, StringComparison.Ordinal);
+        Assert.All(room[5..], ch => Assert.Contains(ch, RoomNameGenerator.chars));
+        Assert.Equal("Searching for players... (1/4)", alice.Do(() => alice.Ui.waitingIndicator2!.Text));
+        var notice = alice.Do(() => alice.Ui.longSearchNotification!);
+        h.RunFor(39f);
+        Assert.False(alice.Do(() => notice.ActiveSelf));
+        // Each of the 40 steps waits a whole second and resumes on the next frame boundary.
+        h.RunFor(2f);
+        Assert.True(alice.Do(() => notice.ActiveSelf));
+    }
+
+    [Fact]
+    public void EachEntryRestartsTheHostsCountdownAndTheRaceStarts30SecondsAfterTheLastOne()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        var cleo = h.AddClient("Cleo");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        GoOnline(h, cleo);
+        QuickGame(h, alice);
+        QuickGame(h, bob);
+        h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 2), "Alice sees Bob");
+        Assert.Equal(30f, alice.Do(() => alice.Manager.timeOutForSearch));
+        h.RunFor(10f);
+        Assert.True(alice.Do(() => alice.Manager.timeOutForSearch < 30f));
+        QuickGame(h, cleo);
+        h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 3), "Alice sees Cleo");
+        Assert.Equal(30f, alice.Do(() => alice.Manager.timeOutForSearch));
+        Assert.Equal("Searching for players... (3/4)", bob.Do(() => bob.Ui.waitingIndicator2!.Text));
+        // Bob's entry alone would have started the race now; Cleo's entry moved it to 30 s after her.
+        h.RunFor(29f);
+        Assert.Equal(OnlineContent.MenuScene, alice.ActiveScene);
+        h.Require(() => h.Clients.All(c => c.ActiveScene == OnlineWire.RaceScene), "the race loads for all three", 180);
+        Assert.False(alice.Do(() => alice.Service.CurrentRoom!.IsOpen));
+    }
+
+    [Fact]
+    public void TheFourthPlayerStartsTheRaceAtOnceWithoutClosingTheRoom()
+    {
+        using var h = new OnlineHarness();
+        var players = new[] { h.AddClient("Ann"), h.AddClient("Ben"), h.AddClient("Cat"), h.AddClient("Dan") };
+        foreach (var p in players)
+        {
+            GoOnline(h, p);
+        }
+        foreach (var p in players[..3])
+        {
+            QuickGame(h, p);
+        }
+        h.RunFor(5f);
+        players[3].Do(() => players[3].Ui.CreateOrJoinRandom());
+        h.Require(() => players.All(c => c.ActiveScene == OnlineWire.RaceScene), "the full room starts", 60);
+        Assert.True(players[0].Do(() => players[0].Service.CurrentRoom!.IsOpen));
+    }
+
+    [Fact]
+    public void ACountdownThatEndsWithTheHostAloneStartsOver()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        QuickGame(h, alice);
+        QuickGame(h, bob);
+        h.RunFor(10f);
+        bob.Do(() => bob.Manager.LeaveRoom());
+        h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 1), "Bob is gone");
+        Assert.Equal("Searching for players... (1/4)", alice.Do(() => alice.Ui.waitingIndicator2!.Text));
+        Assert.Equal(ClientState.Disconnected, bob.Do(() => bob.Service.State));
+        // The countdown runs out 30 s after Bob came, finds Alice alone and starts again.
+        h.RunFor(21f);
+        Assert.True(alice.Do(() => alice.Manager.timeOutForSearch) >= 28f);
+        h.RunFor(40f);
+        Assert.Equal(OnlineContent.MenuScene, alice.ActiveScene);
+        Assert.True(alice.Do(() => alice.Service.InRoom));
+    }
+
+    [Fact]
+    public void AFriendsRoomStartsWhenEveryoneOfAtLeastTwoIsReady()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        alice.Do(() => alice.Ui.CreateRoomWithInvites());
+        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
+        Assert.False(alice.Do(() => alice.Service.CurrentRoom!.IsVisible));
+        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        alice.Do(() => alice.Ui.UpdateMyReadyState());
+        h.RunFor(2f);
+        Assert.Equal(OnlineContent.MenuScene, alice.ActiveScene);
+
+        bob.Do(() => bob.Manager.JoinGameFromInvite(room));
+        h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 2) && bob.Do(() => bob.Ui.lobbyPanel!.ActiveSelf), "Bob is in the lobby");
+        var slots = bob.Do(() => bob.Manager.playersList.Select(s => s!.Text).ToArray());
+        Assert.Equal(["Alice", "Bob", "Empty", "Empty"], slots);
+        var marks = bob.Do(() => bob.Manager.playersList.Select(s => s!.Transform.GetChild(0).SceneObject.ActiveSelf).ToArray());
+        Assert.Equal([true, false, false, false], marks);
+        h.RunFor(2f);
+        Assert.Equal(OnlineContent.MenuScene, alice.ActiveScene);
+
+        bob.Do(() => bob.Ui.UpdateMyReadyState());
+        h.Require(() => alice.ActiveScene == OnlineWire.RaceScene && bob.ActiveScene == OnlineWire.RaceScene, "the race loads for both", 120);
+        Assert.False(alice.Do(() => alice.Service.CurrentRoom!.IsOpen));
+    }
+
+    [Fact]
+    public void ColorIsThePlaceInThePlayerListAndStaysWhenAnEarlierPlayerLeaves()
+    {
+        using var h = new OnlineHarness();
+        var players = new[] { h.AddClient("Ann"), h.AddClient("Ben"), h.AddClient("Cat") };
+        foreach (var p in players)
+        {
+            GoOnline(h, p);
+            QuickGame(h, p);
+        }
+        h.Require(() => players.All(p => p.Do(() => p.Service.PlayerList.Count == 3)), "all three together");
+        h.Run(30);
+        int ColorOf(OnlineClient viewer, string nick) => viewer.Do(() => viewer.Service.PlayerList.First(p => p.NickName == nick).GetInt(OnlineWire.Color, -1));
+        Assert.Equal([0, 1, 2], players.Select(p => ColorOf(players[0], p.Nick)));
+        players[0].Do(() => players[0].Manager.LeaveRoom());
+        h.Require(() => players[1].Do(() => players[1].Service.PlayerList.Count == 2), "Ann is gone");
+        h.Run(30);
+        Assert.Equal(1, ColorOf(players[2], "Ben"));
+        Assert.Equal(2, ColorOf(players[2], "Cat"));
+    }
+
+    [Fact]
+    public void CancellingAJoinOnItsWayDisconnectsAndTheNextRoomJoinedIsLeftAtOnce()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        GoOnline(h, alice);
+        alice.Do(() =>
+        {
+            alice.Ui.CreateOrJoinRandom();
+            alice.Manager.LeaveRoom();
+        });
+        h.Run(60);
+        Assert.False(alice.Do(() => alice.Service.InRoom));
+        Assert.Equal(ClientState.Disconnected, alice.Do(() => alice.Service.State));
+        Assert.True(alice.Do(() => alice.Manager.canLeave));
+        Assert.Equal(0, h.Server.RoomCount);
+
+        GoOnline(h, alice);
+        alice.Do(() => alice.Ui.CreateOrJoinRandom());
+        h.Require(() => alice.Do(() => alice.Service.State == ClientState.Disconnected), "the room joined is left and the client disconnects");
+        Assert.False(alice.Do(() => alice.Manager.canLeave));
+        Assert.Contains(alice.Log, l => l.Contains("Joined room", StringComparison.Ordinal));
+    }
+}
