@@ -44,8 +44,7 @@ public static class HubScene
 
         var solo = MenuKit.Card(page, "Btn_Solo", new Vector2(130f, 210f), "Solo racing", "Circuits against the computer, alone or two on one screen", Sprites.Flag, GalleryPalette.Accent, () => loader.SoloPlayerScene(0));
         MenuKit.Card(page, "Btn_Chase", new Vector2(490f, 210f), "Endless chase", "Outrun the police, earn money, buy cars", Sprites.Coin, GalleryPalette.Gold, () => World.Current.Scenes.Load(Chase.ChaseScene.Name));
-        var online = MenuKit.Card(page, "Btn_Online", new Vector2(850f, 210f), "Online karts", "Coming soon", Sprites.Star, GalleryPalette.Sky, () => { });
-        online.Interactable = false;
+        MenuKit.Card(page, "Btn_Online", new Vector2(850f, 210f), "Online karts", "Race two to four players in a room", Sprites.Star, GalleryPalette.Sky, () => World.Current.Scenes.Load(Online.OnlineContent.MenuScene));
         MenuKit.Button(page, "Btn_Quit", new Vector2(530f, 560f), new Vector2(220f, 56f), "Quit", GalleryPalette.Slate, quit.F_QuitGame, Sprites.Cross);
         MenuKit.Hints(page, "Arrows or pad to move  ·  Return or pad A to choose");
         events.FirstSelected = solo.SceneObject;
