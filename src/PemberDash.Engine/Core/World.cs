@@ -237,6 +237,19 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        // The world's objects end with it: their destroyed hooks run, so nothing that outlives the
+        // world on this thread (a manager's static instance) can take it for a live object.
+        using (Enter())
+        {
+            try
+            {
+                Scenes.UnloadAll();
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error("unloading the scenes", e);
+            }
+        }
         foreach (var s in systems.OfType<IDisposable>())
         {
             s.Dispose();

@@ -200,6 +200,24 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Destroys every object of every scene, kept ones included (the world is ending).</summary>
+    internal void UnloadAll()
+    {
+        foreach (var scene in new[] { Active, Kept })
+        {
+            if (scene is null)
+            {
+                continue;
+            }
+            foreach (var root in scene.Roots.ToArray())
+            {
+                Lifecycle.DestroyTree(root);
+            }
+        }
+        background.Clear();
+        pending = null;
+    }
+
     private void LoadNow(SceneEntry entry)
     {
         var old = Active;

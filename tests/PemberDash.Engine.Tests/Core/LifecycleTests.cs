@@ -150,6 +150,27 @@ public class LifecycleTests
         Assert.Same(a.FindChild("Child"), a.GetComponentInChildren<Recorder>()!.SceneObject);
     }
 
+    [Fact]
+    public void DisposingAWorldDestroysItsObjectsKeptOnesIncluded()
+    {
+        var journal = new List<string>();
+        var f = new Fixture();
+        var scene = new SceneObject("InScene").AddComponent<Recorder>(r => r.Journal = journal);
+        var kept = new SceneObject("Kept");
+        kept.AddComponent<Recorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = "kept";
+        });
+        SceneObject.KeepAcrossLoads(kept);
+        f.Step();
+        f.Dispose();
+        Assert.True(scene.IsDestroyed);
+        Assert.True(kept.IsDestroyed);
+        Assert.Contains("r:destroyed", journal);
+        Assert.Contains("kept:destroyed", journal);
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Action? OnSpawn { get; set; }
