@@ -545,7 +545,8 @@ public static class TrackBuilder
         return grid;
     }
 
-    private static Cam_Follow FollowCamera(string name, Rect viewport, float depth, Transform behind)
+    /// <summary>A follow camera tagged "CarCamera", placed behind a point to start with.</summary>
+    internal static Cam_Follow FollowCamera(string name, Rect viewport, float depth, Transform behind)
     {
         var obj = new SceneObject(name) { Tag = "CarCamera" };
         obj.Transform.Position = behind.Position - behind.Forward * 7.5f + new Vector3(0f, 2.6f, 0f);

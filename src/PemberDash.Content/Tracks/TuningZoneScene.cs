@@ -74,8 +74,8 @@ public static class TuningZoneScene
         var p1 = Place(RaceCars.Specs[0], 1, new Vector3(-4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
         var p2 = Place(RaceCars.Specs[1], 2, new Vector3(4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
 
-        gm.cam_P1 = FollowCamera("Camera_P1", new Rect(0f, 0f, 1f, 1f), 0f);
-        var cam2 = FollowCamera("Camera_P2", new Rect(0.5f, 0f, 0.5f, 1f), 1f);
+        gm.cam_P1 = TrackBuilder.FollowCamera("Camera_P1", new Rect(0f, 0f, 1f, 1f), 0f, p1.Transform);
+        var cam2 = TrackBuilder.FollowCamera("Camera_P2", new Rect(0.5f, 0f, 0.5f, 1f), 1f, p2.Transform);
         cam2.SceneObject.SetActive(false);
         gm.cam_P2 = cam2;
 
@@ -99,25 +99,6 @@ public static class TuningZoneScene
         controller.playerNumber = player;
         car.GetComponent<CarAI>()!.Enabled = false;
         return controller;
-    }
-
-    private static Cam_Follow FollowCamera(string name, Rect viewport, float depth)
-    {
-        var obj = new SceneObject(name) { Tag = "CarCamera" };
-        obj.AddComponent<Camera>(c =>
-        {
-            c.Rect = viewport;
-            c.Depth = depth;
-            c.FieldOfView = 60f;
-            c.FarClip = 600f;
-        });
-        return obj.AddComponent<Cam_Follow>(f =>
-        {
-            f.distance = 7.5f;
-            f.height = 2.6f;
-            f.rotationDamping = 3.5f;
-            f.heightDamping = 2.5f;
-        });
     }
 
     private static void Telemetry(SceneObject canvas, CarController car, Vector2 anchor, Vector2 offset)
