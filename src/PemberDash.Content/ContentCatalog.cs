@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
 using PemberDash.Content.Menus;

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
@@ -8,7 +9,7 @@ using PemberDash.Engine.Scenes;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
 using PemberDash.Game.State;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Chase;

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Globalization;
 using System.Numerics;
 using PemberDash.Content.Gallery;
@@ -9,7 +10,7 @@ using PemberDash.Engine.Services;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
 using PemberDash.Game.State;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Chase;
 

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Collections;
 using System.Globalization;
 using PemberDash.Engine;

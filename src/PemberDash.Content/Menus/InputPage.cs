@@ -1,10 +1,11 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Input;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Menus;
 
@@ -35,10 +36,10 @@ public static class InputPage
         {
             var view = new SetupInputs._ListOfVisualizationObjects();
             setup.ListOfVisualizationObjects.Add(view);
-            var panel = Panel(page, "Panel_J" + (p + 1), new Vector2(60f + p * 600f, 132f), new Vector2(560f, 508f), GalleryPalette.Panel);
+            var panel = Panel(page, "Panel_J" + (p + 1), new Vector2(60f + p * 600f, 132f), new Vector2(560f, 508f), UiPalette.Panel);
             var head = Node(panel, "Header", new Vector2(22f, 14f), new Vector2(200f, 40f));
-            Label(head, "Player " + (p + 1), 26f, p == 0 ? GalleryPalette.Accent : GalleryPalette.Sky, bold: true);
-            var device = MenuKit.Button(panel, "Btn_Choose_Controller_J" + (p + 1), new Vector2(300f, 12f), new Vector2(236f, 44f), "", GalleryPalette.Slate, () => { }, Sprites.SteeringWheel);
+            Label(head, "Player " + (p + 1), 26f, p == 0 ? UiPalette.Accent : UiPalette.Sky, bold: true);
+            var device = MenuKit.Button(panel, "Btn_Choose_Controller_J" + (p + 1), new Vector2(300f, 12f), new Vector2(236f, 44f), "", UiPalette.Slate, () => { }, Sprites.SteeringWheel);
             var player = p;
             device.OnClick.AddListener(() => setup.ControllerType(player));
             device.SceneObject.Tag = SetupInputs.NavigationTag;
@@ -51,19 +52,19 @@ public static class InputPage
             {
                 var y = 68f + row * 44f;
                 var shadow = Node(panel, "Shadow_" + row, new Vector2(16f, y), new Vector2(528f, 40f));
-                Image(shadow, GalleryPalette.Field.WithAlpha(0.6f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
+                Image(shadow, UiPalette.Field.WithAlpha(0.6f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
                 var icon = Node(shadow, "Icon", new Vector2(12f, 8f), new Vector2(24f, 24f));
-                Image(icon, GalleryPalette.Muted, Icons[row]).RaycastTarget = false;
+                Image(icon, UiPalette.Muted, Icons[row]).RaycastTarget = false;
                 var caption = Node(panel, "Caption_" + row, new Vector2(60f, y), new Vector2(200f, 40f));
-                var captionLabel = Label(caption, Captions[row], 20f, GalleryPalette.Text);
-                var rowButton = UiKit.Button(panel, SetupInputs.RowName(row, p + 1), new Vector2(286f, y + 3f), new Vector2(250f, 34f), "", GalleryPalette.Slate, () => { });
+                var captionLabel = Label(caption, Captions[row], 20f, UiPalette.Text);
+                var rowButton = UiKit.Button(panel, SetupInputs.RowName(row, p + 1), new Vector2(286f, y + 3f), new Vector2(250f, 34f), "", UiPalette.Slate, () => { });
                 var rowObj = rowButton.SceneObject;
                 rowObj.Tag = SetupInputs.RemapTag;
                 var txt = rowObj.FindChild("Text")!;
                 txt.Name = "txt";
                 var txtLabel = txt.GetComponent<TextLabel>()!;
                 txtLabel.FontSize = 19f;
-                txtLabel.Color = GalleryPalette.Gold;
+                txtLabel.Color = UiPalette.Gold;
                 rowButton.OnClick.AddListener(() => setup.RowClicked(rowObj));
                 view.Names.Add(captionLabel);
                 view.Buttons.Add(rowObj);
@@ -71,11 +72,11 @@ public static class InputPage
                 view.InputNames.Add(txtLabel);
             }
             var info = Node(panel, "Info", new Vector2(22f, 466f), new Vector2(516f, 30f));
-            view.Info = Label(info, "", 19f, GalleryPalette.Rose, TextAnchor.MiddleCenter, bold: true);
+            view.Info = Label(info, "", 19f, UiPalette.Rose, TextAnchor.MiddleCenter, bold: true);
         }
-        MenuKit.Button(page, "Btn_DefaultValue", new Vector2(60f, 652f), new Vector2(300f, 48f), "Default keys", GalleryPalette.Slate, setup.DefaultInputsParameters, Sprites.Gear)
+        MenuKit.Button(page, "Btn_DefaultValue", new Vector2(60f, 652f), new Vector2(300f, 48f), "Default keys", UiPalette.Slate, setup.DefaultInputsParameters, Sprites.Gear)
             .SceneObject.Tag = SetupInputs.NavigationTag;
-        MenuKit.Button(page, "Btn_Back_Inputs", new Vector2(920f, 652f), new Vector2(300f, 48f), "Back", GalleryPalette.Accent, () =>
+        MenuKit.Button(page, "Btn_Back_Inputs", new Vector2(920f, 652f), new Vector2(300f, 48f), "Back", UiPalette.Accent, () =>
         {
             setup.StopAllRoutines();
             setup.EnableDisabled_SetupInput(false);

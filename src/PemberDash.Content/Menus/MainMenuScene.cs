@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Cars;
 using PemberDash.Content.Gallery;
@@ -9,7 +10,7 @@ using PemberDash.Game.Audio;
 using PemberDash.Game.Input;
 using PemberDash.Game.Menus;
 using PemberDash.Game.State;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Menus;
@@ -37,11 +38,11 @@ public static class MainMenuScene
 
     public static readonly IReadOnlyList<string> TrackScenes = ["Track_01", "Track_02", "Track_03"];
     public static readonly IReadOnlyList<string> TrackNames = ["Harbour Loop", "Quarry Run", "Ember Ridge"];
-    private static readonly Color[] TrackColors = [GalleryPalette.Sky, GalleryPalette.Gold, GalleryPalette.Accent];
+    private static readonly Color[] TrackColors = [UiPalette.Sky, UiPalette.Gold, UiPalette.Accent];
     private static readonly Color[] TrackGround = [new(0.2f, 0.42f, 0.3f), new(0.5f, 0.42f, 0.3f), new(0.35f, 0.22f, 0.2f)];
 
     private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], i, TrackColors[i], TrackGround[i])).ToArray());
-    private static readonly Lazy<Sprite[]> Backgrounds = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Background("Back_" + TrackScenes[i], TrackColors[i].Scaled(0.35f), GalleryPalette.Background)).ToArray());
+    private static readonly Lazy<Sprite[]> Backgrounds = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Background("Back_" + TrackScenes[i], TrackColors[i].Scaled(0.35f), UiPalette.Background)).ToArray());
 
     /// <summary>The four pivots where the cars of the four slots are shown (x across the garage).</summary>
     private static readonly float[] PivotX = [-4.6f, -1.55f, 1.55f, 4.6f];
@@ -105,22 +106,22 @@ public static class MainMenuScene
         {
             var page = pages[TitlePage].SceneObject;
             MenuKit.Veil(page, 0.55f);
-            var panel = Panel(page, "Panel_Title", new Vector2(60f, 150f), new Vector2(420f, 434f), GalleryPalette.Panel.WithAlpha(0.94f));
+            var panel = Panel(page, "Panel_Title", new Vector2(60f, 150f), new Vector2(420f, 434f), UiPalette.Panel.WithAlpha(0.94f));
             var logo = Node(page, "Logo", new Vector2(60f, 40f), new Vector2(700f, 80f));
-            var logoLabel = Label(logo, "<color=#FF7A2F>PEMBER</color> DASH", 64f, GalleryPalette.Text, bold: true);
+            var logoLabel = Label(logo, "<color=#FF7A2F>PEMBER</color> DASH", 64f, UiPalette.Text, bold: true);
             logoLabel.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
             logoLabel.ShadowOffset = new Vector2(0f, 4f);
             var sub = Node(page, "Tagline", new Vector2(64f, 112f), new Vector2(700f, 30f));
-            Label(sub, "Solo circuit racing", 22f, GalleryPalette.Muted);
-            firsts[TitlePage] = MenuKit.Button(panel, "Btn_Play", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race", GalleryPalette.Accent, () => Go(PlayersPage), Sprites.Play);
-            MenuKit.Button(panel, "Btn_Options", new Vector2(30f, 116f), new Vector2(360f, 60f), "Options", GalleryPalette.Slate, () => Go(OptionsPage), Sprites.Gear);
-            MenuKit.Button(panel, "Btn_Inputs", new Vector2(30f, 192f), new Vector2(360f, 60f), "Controls", GalleryPalette.Slate, () =>
+            Label(sub, "Solo circuit racing", 22f, UiPalette.Muted);
+            firsts[TitlePage] = MenuKit.Button(panel, "Btn_Play", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race", UiPalette.Accent, () => Go(PlayersPage), Sprites.Play);
+            MenuKit.Button(panel, "Btn_Options", new Vector2(30f, 116f), new Vector2(360f, 60f), "Options", UiPalette.Slate, () => Go(OptionsPage), Sprites.Gear);
+            MenuKit.Button(panel, "Btn_Inputs", new Vector2(30f, 192f), new Vector2(360f, 60f), "Controls", UiPalette.Slate, () =>
             {
                 InputPage.Open(setupHolder[0]!);
                 Go(InputsPage);
             }, Sprites.SteeringWheel);
-            MenuKit.Button(panel, "Btn_Hub", new Vector2(30f, 268f), new Vector2(360f, 60f), "Other modes", GalleryPalette.Slate, () => canvas.GetComponent<SceneLoader>()?.MultiplayerScene(1), Sprites.Home);
-            MenuKit.Button(panel, "Btn_Quit", new Vector2(30f, 344f), new Vector2(360f, 60f), "Quit", GalleryPalette.Slate, () => Go(QuitPage), Sprites.Cross);
+            MenuKit.Button(panel, "Btn_Hub", new Vector2(30f, 268f), new Vector2(360f, 60f), "Other modes", UiPalette.Slate, () => canvas.GetComponent<SceneLoader>()?.MultiplayerScene(1), Sprites.Home);
+            MenuKit.Button(panel, "Btn_Quit", new Vector2(30f, 344f), new Vector2(360f, 60f), "Quit", UiPalette.Slate, () => Go(QuitPage), Sprites.Cross);
             MenuKit.Hints(page, "Arrows or pad to move  ·  Return or pad A to choose  ·  the mouse works everywhere");
         }
         canvas.AddComponent<SceneLoader>();
@@ -130,17 +131,17 @@ public static class MainMenuScene
             var page = pages[PlayersPage].SceneObject;
             MenuKit.Veil(page, 0.75f);
             MenuKit.Title(page, "How many players?", new Vector2(60f, 40f), subtitle: "Two players share the screen, one half each.");
-            firsts[PlayersPage] = MenuKit.Card(page, "Btn_Solo", new Vector2(300f, 190f), "Solo", "You against three computer drivers", Sprites.SteeringWheel, GalleryPalette.Accent, () =>
+            firsts[PlayersPage] = MenuKit.Card(page, "Btn_Solo", new Vector2(300f, 190f), "Solo", "You against three computer drivers", Sprites.SteeringWheel, UiPalette.Accent, () =>
             {
                 chooses.Choose_Solo_Or_Multi("Solo");
                 Go(ModePage);
             });
-            MenuKit.Card(page, "Btn_Multi", new Vector2(680f, 190f), "Two players", "Split screen, two computer drivers", Sprites.SteeringWheel, GalleryPalette.Sky, () =>
+            MenuKit.Card(page, "Btn_Multi", new Vector2(680f, 190f), "Two players", "Split screen, two computer drivers", Sprites.SteeringWheel, UiPalette.Sky, () =>
             {
                 chooses.Choose_Solo_Or_Multi("Multi");
                 Go(ModePage);
             });
-            MenuKit.Button(page, "Btn_Back_Players", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", GalleryPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
+            MenuKit.Button(page, "Btn_Back_Players", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
         }
 
         // 3: mode (built before page 2, whose buttons lead here).
@@ -152,19 +153,19 @@ public static class MainMenuScene
             var page = pages[ModePage].SceneObject;
             MenuKit.Veil(page, 0.75f);
             MenuKit.Title(page, "Game mode", new Vector2(60f, 40f), subtitle: "A race for places, or one car against the clock.");
-            firsts[ModePage] = MenuKit.Card(page, "Btn_Arcade", new Vector2(300f, 190f), "Arcade", "Three laps against the field", Sprites.Flag, GalleryPalette.Accent, () =>
+            firsts[ModePage] = MenuKit.Card(page, "Btn_Arcade", new Vector2(300f, 190f), "Arcade", "Three laps against the field", Sprites.Flag, UiPalette.Accent, () =>
             {
                 chooses.Choose_GameMode(SettingKeys.ModeArcade);
                 init?.ShowModeControls();
                 Go(DifficultyPage);
             });
-            MenuKit.Card(page, "Btn_TimeTrial", new Vector2(680f, 190f), "Time trial", "Beat the best times of the track", Sprites.Star, GalleryPalette.Gold, () =>
+            MenuKit.Card(page, "Btn_TimeTrial", new Vector2(680f, 190f), "Time trial", "Beat the best times of the track", Sprites.Star, UiPalette.Gold, () =>
             {
                 chooses.Choose_GameMode(SettingKeys.ModeTimeTrial);
                 init?.ShowModeControls();
                 OpenCarPage();
             });
-            MenuKit.Button(page, "Btn_Back_Mode", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", GalleryPalette.Slate, () => Go(PlayersPage), Sprites.ChevronLeft);
+            MenuKit.Button(page, "Btn_Back_Mode", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(PlayersPage), Sprites.ChevronLeft);
         }
 
         // 4: difficulty.
@@ -172,19 +173,19 @@ public static class MainMenuScene
             var page = pages[DifficultyPage].SceneObject;
             MenuKit.Veil(page, 0.75f);
             MenuKit.Title(page, "Difficulty", new Vector2(60f, 40f), subtitle: "How hard the computer drivers push.");
-            var panel = Panel(page, "Panel_Difficulty", new Vector2(390f, 200f), new Vector2(500f, 300f), GalleryPalette.Panel);
+            var panel = Panel(page, "Panel_Difficulty", new Vector2(390f, 200f), new Vector2(500f, 300f), UiPalette.Panel);
             var iconObj = Node(panel, "DifficultyIcon", new Vector2(0f, 30f), new Vector2(80f, 80f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Image(iconObj, GalleryPalette.Rose, Sprites.Speaker).RaycastTarget = false;
+            Image(iconObj, UiPalette.Rose, Sprites.Speaker).RaycastTarget = false;
             var caption = Node(panel, "DifficultyCaption", new Vector2(0f, 120f), new Vector2(460f, 30f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Label(caption, "Press to change", 18f, GalleryPalette.Muted, TextAnchor.MiddleCenter);
-            var cycle = MenuKit.Button(panel, "Btn_Difficulty", new Vector2(50f, 160f), new Vector2(400f, 70f), "", GalleryPalette.Slate, () => { }, Sprites.ChevronRight);
+            Label(caption, "Press to change", 18f, UiPalette.Muted, TextAnchor.MiddleCenter);
+            var cycle = MenuKit.Button(panel, "Btn_Difficulty", new Vector2(50f, 160f), new Vector2(400f, 70f), "", UiPalette.Slate, () => { }, Sprites.ChevronRight);
             var text = cycle.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!;
             text.FontSize = 30f;
             var buttons = cycle.SceneObject.AddComponent<UIButtons>(b => b.TextDifficulty = text);
             text.Text = "Medium";
             cycle.OnClick.AddListener(buttons.chooseDifficulty);
-            firsts[DifficultyPage] = MenuKit.Button(page, "Btn_Next_Difficulty", new Vector2(1000f, 620f), new Vector2(220f, 50f), "Next", GalleryPalette.Accent, OpenCarPage, Sprites.ChevronRight);
-            MenuKit.Button(page, "Btn_Back_Difficulty", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", GalleryPalette.Slate, () => Go(ModePage), Sprites.ChevronLeft);
+            firsts[DifficultyPage] = MenuKit.Button(page, "Btn_Next_Difficulty", new Vector2(1000f, 620f), new Vector2(220f, 50f), "Next", UiPalette.Accent, OpenCarPage, Sprites.ChevronRight);
+            MenuKit.Button(page, "Btn_Back_Difficulty", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(ModePage), Sprites.ChevronLeft);
             difficultyObjects.AddRange([panel.Transform.Parent!.SceneObject, iconObj, caption, cycle.SceneObject]);
         }
 
@@ -209,8 +210,8 @@ public static class MainMenuScene
             {
                 var x = 640f + PivotX[s] * 81f;
                 var tag = Node(page, "Slot_" + s, new Vector2(x - 70f, 150f), new Vector2(140f, 44f));
-                Image(tag, (s == 0 ? GalleryPalette.Accent : GalleryPalette.Slate).WithAlpha(0.92f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
-                slotLabels[s] = Label(Fill(tag, "Text"), captions[s], 24f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+                Image(tag, (s == 0 ? UiPalette.Accent : UiPalette.Slate).WithAlpha(0.92f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
+                slotLabels[s] = Label(Fill(tag, "Text"), captions[s], 24f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
                 slotObjects[s] = tag;
                 if (s > 0)
                 {
@@ -221,16 +222,16 @@ public static class MainMenuScene
                     });
                 }
             }
-            var bar = Panel(page, "Panel_CarButtons", new Vector2(60f, 560f), new Vector2(1160f, 100f), GalleryPalette.Panel.WithAlpha(0.92f));
-            var p1Prev = MenuKit.Button(bar, "Btn_P1_Last", new Vector2(20f, 20f), new Vector2(120f, 60f), "", GalleryPalette.Slate, () => selection.lastCar(0), Sprites.ChevronLeft);
-            MenuKit.Button(bar, "Btn_P1_Next", new Vector2(150f, 20f), new Vector2(120f, 60f), "", GalleryPalette.Slate, () => selection.NextCar(0), Sprites.ChevronRight);
+            var bar = Panel(page, "Panel_CarButtons", new Vector2(60f, 560f), new Vector2(1160f, 100f), UiPalette.Panel.WithAlpha(0.92f));
+            var p1Prev = MenuKit.Button(bar, "Btn_P1_Last", new Vector2(20f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(0), Sprites.ChevronLeft);
+            MenuKit.Button(bar, "Btn_P1_Next", new Vector2(150f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(0), Sprites.ChevronRight);
             var p2Buttons = Node(bar, "Buttons_Choose_Car", new Vector2(300f, 0f), new Vector2(280f, 100f));
-            MenuKit.Button(p2Buttons, "Btn_P2_Last", new Vector2(0f, 20f), new Vector2(120f, 60f), "", GalleryPalette.Slate, () => selection.lastCar(1), Sprites.ChevronLeft);
-            MenuKit.Button(p2Buttons, "Btn_P2_Next", new Vector2(130f, 20f), new Vector2(120f, 60f), "", GalleryPalette.Slate, () => selection.NextCar(1), Sprites.ChevronRight);
+            MenuKit.Button(p2Buttons, "Btn_P2_Last", new Vector2(0f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(1), Sprites.ChevronLeft);
+            MenuKit.Button(p2Buttons, "Btn_P2_Next", new Vector2(130f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(1), Sprites.ChevronRight);
             var p1Caption = Node(p1Prev.SceneObject, "P1", new Vector2(-4f, -26f), new Vector2(260f, 22f));
-            Label(p1Caption, "Player 1", 16f, GalleryPalette.Muted, TextAnchor.MiddleCenter).Alignment = TextAnchor.MiddleLeft;
-            MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(660f, 20f), new Vector2(220f, 60f), "Back", GalleryPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
-            firsts[CarPage] = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(910f, 20f), new Vector2(230f, 60f), "Tracks", GalleryPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
+            Label(p1Caption, "Player 1", 16f, UiPalette.Muted, TextAnchor.MiddleCenter).Alignment = TextAnchor.MiddleLeft;
+            MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(660f, 20f), new Vector2(220f, 60f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
+            firsts[CarPage] = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(910f, 20f), new Vector2(230f, 60f), "Tracks", UiPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
             firsts[CarPage] = p1Prev;
             trackSelection[0] = page.AddComponent<TrackSelection>(t =>
             {
@@ -266,23 +267,23 @@ public static class MainMenuScene
             var next = Node(page, "S_NextScene", new Vector2(970f, 210f), new Vector2(240f, 135f));
             Image(next, new Color(0.55f, 0.55f, 0.6f, 0.8f)).RaycastTarget = false;
             var frame = Node(page, "CurrentFrame", new Vector2(354f, 134f), new Vector2(572f, 332f));
-            Image(frame, GalleryPalette.Focus, Sprites.RoundedOutline, ImageType.Sliced).RaycastTarget = false;
+            Image(frame, UiPalette.Focus, Sprites.RoundedOutline, ImageType.Sliced).RaycastTarget = false;
             var current = Node(page, "S_CurrentScene", new Vector2(360f, 140f), new Vector2(560f, 320f));
             Image(current, Color.White).RaycastTarget = false;
             var lockObj = Node(page, "ButtonLock", new Vector2(360f, 140f), new Vector2(560f, 320f));
             Image(lockObj, new Color(0f, 0f, 0f, 0.62f)).RaycastTarget = false;
             var lockIcon = Node(lockObj, "LockIcon", new Vector2(0f, 70f), new Vector2(90f, 90f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Image(lockIcon, GalleryPalette.Gold, Sprites.Lock).RaycastTarget = false;
+            Image(lockIcon, UiPalette.Gold, Sprites.Lock).RaycastTarget = false;
             var lockText = Node(lockObj, "LockText", new Vector2(0f, 170f), new Vector2(500f, 34f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Label(lockText, "Locked", 28f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            Label(lockText, "Locked", 28f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             var nameObj = Node(page, "TextTableName", new Vector2(360f, 474f), new Vector2(560f, 44f));
-            var nameLabel = Label(nameObj, "", 34f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            var nameLabel = Label(nameObj, "", 34f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             nameLabel.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-            var board = Panel(page, "Leaderboard", new Vector2(960f, 380f), new Vector2(260f, 170f), GalleryPalette.Panel.WithAlpha(0.92f));
+            var board = Panel(page, "Leaderboard", new Vector2(960f, 380f), new Vector2(260f, 170f), UiPalette.Panel.WithAlpha(0.92f));
             var boardHead = Node(board, "Head", new Vector2(16f, 8f), new Vector2(230f, 30f));
-            Label(boardHead, "Best times", 20f, GalleryPalette.Gold, bold: true);
-            var boardNames = Label(Node(board, "Names", new Vector2(16f, 40f), new Vector2(150f, 120f)), "", 16f, GalleryPalette.Text, TextAnchor.UpperLeft);
-            var boardTimes = Label(Node(board, "Times", new Vector2(150f, 40f), new Vector2(94f, 120f)), "", 16f, GalleryPalette.Text, TextAnchor.UpperRight);
+            Label(boardHead, "Best times", 20f, UiPalette.Gold, bold: true);
+            var boardNames = Label(Node(board, "Names", new Vector2(16f, 40f), new Vector2(150f, 120f)), "", 16f, UiPalette.Text, TextAnchor.UpperLeft);
+            var boardTimes = Label(Node(board, "Times", new Vector2(150f, 40f), new Vector2(94f, 120f)), "", 16f, UiPalette.Text, TextAnchor.UpperRight);
             page.AddComponent<TrackBoardView>(v =>
             {
                 v.Menu = mainMenu;
@@ -300,7 +301,7 @@ public static class MainMenuScene
             mainMenu.TextTableName = nameLabel;
 
             var loadingPage = pages[LoadingPage].SceneObject;
-            loadingText = Label(Node(loadingPage, "LoadingText", new Vector2(0f, 400f), new Vector2(600f, 50f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f)), "Loading 0%", 34f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            loadingText = Label(Node(loadingPage, "LoadingText", new Vector2(0f, 400f), new Vector2(600f, 50f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f)), "Loading 0%", 34f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             // The loader lives outside the pages: its loading sequence must outlast the page it was started from.
             trackButtons = new SceneObject("TrackSelection").AddComponent<UIButtons>(b =>
             {
@@ -309,12 +310,12 @@ public static class MainMenuScene
                 b.S_CurrentBackground = background;
                 b.TextTableName = nameLabel;
             });
-            var prev = MenuKit.Button(page, "Btn_LastScene", new Vector2(240f, 520f), new Vector2(100f, 64f), "", GalleryPalette.Slate, trackButtons.LastScene, Sprites.ChevronLeft);
-            var play = MenuKit.Button(page, "Btn_PlayTrack", new Vector2(490f, 530f), new Vector2(300f, 70f), "Race!", GalleryPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
-            MenuKit.Button(page, "Btn_NextScene", new Vector2(940f, 520f), new Vector2(100f, 64f), "", GalleryPalette.Slate, trackButtons.NextScene, Sprites.ChevronRight);
-            MenuKit.Button(lockObj, "Btn_Unlock", new Vector2(0f, 220f), new Vector2(260f, 54f), "Unlock", GalleryPalette.Gold.Scaled(0.8f), trackButtons.F_Reward, Sprites.Star)
+            var prev = MenuKit.Button(page, "Btn_LastScene", new Vector2(240f, 520f), new Vector2(100f, 64f), "", UiPalette.Slate, trackButtons.LastScene, Sprites.ChevronLeft);
+            var play = MenuKit.Button(page, "Btn_PlayTrack", new Vector2(490f, 530f), new Vector2(300f, 70f), "Race!", UiPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
+            MenuKit.Button(page, "Btn_NextScene", new Vector2(940f, 520f), new Vector2(100f, 64f), "", UiPalette.Slate, trackButtons.NextScene, Sprites.ChevronRight);
+            MenuKit.Button(lockObj, "Btn_Unlock", new Vector2(0f, 220f), new Vector2(260f, 54f), "Unlock", UiPalette.Gold.Scaled(0.8f), trackButtons.F_Reward, Sprites.Star)
                 .SceneObject.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(260f, 54f), new Vector2(0.5f, 0f));
-            MenuKit.Button(page, "Btn_Back_Tracks", new Vector2(60f, 620f), new Vector2(220f, 50f), "Cars", GalleryPalette.Slate, () =>
+            MenuKit.Button(page, "Btn_Back_Tracks", new Vector2(60f, 620f), new Vector2(220f, 50f), "Cars", UiPalette.Slate, () =>
             {
                 Go(CarPage);
                 trackSelection[0]?.BackFromTrackSelection();
@@ -328,11 +329,11 @@ public static class MainMenuScene
             var page = pages[BackFromRacePage].SceneObject;
             MenuKit.Veil(page, 0.6f);
             MenuKit.Title(page, "Welcome back", new Vector2(60f, 40f), subtitle: "Go again, or change the car or the track.");
-            var panel = Panel(page, "Panel_Back", new Vector2(60f, 170f), new Vector2(420f, 390f), GalleryPalette.Panel.WithAlpha(0.94f));
-            firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", GalleryPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
-            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", GalleryPalette.Slate, () => Go(TrackPage), Sprites.Flag);
-            MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", GalleryPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
-            MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", GalleryPalette.Slate, () => Go(TitlePage), Sprites.Home);
+            var panel = Panel(page, "Panel_Back", new Vector2(60f, 170f), new Vector2(420f, 390f), UiPalette.Panel.WithAlpha(0.94f));
+            firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", UiPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
+            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () => Go(TrackPage), Sprites.Flag);
+            MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", UiPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
+            MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", UiPalette.Slate, () => Go(TitlePage), Sprites.Home);
         }
 
         // 7: options.
@@ -340,33 +341,33 @@ public static class MainMenuScene
             var page = pages[OptionsPage].SceneObject;
             MenuKit.Veil(page, 0.8f);
             MenuKit.Title(page, "Options", new Vector2(60f, 40f));
-            var gfx = Panel(page, "Panel_Graphics", new Vector2(60f, 150f), new Vector2(560f, 420f), GalleryPalette.Panel);
-            Label(Node(gfx, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Graphics", 26f, GalleryPalette.Text, bold: true);
+            var gfx = Panel(page, "Panel_Graphics", new Vector2(60f, 150f), new Vector2(560f, 420f), UiPalette.Panel);
+            Label(Node(gfx, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Graphics", 26f, UiPalette.Text, bold: true);
             var selector = gfx.AddComponent<QualitySelector>();
             var levels = QualitySettings.DefaultLevels;
             UiButton? firstQuality = null;
             for (var i = 0; i < levels.Count; i++)
             {
                 var level = i;
-                var b = MenuKit.Button(gfx, "Btn_Quality_" + levels[i].Name, new Vector2(24f + i * 174f, 64f), new Vector2(160f, 60f), levels[i].Name, GalleryPalette.Slate, () => selector.ChooseQualitySettings(level));
+                var b = MenuKit.Button(gfx, "Btn_Quality_" + levels[i].Name, new Vector2(24f + i * 174f, 64f), new Vector2(160f, 60f), levels[i].Name, UiPalette.Slate, () => selector.ChooseQualitySettings(level));
                 firstQuality ??= b;
                 var check = Node(b.SceneObject, "Checkmark", new Vector2(-8f, -8f), new Vector2(30f, 30f), anchor: new Vector2(1f, 0f), pivot: new Vector2(0.5f, 0.5f));
-                Image(check, GalleryPalette.Good, Sprites.Check).RaycastTarget = false;
+                Image(check, UiPalette.Good, Sprites.Check).RaycastTarget = false;
                 selector.l_QualityButtons.Add(b);
                 selector.l_QualityCheckmarks.Add(check);
             }
-            Label(Node(gfx, "ResolutionHead", new Vector2(24f, 150f), new Vector2(400f, 30f)), "Resolution", 22f, GalleryPalette.Muted);
-            MenuKit.Button(gfx, "Btn_Resolution_Last", new Vector2(24f, 190f), new Vector2(80f, 60f), "", GalleryPalette.Slate, () => selector.ChooseResolution(-1), Sprites.ChevronLeft);
+            Label(Node(gfx, "ResolutionHead", new Vector2(24f, 150f), new Vector2(400f, 30f)), "Resolution", 22f, UiPalette.Muted);
+            MenuKit.Button(gfx, "Btn_Resolution_Last", new Vector2(24f, 190f), new Vector2(80f, 60f), "", UiPalette.Slate, () => selector.ChooseResolution(-1), Sprites.ChevronLeft);
             var res = Node(gfx, "txt_Resolution", new Vector2(110f, 190f), new Vector2(200f, 60f));
-            selector.txt_Resolution = Label(res, "", 28f, GalleryPalette.Gold, TextAnchor.MiddleCenter, bold: true);
-            MenuKit.Button(gfx, "Btn_Resolution_Next", new Vector2(316f, 190f), new Vector2(80f, 60f), "", GalleryPalette.Slate, () => selector.ChooseResolution(1), Sprites.ChevronRight);
-            MenuKit.Button(gfx, "Btn_Resolution_Apply", new Vector2(24f, 270f), new Vector2(372f, 56f), "Apply (full screen)", GalleryPalette.Slate, selector.ValidateResolution, Sprites.Check);
+            selector.txt_Resolution = Label(res, "", 28f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
+            MenuKit.Button(gfx, "Btn_Resolution_Next", new Vector2(316f, 190f), new Vector2(80f, 60f), "", UiPalette.Slate, () => selector.ChooseResolution(1), Sprites.ChevronRight);
+            MenuKit.Button(gfx, "Btn_Resolution_Apply", new Vector2(24f, 270f), new Vector2(372f, 56f), "Apply (full screen)", UiPalette.Slate, selector.ValidateResolution, Sprites.Check);
 
-            var snd = Panel(page, "Panel_Sound", new Vector2(660f, 150f), new Vector2(560f, 420f), GalleryPalette.Panel);
-            Label(Node(snd, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Sound", 26f, GalleryPalette.Text, bold: true);
-            Label(Node(snd, "VolumeHead", new Vector2(24f, 70f), new Vector2(400f, 30f)), "Master volume", 22f, GalleryPalette.Muted);
+            var snd = Panel(page, "Panel_Sound", new Vector2(660f, 150f), new Vector2(560f, 420f), UiPalette.Panel);
+            Label(Node(snd, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Sound", 26f, UiPalette.Text, bold: true);
+            Label(Node(snd, "VolumeHead", new Vector2(24f, 70f), new Vector2(400f, 30f)), "Master volume", 22f, UiPalette.Muted);
             var iconLow = Node(snd, "VolumeIcon", new Vector2(24f, 114f), new Vector2(36f, 36f));
-            Image(iconLow, GalleryPalette.Muted, Sprites.Speaker).RaycastTarget = false;
+            Image(iconLow, UiPalette.Muted, Sprites.Speaker).RaycastTarget = false;
             var slider = Slider(snd, "Slider_Volume", new Vector2(76f, 112f), new Vector2(450f, 40f), 0f, 1f, 1f, wholeNumbers: false);
             var toggle = Toggle(snd, "Mute", new Vector2(24f, 186f), "Sound on", isOn: false);
             // Outside the hidden page, so the stored volume is in force from the moment the menu opens.
@@ -382,9 +383,9 @@ public static class MainMenuScene
                 t.audioListener = manager;
                 t.toggle = toggle;
             });
-            Label(Node(snd, "SoundNote", new Vector2(24f, 246f), new Vector2(510f, 60f)), "Switching the sound back on starts at half volume.", 17f, GalleryPalette.Muted, TextAnchor.UpperLeft);
+            Label(Node(snd, "SoundNote", new Vector2(24f, 246f), new Vector2(510f, 60f)), "Switching the sound back on starts at half volume.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
             firsts[OptionsPage] = firstQuality;
-            MenuKit.Button(page, "Btn_Back_Options", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", GalleryPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
+            MenuKit.Button(page, "Btn_Back_Options", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
         }
 
         // 8: controls.
@@ -398,23 +399,23 @@ public static class MainMenuScene
         {
             var page = pages[QuitPage].SceneObject;
             MenuKit.Veil(page, 0.8f);
-            var panel = Panel(page, "Panel_Quit", new Vector2(440f, 240f), new Vector2(400f, 220f), GalleryPalette.Panel);
-            Label(Node(panel, "Question", new Vector2(0f, 30f), new Vector2(400f, 50f)), "Leave the game?", 30f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            var panel = Panel(page, "Panel_Quit", new Vector2(440f, 240f), new Vector2(400f, 220f), UiPalette.Panel);
+            Label(Node(panel, "Question", new Vector2(0f, 30f), new Vector2(400f, 50f)), "Leave the game?", 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             var quitButtons = panel.AddComponent<UIButtons>();
-            MenuKit.Button(panel, "Btn_QuitYes", new Vector2(30f, 120f), new Vector2(160f, 60f), "Quit", GalleryPalette.Rose.Scaled(0.8f), quitButtons.F_QuitGame, Sprites.Cross);
-            firsts[QuitPage] = MenuKit.Button(panel, "Btn_QuitNo", new Vector2(210f, 120f), new Vector2(160f, 60f), "Stay", GalleryPalette.Accent, () => Go(TitlePage), Sprites.Check);
+            MenuKit.Button(panel, "Btn_QuitYes", new Vector2(30f, 120f), new Vector2(160f, 60f), "Quit", UiPalette.Rose.Scaled(0.8f), quitButtons.F_QuitGame, Sprites.Cross);
+            firsts[QuitPage] = MenuKit.Button(panel, "Btn_QuitNo", new Vector2(210f, 120f), new Vector2(160f, 60f), "Stay", UiPalette.Accent, () => Go(TitlePage), Sprites.Check);
         }
 
         // 10: loading.
         {
             var page = pages[LoadingPage].SceneObject;
-            Image(Fill(page, "Back", -400f, -200f, -400f, -200f), GalleryPalette.Background).RaycastTarget = false;
+            Image(Fill(page, "Back", -400f, -200f, -400f, -200f), UiPalette.Background).RaycastTarget = false;
             var flag = Node(page, "Flag", new Vector2(0f, 220f), new Vector2(120f, 120f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Image(flag, GalleryPalette.Accent, Sprites.Flag).RaycastTarget = false;
+            Image(flag, UiPalette.Accent, Sprites.Flag).RaycastTarget = false;
             var track = Node(page, "Track", new Vector2(0f, 470f), new Vector2(600f, 22f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            var trackImage = Image(track, GalleryPalette.Field, Sprites.Circle, ImageType.Sliced);
+            var trackImage = Image(track, UiPalette.Field, Sprites.Circle, ImageType.Sliced);
             trackImage.BorderScale = 0.1f;
-            var fill = Image(Fill(track, "Fill", 3f, 3f, 3f, 3f), GalleryPalette.Accent);
+            var fill = Image(Fill(track, "Fill", 3f, 3f, 3f, 3f), UiPalette.Accent);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillOrigin = FillOrigin.Left;
@@ -484,7 +485,7 @@ public static class MainMenuScene
             plate.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = EngineMeshes.Cylinder();
-                r.SharedMaterial = new Material(s == 0 ? GalleryPalette.Accent.Scaled(0.7f) : new Color(0.26f, 0.28f, 0.34f), "Plate");
+                r.SharedMaterial = new Material(s == 0 ? UiPalette.Accent.Scaled(0.7f) : new Color(0.26f, 0.28f, 0.34f), "Plate");
             });
             var pivot = new SceneObject("Pivot_Slot_" + s);
             pivot.Transform.Position = new Vector3(PivotX[s], 0.1f, 0.6f);
@@ -499,7 +500,7 @@ public static class MainMenuScene
         {
             c.FieldOfView = 55f;
             c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = GalleryPalette.Background;
+            c.BackgroundColor = UiPalette.Background;
         });
         return pivots;
     }

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
@@ -5,7 +6,7 @@ using PemberDash.Engine.Audio;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Audio;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Menus;
 
@@ -50,15 +51,15 @@ public static class MenuKit
     public static void Title(SceneObject parent, string text, Vector2 position, float size = 44f, string? subtitle = null)
     {
         var title = Node(parent, "Title", position, new Vector2(900f, size + 12f));
-        var label = Label(title, text, size, GalleryPalette.Text, bold: true);
+        var label = Label(title, text, size, UiPalette.Text, bold: true);
         label.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
         label.ShadowOffset = new Vector2(0f, 3f);
         var line = Node(parent, "TitleLine", position + new Vector2(2f, size + 14f), new Vector2(120f, 5f));
-        Image(line, GalleryPalette.Accent, Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
+        Image(line, UiPalette.Accent, Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
         if (subtitle is not null)
         {
             var sub = Node(parent, "Subtitle", position + new Vector2(2f, size + 26f), new Vector2(900f, 28f));
-            Label(sub, subtitle, 19f, GalleryPalette.Muted);
+            Label(sub, subtitle, 19f, UiPalette.Muted);
         }
     }
 
@@ -75,16 +76,16 @@ public static class MenuKit
     /// <summary>A tall choice card: icon, caption and a line of explanation.</summary>
     public static UiButton Card(SceneObject parent, string name, Vector2 position, string caption, string note, Sprite icon, Color color, Action onClick)
     {
-        var button = Button(parent, name, position, new Vector2(300f, 300f), "", GalleryPalette.Slate, onClick);
+        var button = Button(parent, name, position, new Vector2(300f, 300f), "", UiPalette.Slate, onClick);
         var obj = button.SceneObject;
         var disc = Node(obj, "Disc", new Vector2(0f, 40f), new Vector2(120f, 120f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         Image(disc, color.WithAlpha(0.22f), Sprites.Circle).RaycastTarget = false;
         var iconObj = Fill(disc, "Icon", 28f, 28f, 28f, 28f);
         Image(iconObj, color, icon).RaycastTarget = false;
         var cap = Node(obj, "Caption", new Vector2(0f, 178f), new Vector2(280f, 40f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-        Label(cap, caption, 30f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        Label(cap, caption, 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
         var sub = Node(obj, "Note", new Vector2(0f, 222f), new Vector2(260f, 60f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-        Label(sub, note, 17f, GalleryPalette.Muted, TextAnchor.UpperCenter);
+        Label(sub, note, 17f, UiPalette.Muted, TextAnchor.UpperCenter);
         return button;
     }
 
@@ -92,13 +93,13 @@ public static class MenuKit
     public static void Hints(SceneObject page, string text)
     {
         var bar = Node(page, "Hints", new Vector2(0f, -16f), new Vector2(1200f, 30f), anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
-        Label(bar, text, 16f, GalleryPalette.Muted, TextAnchor.MiddleCenter);
+        Label(bar, text, 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
     }
 
     /// <summary>A darkening veil over the whole page, so text stays legible over the 3D backdrop.</summary>
     public static void Veil(SceneObject page, float alpha)
     {
         var veil = Fill(page, "Veil", -400f, -200f, -400f, -200f);
-        Image(veil, GalleryPalette.Background.WithAlpha(alpha)).RaycastTarget = false;
+        Image(veil, UiPalette.Background.WithAlpha(alpha)).RaycastTarget = false;
     }
 }

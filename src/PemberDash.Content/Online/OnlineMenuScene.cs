@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
@@ -8,7 +9,7 @@ using PemberDash.Engine.Scenes;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
 using PemberDash.Game.Online;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Online;
@@ -20,7 +21,7 @@ namespace PemberDash.Content.Online;
 /// </summary>
 public static class OnlineMenuScene
 {
-    private static readonly Color Panel = GalleryPalette.Panel.WithAlpha(0.94f);
+    private static readonly Color Panel = UiPalette.Panel.WithAlpha(0.94f);
 
     public static void Build(Scene scene)
     {
@@ -136,30 +137,30 @@ public static class OnlineMenuScene
     private static void BuildLogo(SceneObject canvas)
     {
         var logo = Node(canvas, "Logo", new Vector2(48f, 30f), new Vector2(560f, 70f));
-        var title = Label(logo, "PEMBER DASH <color=#FF7A2F>ONLINE</color>", 46f, GalleryPalette.Text, bold: true);
+        var title = Label(logo, "PEMBER DASH <color=#FF7A2F>ONLINE</color>", 46f, UiPalette.Text, bold: true);
         title.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-        Label(Node(canvas, "Tagline", new Vector2(50f, 94f), new Vector2(560f, 30f)), "Kart battles for two to four racers", 19f, GalleryPalette.Muted);
+        Label(Node(canvas, "Tagline", new Vector2(50f, 94f), new Vector2(560f, 30f)), "Kart battles for two to four racers", 19f, UiPalette.Muted);
     }
 
     private static SceneObject BuildMenuPanel(SceneObject canvas, OnlineMenuControls controls, UiParts ui)
     {
         var root = Fill(canvas, "MenuPanel");
         var card = Panel(root, "Card", new Vector2(48f, 140f), new Vector2(500f, 540f), Panel);
-        Header(card, "Your racer", Sprites.SteeringWheel, GalleryPalette.Accent);
-        Label(Node(card, "RacingAs", new Vector2(28f, 62f), new Vector2(130f, 34f)), "Racing as", 20f, GalleryPalette.Muted);
-        ui.PlayerNameText = Label(Node(card, "PlayerName", new Vector2(150f, 62f), new Vector2(320f, 34f)), "", 26f, GalleryPalette.Gold, bold: true);
+        Header(card, "Your racer", Sprites.SteeringWheel, UiPalette.Accent);
+        Label(Node(card, "RacingAs", new Vector2(28f, 62f), new Vector2(130f, 34f)), "Racing as", 20f, UiPalette.Muted);
+        ui.PlayerNameText = Label(Node(card, "PlayerName", new Vector2(150f, 62f), new Vector2(320f, 34f)), "", 26f, UiPalette.Gold, bold: true);
         var field = Field(card, "InputPlayerName", new Vector2(28f, 106f), new Vector2(300f, 52f), "Type a nickname…", 11);
         ui.NameField = field;
-        Button(card, "Btn_SaveName", new Vector2(340f, 106f), new Vector2(132f, 52f), "Save", GalleryPalette.Slate, () => UIManager.Instance?.ChangeNickName(), Sprites.Check);
+        Button(card, "Btn_SaveName", new Vector2(340f, 106f), new Vector2(132f, 52f), "Save", UiPalette.Slate, () => UIManager.Instance?.ChangeNickName(), Sprites.Check);
         field.OnSubmit.AddListener(_ => UIManager.Instance?.ChangeNickName());
-        Label(Node(card, "NameHint", new Vector2(28f, 164f), new Vector2(440f, 24f)), "Up to 11 characters. Friends see it above your kart.", 16f, GalleryPalette.Muted);
+        Label(Node(card, "NameHint", new Vector2(28f, 164f), new Vector2(440f, 24f)), "Up to 11 characters. Friends see it above your kart.", 16f, UiPalette.Muted);
 
-        Header(card, "Play", Sprites.Flag, GalleryPalette.Gold, 212f);
-        var online = Button(card, "Btn_Online", new Vector2(28f, 262f), new Vector2(444f, 64f), "Race online", GalleryPalette.Accent, controls.GoOnline, Sprites.Play);
+        Header(card, "Play", Sprites.Flag, UiPalette.Gold, 212f);
+        var online = Button(card, "Btn_Online", new Vector2(28f, 262f), new Vector2(444f, 64f), "Race online", UiPalette.Accent, controls.GoOnline, Sprites.Play);
         ui.FirstButton = online.SceneObject;
-        Button(card, "Btn_Solo", new Vector2(28f, 340f), new Vector2(444f, 56f), "Solo racing", GalleryPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
-        Button(card, "Btn_Chase", new Vector2(28f, 410f), new Vector2(444f, 56f), "Endless chase", GalleryPalette.Slate, controls.LoadChase, Sprites.Heart);
-        Label(Node(card, "Footer", new Vector2(28f, 482f), new Vector2(444f, 40f)), "Winnings online fill the same purse as the chase.", 16f, GalleryPalette.Muted, TextAnchor.MiddleCenter);
+        Button(card, "Btn_Solo", new Vector2(28f, 340f), new Vector2(444f, 56f), "Solo racing", UiPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
+        Button(card, "Btn_Chase", new Vector2(28f, 410f), new Vector2(444f, 56f), "Endless chase", UiPalette.Slate, controls.LoadChase, Sprites.Heart);
+        Label(Node(card, "Footer", new Vector2(28f, 482f), new Vector2(444f, 40f)), "Winnings online fill the same purse as the chase.", 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
         return root;
     }
 
@@ -167,19 +168,19 @@ public static class OnlineMenuScene
     {
         var root = Fill(canvas, "MultiplayerPanel");
         var card = Panel(root, "Card", new Vector2(48f, 140f), new Vector2(500f, 540f), Panel);
-        Header(card, "Online", Sprites.Star, GalleryPalette.Good);
-        Image(Node(card, "StatusDot", new Vector2(30f, 69f), new Vector2(12f, 12f)), GalleryPalette.Good, Sprites.Circle).RaycastTarget = false;
-        Label(Node(card, "Status", new Vector2(50f, 60f), new Vector2(420f, 30f)), "Connected to the room service", 18f, GalleryPalette.Muted);
-        Button(card, "Btn_QuickGame", new Vector2(28f, 110f), new Vector2(444f, 70f), "Quick game", GalleryPalette.Accent, () => UIManager.Instance?.CreateOrJoinRandom(), Sprites.Play);
-        Label(Node(card, "QuickHint", new Vector2(28f, 184f), new Vector2(444f, 26f)), "Race whoever is online now; starts with 2 to 4 racers.", 16f, GalleryPalette.Muted);
-        Button(card, "Btn_Friends", new Vector2(28f, 226f), new Vector2(444f, 64f), "Play with friends", GalleryPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.CreateRoomWithInvites(), Sprites.Heart);
-        Label(Node(card, "FriendsHint", new Vector2(28f, 294f), new Vector2(444f, 26f)), "A private room and a link to invite them.", 16f, GalleryPalette.Muted);
-        Button(card, "Btn_Back", new Vector2(28f, 452f), new Vector2(444f, 56f), "Back", GalleryPalette.Slate, controls.BackToMenu, Sprites.ArrowLeft);
+        Header(card, "Online", Sprites.Star, UiPalette.Good);
+        Image(Node(card, "StatusDot", new Vector2(30f, 69f), new Vector2(12f, 12f)), UiPalette.Good, Sprites.Circle).RaycastTarget = false;
+        Label(Node(card, "Status", new Vector2(50f, 60f), new Vector2(420f, 30f)), "Connected to the room service", 18f, UiPalette.Muted);
+        Button(card, "Btn_QuickGame", new Vector2(28f, 110f), new Vector2(444f, 70f), "Quick game", UiPalette.Accent, () => UIManager.Instance?.CreateOrJoinRandom(), Sprites.Play);
+        Label(Node(card, "QuickHint", new Vector2(28f, 184f), new Vector2(444f, 26f)), "Race whoever is online now; starts with 2 to 4 racers.", 16f, UiPalette.Muted);
+        Button(card, "Btn_Friends", new Vector2(28f, 226f), new Vector2(444f, 64f), "Play with friends", UiPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.CreateRoomWithInvites(), Sprites.Heart);
+        Label(Node(card, "FriendsHint", new Vector2(28f, 294f), new Vector2(444f, 26f)), "A private room and a link to invite them.", 16f, UiPalette.Muted);
+        Button(card, "Btn_Back", new Vector2(28f, 452f), new Vector2(444f, 56f), "Back", UiPalette.Slate, controls.BackToMenu, Sprites.ArrowLeft);
 
         // The kart chooser, over the turntable on the right.
         var chooser = Node(root, "CarChooser", new Vector2(640f, 560f), new Vector2(600f, 120f));
-        Label(Node(chooser, "Caption", new Vector2(0f, 0f), new Vector2(600f, 28f)), "YOUR KART", 18f, GalleryPalette.Muted, TextAnchor.MiddleCenter, bold: true);
-        ui.CarName = Label(Node(chooser, "CarName", new Vector2(100f, 30f), new Vector2(400f, 64f)), "", 40f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        Label(Node(chooser, "Caption", new Vector2(0f, 0f), new Vector2(600f, 28f)), "YOUR KART", 18f, UiPalette.Muted, TextAnchor.MiddleCenter, bold: true);
+        ui.CarName = Label(Node(chooser, "CarName", new Vector2(100f, 30f), new Vector2(400f, 64f)), "", 40f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
         ui.CarName.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
         var selection = root.AddComponent<MultiplayerCarSelection>(s =>
         {
@@ -197,17 +198,17 @@ public static class OnlineMenuScene
     {
         var root = Fill(canvas, "RandomLobbyPanel");
         Image(Fill(root, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
-        var card = Panel(root, "Card", new Vector2(390f, 150f), new Vector2(500f, 430f), GalleryPalette.Panel);
-        Header(card, "Quick game", Sprites.Play, GalleryPalette.Accent);
+        var card = Panel(root, "Card", new Vector2(390f, 150f), new Vector2(500f, 430f), UiPalette.Panel);
+        Header(card, "Quick game", Sprites.Play, UiPalette.Accent);
         ui.Spinners.Add(Spinner(card, new Vector2(210f, 74f), 80f));
-        ui.WaitingIndicator2 = Label(Node(card, "WaitingIndicator2", new Vector2(28f, 170f), new Vector2(444f, 40f)), "Searching for players...", 24f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        ui.WaitingIndicator2 = Label(Node(card, "WaitingIndicator2", new Vector2(28f, 170f), new Vector2(444f, 40f)), "Searching for players...", 24f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
         var notice = Node(card, "LongSearchNotification", new Vector2(28f, 218f), new Vector2(444f, 62f));
-        Image(notice, GalleryPalette.Gold.WithAlpha(0.15f), Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
-        Label(Fill(notice, "Text", 14f, 4f, 14f, 4f), "Few racers around right now. Invite friends for a private race!", 17f, GalleryPalette.Gold, TextAnchor.MiddleCenter);
+        Image(notice, UiPalette.Gold.WithAlpha(0.15f), Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
+        Label(Fill(notice, "Text", 14f, 4f, 14f, 4f), "Few racers around right now. Invite friends for a private race!", 17f, UiPalette.Gold, TextAnchor.MiddleCenter);
         notice.SetActive(false);
         ui.LongSearch = notice;
-        Button(card, "Btn_SwitchToFriends", new Vector2(28f, 292f), new Vector2(444f, 54f), "Play with friends instead", GalleryPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.SwitchToPlayWithFriends(), Sprites.Heart);
-        Button(card, "Btn_CancelQuick", new Vector2(28f, 356f), new Vector2(444f, 54f), "Cancel", GalleryPalette.Slate, controls.CancelQuickGame, Sprites.Cross);
+        Button(card, "Btn_SwitchToFriends", new Vector2(28f, 292f), new Vector2(444f, 54f), "Play with friends instead", UiPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.SwitchToPlayWithFriends(), Sprites.Heart);
+        Button(card, "Btn_CancelQuick", new Vector2(28f, 356f), new Vector2(444f, 54f), "Cancel", UiPalette.Slate, controls.CancelQuickGame, Sprites.Cross);
         root.SetActive(false);
         return root;
     }
@@ -216,34 +217,34 @@ public static class OnlineMenuScene
     {
         var root = Fill(canvas, "LobbyPanel");
         Image(Fill(root, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
-        var card = Panel(root, "Card", new Vector2(330f, 80f), new Vector2(620f, 600f), GalleryPalette.Panel);
-        Header(card, "Friends lobby", Sprites.Heart, GalleryPalette.Rose);
+        var card = Panel(root, "Card", new Vector2(330f, 80f), new Vector2(620f, 600f), UiPalette.Panel);
+        Header(card, "Friends lobby", Sprites.Heart, UiPalette.Rose);
         var how = Node(card, "howToFriends", new Vector2(28f, 58f), new Vector2(564f, 50f));
-        Label(how, "Press Invite to copy the link and send it to up to three friends. The race starts when everybody is ready.", 17f, GalleryPalette.Muted, TextAnchor.UpperLeft);
+        Label(how, "Press Invite to copy the link and send it to up to three friends. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
         var names = Node(card, "playerNames", new Vector2(28f, 118f), new Vector2(564f, 300f));
         for (var i = 0; i < slots.Length; i++)
         {
             var row = Node(names, "Slot_" + (i + 1), new Vector2(0f, i * 74f), new Vector2(564f, 64f));
-            Image(row, GalleryPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
+            Image(row, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
             var badge = Node(row, "Number", new Vector2(12f, 12f), new Vector2(40f, 40f));
             Image(badge, Online_PlayerController.TagColor(i) ?? Color.White, Sprites.Circle).RaycastTarget = false;
-            Label(Fill(badge, "Text"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, GalleryPalette.Field, TextAnchor.MiddleCenter, bold: true);
+            Label(Fill(badge, "Text"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, UiPalette.Field, TextAnchor.MiddleCenter, bold: true);
             var nameObj = Node(row, "Name", new Vector2(68f, 0f), new Vector2(380f, 64f));
-            var label = Label(nameObj, "Empty", 26f, GalleryPalette.Text, bold: true);
+            var label = Label(nameObj, "Empty", 26f, UiPalette.Text, bold: true);
             // The label's children: the ready mark first, then the not-ready mark.
             var readyMark = Node(nameObj, "Ready", new Vector2(400f, 14f), new Vector2(84f, 36f));
-            Image(readyMark, GalleryPalette.Good, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.4f;
-            Label(Fill(readyMark, "Text"), "READY", 17f, GalleryPalette.Field, TextAnchor.MiddleCenter, bold: true);
+            Image(readyMark, UiPalette.Good, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.4f;
+            Label(Fill(readyMark, "Text"), "READY", 17f, UiPalette.Field, TextAnchor.MiddleCenter, bold: true);
             var notReady = Node(nameObj, "NotReady", new Vector2(400f, 14f), new Vector2(84f, 36f));
-            Image(notReady, GalleryPalette.Slate, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.4f;
-            Label(Fill(notReady, "Text"), "WAITING", 15f, GalleryPalette.Muted, TextAnchor.MiddleCenter, bold: true);
+            Image(notReady, UiPalette.Slate, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.4f;
+            Label(Fill(notReady, "Text"), "WAITING", 15f, UiPalette.Muted, TextAnchor.MiddleCenter, bold: true);
             readyMark.SetActive(false);
             slots[i] = label;
         }
-        var ready = Button(card, "readyBtn", new Vector2(28f, 430f), new Vector2(274f, 64f), "I'm ready", GalleryPalette.Good.Scaled(0.8f), () => UIManager.Instance?.UpdateMyReadyState(), Sprites.Check);
+        var ready = Button(card, "readyBtn", new Vector2(28f, 430f), new Vector2(274f, 64f), "I'm ready", UiPalette.Good.Scaled(0.8f), () => UIManager.Instance?.UpdateMyReadyState(), Sprites.Check);
         ui.ReadyCaption = ready.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
-        Button(card, "InviteBtn", new Vector2(318f, 430f), new Vector2(274f, 64f), "Invite", GalleryPalette.Sky.Scaled(0.75f), () => Beacon_InviteFriends.Instance?.SendInvite(), Sprites.Plus);
-        Button(card, "Btn_LeaveLobby", new Vector2(28f, 510f), new Vector2(564f, 56f), "Leave the lobby", GalleryPalette.Slate, controls.LeaveFriendsLobby, Sprites.ArrowLeft);
+        Button(card, "InviteBtn", new Vector2(318f, 430f), new Vector2(274f, 64f), "Invite", UiPalette.Sky.Scaled(0.75f), () => Beacon_InviteFriends.Instance?.SendInvite(), Sprites.Plus);
+        Button(card, "Btn_LeaveLobby", new Vector2(28f, 510f), new Vector2(564f, 56f), "Leave the lobby", UiPalette.Slate, controls.LeaveFriendsLobby, Sprites.ArrowLeft);
         root.SetActive(false);
         return root;
     }
@@ -253,8 +254,8 @@ public static class OnlineMenuScene
         var root = Fill(canvas, "LoadingPanel");
         Image(Fill(root, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.82f));
         ui.Spinners.Add(Spinner(root, new Vector2(600f, 250f), 80f));
-        ui.WaitingIndicator = Label(Node(root, "WaitingIndicator", new Vector2(240f, 350f), new Vector2(800f, 50f)), "Loading...", 30f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        var cancel = Button(root, "cancelBtn", new Vector2(540f, 430f), new Vector2(200f, 54f), "Cancel", GalleryPalette.Slate, controls.CancelLoading, Sprites.Cross);
+        ui.WaitingIndicator = Label(Node(root, "WaitingIndicator", new Vector2(240f, 350f), new Vector2(800f, 50f)), "Loading...", 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        var cancel = Button(root, "cancelBtn", new Vector2(540f, 430f), new Vector2(200f, 54f), "Cancel", UiPalette.Slate, controls.CancelLoading, Sprites.Cross);
         cancel.SceneObject.SetActive(false);
         ui.CancelButton = cancel.SceneObject;
         root.SetActive(false);
@@ -264,9 +265,9 @@ public static class OnlineMenuScene
     private static SceneObject BuildNotification(SceneObject canvas, UiParts ui)
     {
         var root = Node(canvas, "NotificationPanel", new Vector2(0f, 24f), new Vector2(560f, 64f), anchor: new Vector2(0.5f, 0f));
-        Image(root, GalleryPalette.Slate.WithAlpha(0.96f), Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.6f;
-        Image(Node(root, "Icon", new Vector2(18f, 16f), new Vector2(32f, 32f)), GalleryPalette.Gold, Sprites.Star).RaycastTarget = false;
-        ui.NotificationText = Label(Node(root, "NotificationText", new Vector2(62f, 0f), new Vector2(480f, 64f)), "", 20f, GalleryPalette.Text, bold: true);
+        Image(root, UiPalette.Slate.WithAlpha(0.96f), Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.6f;
+        Image(Node(root, "Icon", new Vector2(18f, 16f), new Vector2(32f, 32f)), UiPalette.Gold, Sprites.Star).RaycastTarget = false;
+        ui.NotificationText = Label(Node(root, "NotificationText", new Vector2(62f, 0f), new Vector2(480f, 64f)), "", 20f, UiPalette.Text, bold: true);
         root.SetActive(false);
         return root;
     }
@@ -274,15 +275,15 @@ public static class OnlineMenuScene
     private static void Header(SceneObject panel, string text, Sprite icon, Color color, float y = 16f)
     {
         Image(Node(panel, "HeaderIcon", new Vector2(28f, y + 4f), new Vector2(28f, 28f)), color, icon).RaycastTarget = false;
-        Label(Node(panel, "Header", new Vector2(66f, y), new Vector2(400f, 36f)), text.ToUpperInvariant(), 24f, GalleryPalette.Text, bold: true);
+        Label(Node(panel, "Header", new Vector2(66f, y), new Vector2(400f, 36f)), text.ToUpperInvariant(), 24f, UiPalette.Text, bold: true);
     }
 
     private static Transform Spinner(SceneObject parent, Vector2 position, float size)
     {
         var holder = Node(parent, "Spinner", position, new Vector2(size, size));
-        Image(holder, GalleryPalette.Field, Sprites.Ring).RaycastTarget = false;
+        Image(holder, UiPalette.Field, Sprites.Ring).RaycastTarget = false;
         var arc = Fill(holder, "Arc");
-        var image = Image(arc, GalleryPalette.Accent, Sprites.Ring);
+        var image = Image(arc, UiPalette.Accent, Sprites.Ring);
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.FillAmount = 0.3f;
@@ -293,11 +294,11 @@ public static class OnlineMenuScene
     private static UiButton ArrowButton(SceneObject parent, string name, Vector2 position, Sprite icon, Action onClick)
     {
         var obj = Node(parent, name, position, new Vector2(64f, 64f));
-        Image(obj, GalleryPalette.Slate.WithAlpha(0.9f), Sprites.Circle);
+        Image(obj, UiPalette.Slate.WithAlpha(0.9f), Sprites.Circle);
         var button = obj.AddComponent<UiButton>();
         button.Colors = ButtonColors;
         button.OnClick.AddListener(onClick);
-        Image(Fill(obj, "Icon", 16f, 16f, 16f, 16f), GalleryPalette.Text, icon).RaycastTarget = false;
+        Image(Fill(obj, "Icon", 16f, 16f, 16f, 16f), UiPalette.Text, icon).RaycastTarget = false;
         SelectionFrame(obj, button);
         return button;
     }
@@ -312,8 +313,8 @@ public static class OnlineMenuScene
         });
         var wall = new Material(new Color(0.13f, 0.14f, 0.2f), "Garage Wall");
         Block("Back Wall", new Vector3(0f, 6f, -12f), new Vector3(70f, 12f, 0.5f), wall);
-        var neon = new Material(GalleryPalette.Accent, "Neon") { EmissionColor = GalleryPalette.Accent, Unlit = true };
-        var neonBlue = new Material(GalleryPalette.Sky, "Neon Blue") { EmissionColor = GalleryPalette.Sky, Unlit = true };
+        var neon = new Material(UiPalette.Accent, "Neon") { EmissionColor = UiPalette.Accent, Unlit = true };
+        var neonBlue = new Material(UiPalette.Sky, "Neon Blue") { EmissionColor = UiPalette.Sky, Unlit = true };
         Block("Neon Band", new Vector3(0f, 2.2f, -11.7f), new Vector3(70f, 0.12f, 0.1f), neon);
         Block("Neon Band High", new Vector3(0f, 7.6f, -11.7f), new Vector3(70f, 0.08f, 0.1f), neonBlue);
         for (var i = 0; i < 9; i++)
@@ -327,14 +328,14 @@ public static class OnlineMenuScene
         {
             t.Text = "PEMBER GARAGE";
             t.Size = 1.1f;
-            t.Color = GalleryPalette.Gold;
+            t.Color = UiPalette.Gold;
         });
         var ring = new SceneObject("Turntable Glow");
         ring.Transform.Position = new Vector3(0f, 0.01f, 0f);
         ring.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = EngineMeshes.Cylinder(2.6f, 0.01f, 48);
-            r.SharedMaterial = new Material(GalleryPalette.Accent.WithAlpha(0.35f), "Turntable Glow") { Unlit = true };
+            r.SharedMaterial = new Material(UiPalette.Accent.WithAlpha(0.35f), "Turntable Glow") { Unlit = true };
         });
         (string Car, Vector3 At, float Yaw)[] parked = [(KartTemplates.Designs[4].CarName, new Vector3(-5f, 0f, -6f), 35f), (KartTemplates.Designs[2].CarName, new Vector3(-9.5f, 0f, -3.5f), 60f)];
         foreach (var (car, at, yaw) in parked)

@@ -1,10 +1,11 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Online;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Online;
 
@@ -45,12 +46,12 @@ internal static class RaceHud
         }
 
         var lapPanel = Pill(canvasObject, "LapPanel", new Vector2(0f, 24f), new Vector2(220f, 64f), new Vector2(0.5f, 0f));
-        Label(Node(lapPanel, "Caption", new Vector2(22f, 0f), new Vector2(80f, 64f)), "LAP", 22f, GalleryPalette.Muted, bold: true);
-        race.lapText = Label(Node(lapPanel, "LapText", new Vector2(92f, 0f), new Vector2(110f, 64f)), "1/3", 38f, GalleryPalette.Text, TextAnchor.MiddleLeft, bold: true);
+        Label(Node(lapPanel, "Caption", new Vector2(22f, 0f), new Vector2(80f, 64f)), "LAP", 22f, UiPalette.Muted, bold: true);
+        race.lapText = Label(Node(lapPanel, "LapText", new Vector2(92f, 0f), new Vector2(110f, 64f)), "1/3", 38f, UiPalette.Text, TextAnchor.MiddleLeft, bold: true);
 
         var clockPanel = Pill(canvasObject, "ClockPanel", new Vector2(-28f, 24f), new Vector2(200f, 64f), new Vector2(1f, 0f));
-        Image(Node(clockPanel, "Icon", new Vector2(20f, 16f), new Vector2(32f, 32f)), GalleryPalette.Accent, Sprites.Flag).RaycastTarget = false;
-        race.currentTimeText = Label(Node(clockPanel, "Time", new Vector2(62f, 0f), new Vector2(130f, 64f)), "00:00", 36f, GalleryPalette.Text, TextAnchor.MiddleLeft, bold: true);
+        Image(Node(clockPanel, "Icon", new Vector2(20f, 16f), new Vector2(32f, 32f)), UiPalette.Accent, Sprites.Flag).RaycastTarget = false;
+        race.currentTimeText = Label(Node(clockPanel, "Time", new Vector2(62f, 0f), new Vector2(130f, 64f)), "00:00", 36f, UiPalette.Text, TextAnchor.MiddleLeft, bold: true);
 
         var hint = Node(canvasObject, "SteerHint", new Vector2(28f, -24f), new Vector2(420f, 40f), anchor: new Vector2(0f, 1f));
         Label(hint, "Steer with ← → or A / D  ·  the kart drives itself", 18f, new Color(1f, 1f, 1f, 0.75f)).ShadowColor = new Color(0f, 0f, 0f, 0.6f);
@@ -60,13 +61,13 @@ internal static class RaceHud
         var exitButton = exit.AddComponent<UiButton>();
         exitButton.Colors = ButtonColors;
         exitButton.OnClick.AddListener(race.LeaveRoom);
-        Image(Fill(exit, "Icon", 14f, 14f, 14f, 14f), GalleryPalette.Text, Sprites.Home).RaycastTarget = false;
+        Image(Fill(exit, "Icon", 14f, 14f, 14f, 14f), UiPalette.Text, Sprites.Home).RaycastTarget = false;
 
         // The countdown.
         var counting = Fill(canvasObject, "CountingCanvas");
         var countingBack = Node(counting, "Back", Vector2.Zero, new Vector2(520f, 200f), anchor: new Vector2(0.5f, 0.42f));
         Image(countingBack, new Color(0f, 0f, 0f, 0.35f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
-        race.countingText = Label(Fill(countingBack, "CountingText"), "Setting up the race...", 110f, GalleryPalette.Gold, TextAnchor.MiddleCenter, bold: true);
+        race.countingText = Label(Fill(countingBack, "CountingText"), "Setting up the race...", 110f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
         race.countingText.BestFit = true;
         race.countingText.MinSize = 24f;
         race.countingText.MaxSize = 120f;
@@ -76,7 +77,7 @@ internal static class RaceHud
 
         var finalLap = Fill(canvasObject, "FinalLapCanvas");
         var banner = Node(finalLap, "Banner", new Vector2(0f, 150f), new Vector2(1280f, 96f), anchor: new Vector2(0.5f, 0f));
-        Image(banner, GalleryPalette.Accent.WithAlpha(0.85f)).RaycastTarget = false;
+        Image(banner, UiPalette.Accent.WithAlpha(0.85f)).RaycastTarget = false;
         Label(Fill(banner, "Text"), "FINAL LAP!", 64f, Color.White, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.5f);
         finalLap.SetActive(false);
         race.finalLapCanvas = finalLap;
@@ -89,13 +90,13 @@ internal static class RaceHud
     {
         var panel = Node(canvas, "CratePickupUI", new Vector2(-28f, -28f), new Vector2(150f, 150f), anchor: new Vector2(1f, 1f));
         Image(panel, new Color(0f, 0f, 0f, 0.45f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
-        Image(Fill(panel, "Frame"), GalleryPalette.Gold, Sprites.RoundedOutline, ImageType.Sliced).RaycastTarget = false;
+        Image(Fill(panel, "Frame"), UiPalette.Gold, Sprites.RoundedOutline, ImageType.Sliced).RaycastTarget = false;
         (string Name, string Caption, Sprite Icon, Color Color)[] pickups =
         [
             ("Pickup_Bomb", "BOMB", Sprites.Circle, new Color(0.15f, 0.15f, 0.18f)),
-            ("Pickup_Shield", "SHIELD", Sprites.Ring, GalleryPalette.Sky),
+            ("Pickup_Shield", "SHIELD", Sprites.Ring, UiPalette.Sky),
             ("Pickup_TNT", "TNT", Sprites.RoundedPanel, new Color(0.85f, 0.12f, 0.1f)),
-            ("Pickup_Rocket", "ROCKET", Sprites.ArrowUp, GalleryPalette.Accent),
+            ("Pickup_Rocket", "ROCKET", Sprites.ArrowUp, UiPalette.Accent),
         ];
         race.CratePickupRandoms = new SceneObject?[pickups.Length];
         for (var i = 0; i < pickups.Length; i++)
@@ -108,13 +109,13 @@ internal static class RaceHud
             if (i == 0)
             {
                 // A fuse on the bomb.
-                Image(Node(art, "Fuse", new Vector2(44f, -10f), new Vector2(16f, 16f)), GalleryPalette.Gold, Sprites.Star).RaycastTarget = false;
+                Image(Node(art, "Fuse", new Vector2(44f, -10f), new Vector2(16f, 16f)), UiPalette.Gold, Sprites.Star).RaycastTarget = false;
             }
             if (i == 2)
             {
-                Label(Fill(art, "Text"), "TNT", 24f, GalleryPalette.Gold, TextAnchor.MiddleCenter, bold: true);
+                Label(Fill(art, "Text"), "TNT", 24f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
             }
-            Label(Node(icon, "Caption", new Vector2(0f, -4f), new Vector2(126f, 26f), anchor: new Vector2(0.5f, 1f)), pickups[i].Caption, 18f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true);
+            Label(Node(icon, "Caption", new Vector2(0f, -4f), new Vector2(126f, 26f), anchor: new Vector2(0.5f, 1f)), pickups[i].Caption, 18f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             var button = icon.AddComponent<UiButton>();
             button.Colors = ButtonColors;
             var index = i;
@@ -123,7 +124,7 @@ internal static class RaceHud
             race.CratePickupRandoms[i] = icon;
         }
         var hint = Node(panel, "Hint", new Vector2(0f, -30f), new Vector2(220f, 26f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0.5f));
-        Label(hint, "tap to use", 17f, GalleryPalette.Text, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        Label(hint, "tap to use", 17f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         panel.SetActive(false);
         race.CratePickupUI = panel;
     }
@@ -132,26 +133,26 @@ internal static class RaceHud
     {
         var end = Fill(canvas, "EndRaceCanvas");
         Image(Fill(end, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.6f));
-        var board = Panel(end, "Board", new Vector2(390f, 110f), new Vector2(500f, 470f), GalleryPalette.Panel);
-        Image(Node(board, "Icon", new Vector2(30f, 26f), new Vector2(40f, 40f)), GalleryPalette.Gold, Sprites.Flag).RaycastTarget = false;
-        Label(Node(board, "Title", new Vector2(84f, 20f), new Vector2(380f, 52f)), "RACE RESULTS", 34f, GalleryPalette.Text, bold: true);
+        var board = Panel(end, "Board", new Vector2(390f, 110f), new Vector2(500f, 470f), UiPalette.Panel);
+        Image(Node(board, "Icon", new Vector2(30f, 26f), new Vector2(40f, 40f)), UiPalette.Gold, Sprites.Flag).RaycastTarget = false;
+        Label(Node(board, "Title", new Vector2(84f, 20f), new Vector2(380f, 52f)), "RACE RESULTS", 34f, UiPalette.Text, bold: true);
         var rows = Node(board, "EndRanks", new Vector2(30f, 92f), new Vector2(440f, 280f));
         for (var i = 0; i < 4; i++)
         {
             var row = Node(rows, "Row_" + (i + 1), new Vector2(0f, i * 70f), new Vector2(440f, 60f));
-            Image(row, GalleryPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
+            Image(row, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
             // The name label comes first, with the time label inside it.
             var name = Node(row, "Name", new Vector2(70f, 0f), new Vector2(200f, 60f));
-            Label(name, "...", 26f, GalleryPalette.Text, bold: true);
+            Label(name, "...", 26f, UiPalette.Text, bold: true);
             var time = Node(name, "Time", new Vector2(200f, 0f), new Vector2(160f, 60f));
-            Label(time, "", 26f, GalleryPalette.Gold, TextAnchor.MiddleRight, bold: true);
+            Label(time, "", 26f, UiPalette.Gold, TextAnchor.MiddleRight, bold: true);
             var place = Node(row, "Place", new Vector2(8f, 6f), new Vector2(48f, 48f));
             Image(place, PlaceColors[i], Sprites.Circle).RaycastTarget = false;
-            Label(Fill(place, "Text"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, GalleryPalette.Field, TextAnchor.MiddleCenter, bold: true);
+            Label(Fill(place, "Text"), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, UiPalette.Field, TextAnchor.MiddleCenter, bold: true);
             row.SetActive(false);
         }
         race.endRanksObj = rows;
-        Button(board, "Btn_Leave", new Vector2(30f, 392f), new Vector2(440f, 56f), "Back to the menu", GalleryPalette.Accent, race.LeaveRoom, Sprites.Home);
+        Button(board, "Btn_Leave", new Vector2(30f, 392f), new Vector2(440f, 56f), "Back to the menu", UiPalette.Accent, race.LeaveRoom, Sprites.Home);
         end.SetActive(false);
         race.endRaceCanvas = end;
     }

@@ -1,9 +1,10 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
 using PemberDash.Engine.UI;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Services;
 

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Globalization;
 using System.Numerics;
 using PemberDash.Content.Gallery;
@@ -5,7 +6,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.UI;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Services;
 

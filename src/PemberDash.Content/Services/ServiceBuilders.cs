@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
@@ -8,7 +9,7 @@ using PemberDash.Engine.Services.Video;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Decor;
 using PemberDash.Game.Services;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Services;
 

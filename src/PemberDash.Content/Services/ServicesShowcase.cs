@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;
@@ -7,7 +8,7 @@ using PemberDash.Engine.Scenes;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Decor;
 using PemberDash.Game.Services;
-using static PemberDash.Content.Gallery.UiKit;
+using static PemberDash.Content.UI.UiKit;
 using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 
 namespace PemberDash.Content.Services;

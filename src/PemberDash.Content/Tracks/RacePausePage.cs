@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Content.Menus;
@@ -30,10 +31,10 @@ public static class RacePausePage
         var title = UiKit.Node(panel, "Title", new Vector2(0f, 24f), new Vector2(440f, 64f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         UiKit.Label(title, "PAUSED", 50f, Accent, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.8f);
 
-        var resume = MenuKit.Button(panel, "btn_Resume", new Vector2(70f, 110f), new Vector2(300f, 58f), "Resume", GalleryPalette.Accent, () => { }, Sprites.Play);
-        var sound = MenuKit.Button(panel, "btn_Sound", new Vector2(70f, 180f), new Vector2(300f, 58f), "Sound on", GalleryPalette.Slate, () => { }, Sprites.Speaker);
-        var controls = MenuKit.Button(panel, "btn_Controls", new Vector2(70f, 250f), new Vector2(300f, 58f), "Controls", GalleryPalette.Slate, () => { }, Sprites.Gear);
-        var quit = MenuKit.Button(panel, "btn_QuitRace", new Vector2(70f, 320f), new Vector2(300f, 58f), "Quit race", GalleryPalette.Rose.Scaled(0.8f), () => { }, Sprites.Home);
+        var resume = MenuKit.Button(panel, "btn_Resume", new Vector2(70f, 110f), new Vector2(300f, 58f), "Resume", UiPalette.Accent, () => { }, Sprites.Play);
+        var sound = MenuKit.Button(panel, "btn_Sound", new Vector2(70f, 180f), new Vector2(300f, 58f), "Sound on", UiPalette.Slate, () => { }, Sprites.Speaker);
+        var controls = MenuKit.Button(panel, "btn_Controls", new Vector2(70f, 250f), new Vector2(300f, 58f), "Controls", UiPalette.Slate, () => { }, Sprites.Gear);
+        var quit = MenuKit.Button(panel, "btn_QuitRace", new Vector2(70f, 320f), new Vector2(300f, 58f), "Quit race", UiPalette.Rose.Scaled(0.8f), () => { }, Sprites.Home);
         var soundText = sound.SceneObject.GetComponentInChildren<TextLabel>()!;
 
         var back = new UiEvent();

@@ -1,3 +1,4 @@
+using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Gallery;
 using PemberDash.Engine;

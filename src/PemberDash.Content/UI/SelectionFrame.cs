@@ -1,10 +1,11 @@
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.UI;
 
-namespace PemberDash.Content.Gallery;
+namespace PemberDash.Content.UI;
 
 /// <summary>Shows its outline only while its widget is the selected one.</summary>
-public sealed class GallerySelectionFrame : Behaviour
+public sealed class SelectionFrame : Behaviour
 {
     public Selectable? Target { get; set; }
 

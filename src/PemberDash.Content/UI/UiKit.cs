@@ -3,7 +3,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
 
-namespace PemberDash.Content.Gallery;
+namespace PemberDash.Content.UI;
 
 /// <summary>Small builders for UI objects: rectangles, panels with shadows, labels, buttons, toggles, sliders and fields.</summary>
 public static class UiKit
@@ -74,7 +74,7 @@ public static class UiKit
         button.Colors = ButtonColors;
         button.OnClick.AddListener(onClick);
         var text = Fill(obj, "Text", icon is null ? 12f : 52f, 0f, 12f, 0f);
-        var ink = interactable ? GalleryPalette.Text : GalleryPalette.Muted;
+        var ink = interactable ? UiPalette.Text : UiPalette.Muted;
         button.Interactable = interactable;
         var label = Label(text, caption, 22f, ink, icon is null ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, bold: true);
         label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
@@ -93,13 +93,13 @@ public static class UiKit
     {
         var obj = Node(parent, name, position, new Vector2(300f, 40f));
         var box = Node(obj, "Box", Vector2.Zero, new Vector2(40f, 40f));
-        var boxImage = Image(box, GalleryPalette.Field, Sprites.RoundedPanel, ImageType.Sliced);
+        var boxImage = Image(box, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced);
         boxImage.BorderScale = 0.5f;
         var check = Fill(box, "Check", 6f, 6f, 6f, 6f);
-        var checkImage = Image(check, GalleryPalette.Good, Sprites.Check);
+        var checkImage = Image(check, UiPalette.Good, Sprites.Check);
         checkImage.RaycastTarget = false;
         var text = Fill(obj, "Text", 54f);
-        Label(text, caption, 21f, GalleryPalette.Text);
+        Label(text, caption, 21f, UiPalette.Text);
         // The row itself takes the pointer, so the caption is clickable too.
         Image(obj, Color.Clear);
         var toggle = obj.AddComponent<UiToggle>();
@@ -116,13 +116,13 @@ public static class UiKit
     {
         var obj = Node(parent, name, position, size);
         var track = Fill(obj, "Track", 0f, size.Y * 0.3f, 0f, size.Y * 0.3f);
-        var trackImage = Image(track, GalleryPalette.Field, Sprites.Circle, ImageType.Sliced);
+        var trackImage = Image(track, UiPalette.Field, Sprites.Circle, ImageType.Sliced);
         trackImage.BorderScale = 0.1f;
         var fillArea = Fill(track, "FillArea");
         var fill = fillArea.AddChild("Fill");
         var fillRect = fill.AddComponent<UiRect>();
         fillRect.SizeDelta = Vector2.Zero;
-        var fillImage = Image(fill, GalleryPalette.Accent, Sprites.Circle, ImageType.Sliced);
+        var fillImage = Image(fill, UiPalette.Accent, Sprites.Circle, ImageType.Sliced);
         fillImage.BorderScale = 0.1f;
         fillImage.RaycastTarget = false;
         var handleArea = Fill(obj, "HandleArea", size.Y * 0.5f, 0f, size.Y * 0.5f, 0f);
@@ -150,17 +150,17 @@ public static class UiKit
         // The field clips what is inside it, so its selection frame sits beside it in a holder.
         var holder = Node(parent, name, position, size);
         var obj = Fill(holder, "Field");
-        var background = Image(obj, GalleryPalette.Field, Sprites.RoundedPanel, ImageType.Sliced);
+        var background = Image(obj, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced);
         background.BorderScale = 0.6f;
         var field = obj.AddComponent<UiInputField>();
         field.TargetGraphic = background;
         field.Colors = ButtonColors;
-        field.CaretColor = GalleryPalette.Accent;
+        field.CaretColor = UiPalette.Accent;
         var hint = Fill(obj, "Placeholder", 16f, 0f, 16f, 0f);
-        var hintLabel = Label(hint, placeholder, 21f, GalleryPalette.Muted);
+        var hintLabel = Label(hint, placeholder, 21f, UiPalette.Muted);
         hintLabel.Wrap = false;
         var text = Fill(obj, "Text", 16f, 0f, 16f, 0f);
-        var textLabel = Label(text, "", 21f, GalleryPalette.Text);
+        var textLabel = Label(text, "", 21f, UiPalette.Text);
         textLabel.Wrap = false;
         field.TextComponent = textLabel;
         field.Placeholder = hintLabel;
@@ -173,9 +173,9 @@ public static class UiKit
     public static void SelectionFrame(SceneObject around, Selectable selectable)
     {
         var frame = Fill(around, "SelectionFrame", -5f, -5f, -5f, -5f);
-        var image = Image(frame, GalleryPalette.Focus, Sprites.RoundedOutline, ImageType.Sliced);
+        var image = Image(frame, UiPalette.Focus, Sprites.RoundedOutline, ImageType.Sliced);
         image.RaycastTarget = false;
         image.BorderScale = 0.75f;
-        frame.AddComponent<GallerySelectionFrame>().Target = selectable;
+        frame.AddComponent<SelectionFrame>().Target = selectable;
     }
 }

@@ -1,9 +1,9 @@
 using PemberDash.Engine.Rendering;
 
-namespace PemberDash.Content.Gallery;
+namespace PemberDash.Content.UI;
 
-/// <summary>The gallery's colours: deep slate panels, warm ember accents.</summary>
-public static class GalleryPalette
+/// <summary>The menus' colours: deep slate panels, warm ember accents.</summary>
+public static class UiPalette
 {
     public static readonly Color Background = Color.FromBytes(0x12, 0x17, 0x22);
     public static readonly Color Panel = Color.FromBytes(0x1F, 0x27, 0x37);
