@@ -38,7 +38,8 @@ public static class RaceCarBuilder
         root.AddComponent<RigidBody>(b =>
         {
             b.Mass = spec.Mass;
-            b.AngularDrag = 0.05f;
+            // A car knocked into a spin settles within a second instead of turning on for ever.
+            b.AngularDrag = 2f;
         });
 
         var bodyCollider = Child(root, "BodyCollider", new Vector3(0f, 0.12f, 0f));
@@ -106,6 +107,8 @@ public static class RaceCarBuilder
             c.eulerAngleVelocity = new Vector3(0f, spec.YawRate, 0f);
             c.Force = spec.Force;
             c.BrakeForce = 35f;
+            // Full lock still slides, but the tail comes back instead of drifting wide into the wall.
+            c.refCoeffZ_Min = 0.9f;
             c.t_ApplyForce = applyForce.Transform;
             c.com = new Vector3(0f, -0.3f, 0.05f);
             c.RayCastWheels = rays;
