@@ -16,6 +16,15 @@ public static class ContentCatalog
         world.Scenes.Register(0, MainMenuScene.Name, MainMenuScene.Build);
         world.Scenes.Register(1, HubScene.Name, HubScene.Build);
         world.Scenes.Register(StartUpScene.Name, StartUpScene.Build);
+        for (var page = 1; page <= 10; page++)
+        {
+            var shown = page;
+            world.Scenes.Register(MainMenuScene.Name + "_Page_" + shown, scene =>
+            {
+                MainMenuScene.Build(scene);
+                new SceneObject("OpenPage").AddComponent<OpenPageLater>(o => o.page = shown);
+            });
+        }
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(DemoScene.SplitName, DemoScene.BuildSplit);
         world.Scenes.Register(DemoScene.PhysicsName, DemoScene.BuildPhysics);
