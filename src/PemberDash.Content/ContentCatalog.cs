@@ -1,9 +1,9 @@
-using PemberDash.Content.UI;
 using PemberDash.Content.Demo;
 using PemberDash.Content.Gallery;
 using PemberDash.Content.Menus;
 using PemberDash.Content.Online;
 using PemberDash.Content.Tracks;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 
 namespace PemberDash.Content;

@@ -1,5 +1,5 @@
-using PemberDash.Content.UI;
 using System.Numerics;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Maths;

@@ -1,12 +1,11 @@
-using PemberDash.Content.UI;
 using System.Globalization;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
-using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Services;
+using PemberDash.Engine.Services.GameServices;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
 using PemberDash.Game.State;

@@ -1,6 +1,6 @@
-using PemberDash.Content.UI;
 using System.Collections;
 using System.Globalization;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Rendering;

@@ -1,6 +1,6 @@
-using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Cars;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Maths;

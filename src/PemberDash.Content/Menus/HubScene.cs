@@ -1,6 +1,5 @@
-using PemberDash.Content.UI;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
@@ -19,15 +18,8 @@ public static class HubScene
 
     public static void Build(Scene scene)
     {
-        var audio = new SceneObject("MyAudioManager");
-        audio.AddComponent<MyAudioManager>();
-        audio.AddComponent<MenuMusic>();
-        var cam = new SceneObject("Camera_Hub");
-        cam.AddComponent<Camera>(c =>
-        {
-            c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = UiPalette.Background;
-        });
+        MenuKit.MenuAudio();
+        MenuKit.BackgroundCamera("Camera_Hub");
         var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
         new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>();
 

@@ -1,7 +1,6 @@
-using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Cars;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
@@ -55,9 +54,7 @@ public static class MainMenuScene
         look.SunDirection = new Vector3(-0.3f, -1f, 0.6f);
         look.Fog = false;
 
-        var audio = new SceneObject("MyAudioManager");
-        audio.AddComponent<MyAudioManager>();
-        audio.AddComponent<MenuMusic>();
+        MenuKit.MenuAudio();
 
         // The track list comes first so the buttons that look for it when they wake find it awake.
         var scroll = new SceneObject("ScrollMenu_Manager");

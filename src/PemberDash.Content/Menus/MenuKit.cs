@@ -1,6 +1,5 @@
-using PemberDash.Content.UI;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Rendering;
@@ -19,6 +18,23 @@ public static class MenuKit
     public static AudioClip Click => ClickClip.Value;
 
     public static AudioClip MenuMusic => Music.Value;
+
+    /// <summary>The persistent sound manager with the menu music, as every menu scene starts it.</summary>
+    public static SceneObject MenuAudio()
+    {
+        var audio = new SceneObject("MyAudioManager");
+        audio.AddComponent<MyAudioManager>();
+        audio.AddComponent<Menus.MenuMusic>();
+        return audio;
+    }
+
+    /// <summary>A camera that only clears the screen to the menus' background colour.</summary>
+    public static Camera BackgroundCamera(string name) =>
+        new SceneObject(name).AddComponent<Camera>(c =>
+        {
+            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.BackgroundColor = UiPalette.Background;
+        });
 
     /// <summary>A screen canvas that keeps the 1280x720 layout and fits any window.</summary>
     public static SceneObject Canvas(string name, int sortOrder = 0)

@@ -1,6 +1,5 @@
-using PemberDash.Content.UI;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Scenes;
@@ -18,16 +17,8 @@ public static class StartUpScene
 
     public static void Build(Scene scene)
     {
-        var audio = new SceneObject("MyAudioManager");
-        audio.AddComponent<MyAudioManager>();
-        audio.AddComponent<MenuMusic>();
-
-        var cam = new SceneObject("Camera_Splash");
-        cam.AddComponent<Camera>(c =>
-        {
-            c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = UiPalette.Background;
-        });
+        MenuKit.MenuAudio();
+        MenuKit.BackgroundCamera("Camera_Splash");
 
         var canvas = MenuKit.Canvas("Canvas_StartUp");
         Image(Fill(canvas, "Background"), UiPalette.Background).RaycastTarget = false;

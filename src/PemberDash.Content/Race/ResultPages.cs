@@ -1,6 +1,5 @@
-using PemberDash.Content.UI;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;

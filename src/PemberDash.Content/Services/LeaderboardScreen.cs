@@ -1,7 +1,6 @@
-using PemberDash.Content.UI;
 using System.Globalization;
 using System.Numerics;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Services.GameServices;

@@ -1,7 +1,6 @@
-using PemberDash.Content.UI;
 using System.Numerics;
 using PemberDash.Content.Cars;
-using PemberDash.Content.Gallery;
+using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Physics;
