@@ -12,5 +12,6 @@ public static class BenchmarkList
         ["chase"] = ChaseBench.Run,
         ["sound-and-effects"] = SoundAndEffectsBench.Run,
         ["race"] = RaceBench.Run,
+        ["window"] = WindowBench.Run,
     };
 }

@@ -82,7 +82,16 @@ internal static class WindowRunner
         {
             new RaylibInputBackend().Attach(world);
             var ui = new RaylibUiRenderer();
-            world.Render += w => DrawFrame(w, renderer, ui, capture);
+            var meter = new FrameCostMeter();
+            world.Render += w =>
+            {
+                DrawFrame(w, renderer, ui, capture);
+                meter.FrameShown();
+                if (meter.Frames == 1)
+                {
+                    Log.Info(meter.FirstFrameSeconds is { } s ? $"First frame shown {s:0.00} s after launch." : "First frame shown.");
+                }
+            };
             if (!session.LoadFirstScene())
             {
                 return 2;
@@ -111,6 +120,10 @@ internal static class WindowRunner
             using (world.Enter())
             {
                 Log.Info($"Window closed after {frame} frames ({frame / Math.Max(1e-3, started.Elapsed.TotalSeconds):0} per second).");
+                if (meter.Summary() is { } cost)
+                {
+                    Log.Info(cost);
+                }
             }
             return 0;
         }
