@@ -10,7 +10,9 @@ namespace PemberDash.Bench;
 /// other: a trivial program that clears a 1280x720 window and lays one full-screen textured quad
 /// over it each frame (the floor: what any frame costs here), then the game in the same window size
 /// on each split-screen track at each quality level and at the level the game picks for itself.
-/// It prints the frame cost, the frames per second and the ratio to the floor of the same round;
+/// It prints the frame cost, the frames per second and the ratio to the floor of the same round,
+/// and the processor time a frame takes over all threads (the software rasteriser's too) with its
+/// ratio, which a busy machine disturbs less;
 /// then launch to the first frame shown, the game's start-up scene beside a trivial window.
 /// Arguments: "rounds N" (default 3), "frames N" (default 300, of which the game leaves out the
 /// first 60), "scene NAME" (default every split-screen track). Run it under a display (xvfb-run on
@@ -56,20 +58,20 @@ public static partial class WindowBench
                     Console.WriteLine("  the trivial program did not report its frames; is there a display?");
                     return;
                 }
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"floor (clear + full-screen quad)",-40} {floor.Value.FrameMs,8:0.00} ms {1000 / floor.Value.FrameMs,7:0.0} FPS"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"floor (clear + full-screen quad)",-40} {floor.Value.FrameMs,8:0.00} ms {1000 / floor.Value.FrameMs,7:0.0} FPS {"",18} processor {floor.Value.ProcessorMs,7:0.00} ms"));
                 foreach (var scene in scenes)
                 {
                     foreach (var level in Levels)
                     {
                         var run = RunGame(game, data.FullName, scene, level, frames);
                         var name = $"{scene} {(level.Length == 0 ? "default" : level)}";
-                        if (run?.FrameMs is not { } ms)
+                        if (run?.FrameMs is not { } ms || run.ProcessorMs is not { } cpu)
                         {
                             Console.WriteLine($"  {name,-40} no figure (see {Path.Combine(data.FullName, "pemberdash.log")})");
                             continue;
                         }
                         var picked = level.Length == 0 && run.Level is { } l ? $"  (picked {l})" : "";
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {ms,8:0.00} ms {1000 / ms,7:0.0} FPS {ms / floor.Value.FrameMs,6:0.00}x the floor{picked}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {ms,8:0.00} ms {1000 / ms,7:0.0} FPS {ms / floor.Value.FrameMs,6:0.00}x the floor  processor {cpu,7:0.00} ms {cpu / floor.Value.ProcessorMs,6:0.00}x{picked}"));
                     }
                 }
                 // Launch: the game as a player starts it (the start-up scene, its own quality) beside a trivial window.
@@ -98,10 +100,10 @@ public static partial class WindowBench
         }
     }
 
-    private sealed record Figures(double? FrameMs, double? FirstFrameSeconds, string? Level);
+    private sealed record Figures(double? FrameMs, double? ProcessorMs, double? FirstFrameSeconds, string? Level);
 
     /// <summary>The trivial program, in a process of its own like the game.</summary>
-    private static (double FrameMs, double FirstFrameSeconds)? RunFloor(int frames)
+    private static (double FrameMs, double ProcessorMs, double FirstFrameSeconds)? RunFloor(int frames)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self);
@@ -120,7 +122,8 @@ public static partial class WindowBench
             return null;
         }
         var ms = cost is null ? double.NaN : double.Parse(cost.Groups[1].Value, CultureInfo.InvariantCulture);
-        return (ms, first.Value);
+        var processor = cost is null ? double.NaN : double.Parse(cost.Groups[2].Value, CultureInfo.InvariantCulture);
+        return (ms, processor, first.Value);
     }
 
     private static Figures? RunGame(string game, string data, string? scene, string level, int frames)
@@ -141,6 +144,7 @@ public static partial class WindowBench
         var picked = lines.Select(l => PickedLevel().Match(l)).FirstOrDefault(m => m.Success);
         return new Figures(
             cost is null ? null : double.Parse(cost.Groups[1].Value, CultureInfo.InvariantCulture),
+            cost is null ? null : double.Parse(cost.Groups[2].Value, CultureInfo.InvariantCulture),
             first,
             picked?.Groups[1].Value);
     }
@@ -198,6 +202,8 @@ public static partial class WindowBench
         var source = new Rectangle(0, 0, Width, -Height);
         var costs = new List<double>();
         var last = Stopwatch.GetTimestamp();
+        var warmUp = Math.Min(60, frames / 4);
+        var processorAtStart = TimeSpan.Zero;
         for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             Raylib.BeginDrawing();
@@ -209,7 +215,11 @@ public static partial class WindowBench
             {
                 Console.WriteLine("first frame");
             }
-            else if (frame > Math.Min(60, frames / 4))
+            else if (frame == warmUp)
+            {
+                processorAtStart = ProcessorTime();
+            }
+            else if (frame > warmUp)
             {
                 costs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             }
@@ -217,10 +227,17 @@ public static partial class WindowBench
         }
         if (costs.Count > 0)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"floor frame cost {costs.Average():0.000} ms"));
+            var processor = (ProcessorTime() - processorAtStart).TotalMilliseconds / costs.Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"floor frame cost {costs.Average():0.000} ms, {processor:0.000} ms of processor time"));
         }
         Raylib.UnloadTexture(picture);
         Raylib.CloseWindow();
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     /// <summary>The game's executable beside this bench's build: the same configuration of src/PemberDash.</summary>
@@ -256,10 +273,10 @@ public static partial class WindowBench
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    [GeneratedRegex(@"^Frame cost: ([\d.]+) ms on average")]
+    [GeneratedRegex(@"^Frame cost: ([\d.]+) ms on average.*; ([\d.]+) ms of processor time")]
     private static partial Regex GameCost();
 
-    [GeneratedRegex(@"^floor frame cost ([\d.]+) ms")]
+    [GeneratedRegex(@"^floor frame cost ([\d.]+) ms, ([\d.]+) ms of processor time")]
     private static partial Regex FloorCost();
 
     [GeneratedRegex(@"^Graphics quality: (\w+)")]

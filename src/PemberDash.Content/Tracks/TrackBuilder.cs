@@ -222,6 +222,7 @@ public static class TrackBuilder
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(1600f, 1f, 1600f));
         var visual = ground.AddChild("Visual");
+        visual.IsStatic = true;
         visual.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         visual.AddComponent<MeshRenderer>(r =>
         {
@@ -232,7 +233,7 @@ public static class TrackBuilder
 
     private static void BuildRoad(TrackDesign design, List<Frame> frames, WaypointCircuit circuit)
     {
-        var road = new SceneObject("Road");
+        var road = new SceneObject("Road") { IsStatic = true };
         var half = TrackDesign.RoadWidth / 2f;
         var kerbOuter = half + TrackDesign.KerbWidth;
         var wall = TrackDesign.WallOffset;
@@ -358,7 +359,7 @@ public static class TrackBuilder
                 var colour = (i / span) % 2 == 0 ? design.WallA : design.WallB;
                 look.Append(EngineMeshes.Box(new Vector3(0.6f, 1.1f, length + 0.05f)), Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(mid), colour);
             }
-            var visual = new SceneObject("Wall_Visual_" + (side < 0 ? "Left" : "Right"), group);
+            var visual = new SceneObject("Wall_Visual_" + (side < 0 ? "Left" : "Right"), group) { IsStatic = true };
             visual.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = look.ToMesh("Walls");
@@ -390,7 +391,7 @@ public static class TrackBuilder
             trees.Append(mesh, Matrix4x4.CreateScale(height) * Matrix4x4.CreateRotationY(random.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p));
             placed++;
         }
-        var treeObject = new SceneObject("Scenery_Trees");
+        var treeObject = new SceneObject("Scenery_Trees") { IsStatic = true };
         treeObject.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = trees.ToMesh("Trees");
@@ -428,7 +429,7 @@ public static class TrackBuilder
             stands.Append(EngineMeshes.Box(new Vector3(0.6f, 7f, 0.6f)), Matrix4x4.CreateTranslation(post), new Color(0.2f, 0.2f, 0.22f));
         }
         stands.Append(EngineMeshes.Box(new Vector3(TrackDesign.WallOffset * 2f + 2.4f, 1.4f, 0.6f)), Matrix4x4.CreateFromQuaternion(Flat(start.Forward)) * Matrix4x4.CreateTranslation(linePos + new Vector3(0f, 6.6f, 0f)), new Color(0.1f, 0.1f, 0.12f));
-        var standsObject = new SceneObject("Scenery_Stands");
+        var standsObject = new SceneObject("Scenery_Stands") { IsStatic = true };
         standsObject.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = stands.ToMesh("Stands");

@@ -45,6 +45,13 @@ public sealed class SceneObject
     /// <summary>Physics and camera layer, 0 to 31.</summary>
     public int Layer { get; set; }
 
+    /// <summary>
+    /// Scenery that never moves: when its scene opens, its meshes are merged with the other still
+    /// scenery of the same material (<see cref="Rendering.StaticBatching"/>), so moving, hiding or
+    /// recolouring it afterwards does not show.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     public Transform Transform { get; }
 
     public Scene? Scene { get; internal set; }

@@ -10,9 +10,9 @@ public sealed class QualitySettings
 {
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels =
     [
-        new("Low", RenderScale: 0.5f, Shadows: false, Fog: false, DrawDistance: 150f, ParticleDensity: 0.25f, Highlights: false),
+        new("Low", RenderScale: 0.5f, Shadows: false, Fog: false, DrawDistance: 150f, ParticleDensity: 0.25f, Highlights: false, PixelLighting: false),
         new("Medium", RenderScale: 1f, Shadows: true, Fog: true, DrawDistance: 350f, ParticleDensity: 0.6f, Highlights: true),
-        new("High", RenderScale: 2f, Shadows: true, Fog: true, DrawDistance: 900f, ParticleDensity: 1f, Highlights: true),
+        new("High", RenderScale: 1f, Shadows: true, Fog: true, DrawDistance: 900f, ParticleDensity: 1f, Highlights: true, Antialiasing: true),
     ];
 
     public QualitySettings(IReadOnlyList<QualityLevel>? levels = null, int? startLevel = null)

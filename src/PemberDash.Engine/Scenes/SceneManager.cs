@@ -240,6 +240,15 @@ public sealed class SceneManager
         {
             Log.Error($"building scene '{entry.Name}'", e);
         }
+        try
+        {
+            Rendering.StaticBatching.Combine(scene);
+        }
+        catch (Exception e)
+        {
+            // The scenery then draws object by object, as built.
+            Log.Error($"merging the still scenery of '{entry.Name}'", e);
+        }
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray())
         {

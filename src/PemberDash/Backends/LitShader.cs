@@ -7,13 +7,15 @@ using Material = PemberDash.Engine.Rendering.Material;
 namespace PemberDash.App.Backends;
 
 /// <summary>
-/// The one shader every mesh is drawn with: a sun (directional light) with soft highlights, sky and
-/// ground ambient light, emission, a texture with offset and scale, and distance fog.
+/// The shader every mesh is drawn with: a sun (directional light) with soft highlights, sky and
+/// ground ambient light, emission, a texture with offset and scale, and distance fog. It comes in
+/// variants, made the first time one is needed: with or without a texture, with or without
+/// highlights. A variant leaves out what a surface does not use, because on a processor-drawn window
+/// every instruction of the pixel shader runs for every pixel of every surface.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -23,43 +25,72 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef VERTEX_LIT
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        uniform float unlit;
+        out vec3 fragLight;
+        #else
+        out vec3 fragNormal;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef VERTEX_LIT
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float edge = 1.0 - max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * diffuse + edge * edge * edge * 0.12;
+        #else
+            fragNormal = n;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        #ifdef VERTEX_LIT
+        in vec3 fragLight;
+        #else
+        in vec3 fragNormal;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform float shininess;
+        uniform float unlit;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 viewPosition;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         uniform vec4 uvTransform;
-        uniform float shininess;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
             uv.y = 1.0 - uv.y;
             vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+            vec3 toEyeFar = viewPosition - fragPosition;
+        #ifdef VERTEX_LIT
+            vec3 color = base.rgb * fragLight + emission;
+        #else
             vec3 color;
             if (unlit > 0.5)
             {
@@ -72,19 +103,22 @@ internal sealed class LitShader : IDisposable
                 vec3 toSun = -sunDirection;
                 float diffuse = max(dot(n, toSun), 0.0);
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 toEye = normalize(viewPosition - fragPosition);
-                float highlight = 0.0;
-                if (shininess > 0.0 && diffuse > 0.0)
-                {
-                    highlight = pow(max(dot(n, normalize(toSun + toEye)), 0.0), shininess) * 0.35;
-                }
+                vec3 toEye = normalize(toEyeFar);
                 // A little light wraps round the edges so shaded sides keep their shape.
-                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
-                color = base.rgb * (ambient + sunColor * diffuse + rim) + sunColor * highlight + emission;
+                float edge = 1.0 - max(dot(n, toEye), 0.0);
+                float rim = edge * edge * edge * 0.12;
+                color = base.rgb * (ambient + sunColor * diffuse + rim) + emission;
+        #ifdef HIGHLIGHTS
+                if (diffuse > 0.0)
+                {
+                    color += sunColor * (pow(max(dot(n, normalize(toSun + toEye)), 0.0), shininess) * 0.35);
+                }
+        #endif
             }
+        #endif
             if (fogRange.y > fogRange.x)
             {
-                float d = length(viewPosition - fragPosition);
+                float d = length(toEyeFar);
                 float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 color = mix(color, fogColor.rgb, f * f * (3.0 - 2.0 * f));
             }
@@ -92,66 +126,143 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int sunDirection;
-    private readonly int sunColor;
-    private readonly int ambientSky;
-    private readonly int ambientGround;
-    private readonly int emission;
-    private readonly int viewPosition;
-    private readonly int fogColor;
-    private readonly int fogRange;
-    private readonly int uvTransform;
-    private readonly int shininess;
-    private readonly int unlit;
+    private readonly Variant?[] variants = new Variant?[8];
+    private readonly SceneValues scene = new();
+    private int sceneVersion;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsValid = Raylib.IsShaderValid(Shader);
-        sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
-        sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        ambientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
-        ambientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
-        emission = Raylib.GetShaderLocation(Shader, "emission");
-        viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
-        shininess = Raylib.GetShaderLocation(Shader, "shininess");
-        unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        // The plain variant is made at once: it tells whether this driver takes the shader at all.
+        IsValid = For(textured: false, highlights: false, vertexLit: false).IsValid;
     }
-
-    public Shader Shader { get; }
 
     public bool IsValid { get; }
 
-    /// <summary>Sets the light, fog and eye of one camera's drawing (all in the library's frame).</summary>
+    /// <summary>
+    /// The variant for a surface: textured or not, with highlights or not, lit per pixel or per
+    /// corner (the cheapest: light worked out at the corners of each triangle and blended across it,
+    /// which loses only the highlights on flat-faced models, so it never has them).
+    /// </summary>
+    public Variant For(bool textured, bool highlights, bool vertexLit)
+    {
+        highlights &= !vertexLit;
+        var index = (textured ? 1 : 0) | (highlights ? 2 : 0) | (vertexLit ? 4 : 0);
+        return variants[index] ??= new Variant(textured, highlights, vertexLit);
+    }
+
+    /// <summary>Sets the light, fog and eye of one camera's drawing (all in the library's frame); each variant takes them when it is next used.</summary>
     public void SetScene(RenderSettings settings, Vector3 eye, float fogStart, float fogEnd, bool fog)
     {
-        var sun = FrameConversion.Point(settings.SunDirection);
-        SetVec3(sunDirection, sun);
-        SetVec3(sunColor, ToVec3(settings.SunColor) * settings.SunIntensity);
-        SetVec3(ambientSky, ToVec3(settings.AmbientLight));
-        SetVec3(ambientGround, ToVec3(settings.AmbientGroundLight));
-        SetVec3(viewPosition, eye);
-        Raylib.SetShaderValue(Shader, fogColor, settings.EffectiveFogColor.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, fogRange, fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        scene.SunDirection = FrameConversion.Point(settings.SunDirection);
+        scene.SunColor = ToVec3(settings.SunColor) * settings.SunIntensity;
+        scene.AmbientSky = ToVec3(settings.AmbientLight);
+        scene.AmbientGround = ToVec3(settings.AmbientGroundLight);
+        scene.Eye = eye;
+        scene.FogColor = settings.EffectiveFogColor.ToVector4();
+        scene.FogRange = fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
+        sceneVersion++;
     }
 
-    /// <summary>Sets the values of one material.</summary>
-    public void SetMaterial(Material material, bool highlights)
+    /// <summary>Makes a variant ready for a material: the scene's values if it has not had them yet, then the material's.</summary>
+    public void SetMaterial(Variant variant, Material material, bool highlights)
     {
-        SetVec3(emission, ToVec3(material.EmissionColor));
-        var offset = material.MainTextureOffset;
-        var scale = material.MainTextureScale;
-        Raylib.SetShaderValue(Shader, uvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, shininess, highlights ? material.Shininess : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (variant.SceneVersion != sceneVersion)
+        {
+            variant.SetScene(scene);
+            variant.SceneVersion = sceneVersion;
+        }
+        variant.SetMaterial(material, highlights);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
-
-    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+    public void Dispose()
+    {
+        foreach (var v in variants)
+        {
+            v?.Dispose();
+        }
+    }
 
     private static Vector3 ToVec3(Color c) => new(c.R, c.G, c.B);
+
+    internal sealed class SceneValues
+    {
+        public Vector3 SunDirection;
+        public Vector3 SunColor;
+        public Vector3 AmbientSky;
+        public Vector3 AmbientGround;
+        public Vector3 Eye;
+        public Vector4 FogColor;
+        public Vector2 FogRange;
+    }
+
+    /// <summary>One compiled variant with its uniform locations.</summary>
+    internal sealed class Variant : IDisposable
+    {
+        private readonly int sunDirection;
+        private readonly int sunColor;
+        private readonly int ambientSky;
+        private readonly int ambientGround;
+        private readonly int emission;
+        private readonly int viewPosition;
+        private readonly int fogColor;
+        private readonly int fogRange;
+        private readonly int uvTransform;
+        private readonly int shininess;
+        private readonly int unlit;
+
+        public Variant(bool textured, bool highlights, bool vertexLit)
+        {
+            var defines = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (highlights ? "#define HIGHLIGHTS\n" : "") + (vertexLit ? "#define VERTEX_LIT\n" : "");
+            Shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+            IsValid = Raylib.IsShaderValid(Shader);
+            Textured = textured;
+            sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+            sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            ambientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            ambientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+            emission = Raylib.GetShaderLocation(Shader, "emission");
+            viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+            fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+            shininess = Raylib.GetShaderLocation(Shader, "shininess");
+            unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        }
+
+        public Shader Shader { get; }
+
+        public bool IsValid { get; }
+
+        public bool Textured { get; }
+
+        public int SceneVersion { get; set; } = -1;
+
+        public void SetScene(SceneValues values)
+        {
+            SetVec3(sunDirection, values.SunDirection);
+            SetVec3(sunColor, values.SunColor);
+            SetVec3(ambientSky, values.AmbientSky);
+            SetVec3(ambientGround, values.AmbientGround);
+            SetVec3(viewPosition, values.Eye);
+            Raylib.SetShaderValue(Shader, fogColor, values.FogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, fogRange, values.FogRange, ShaderUniformDataType.Vec2);
+        }
+
+        public void SetMaterial(Material material, bool highlights)
+        {
+            SetVec3(emission, ToVec3(material.EmissionColor));
+            if (Textured)
+            {
+                var offset = material.MainTextureOffset;
+                var scale = material.MainTextureScale;
+                Raylib.SetShaderValue(Shader, uvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+            }
+            Raylib.SetShaderValue(Shader, shininess, highlights ? material.Shininess : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+
+        private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+    }
 }

@@ -11,15 +11,15 @@ using RlColor = Raylib_cs.Color;
 namespace PemberDash.App.Backends;
 
 /// <summary>
-/// Draws a world's enabled cameras, lowest depth first. Each camera renders into a picture of its
-/// viewport's size (times the quality level's render scale) which is then laid into its viewport
-/// rectangle, so split screens and overlay cameras work. A camera draws its sky or clear colour,
-/// the opaque meshes, round shadows, see-through meshes far to near, particles and 3D text.
+/// Draws a world's enabled cameras, lowest depth first, each into its viewport rectangle, so split
+/// screens and overlay cameras work. A view drawn at the window's own pixel size goes straight into
+/// the window; one drawn at another size (a coarse quality level, or smoothing by drawing at twice
+/// the size on a graphics card that cannot multisample) is drawn into a picture first and laid into
+/// its viewport. A camera draws its sky or clear colour, the opaque meshes near to far, round
+/// shadows, see-through meshes far to near, particles and 3D text.
 /// </summary>
 internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
-    private const float DefaultNear = 0.01f;
-    private const float DefaultFar = 1000f;
     private const float MaxTargetSize = 4096f;
 
     private readonly LitShader shader;
@@ -27,23 +27,46 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibTextureCache textures = new();
     private readonly RaylibFonts fonts;
     private readonly RaylibTextLabels labels;
-    private readonly Dictionary<Camera, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D? picture;
     private readonly List<(float Distance, MeshRenderer Renderer, int SubMesh, EngineMaterial Material)> seeThrough = new();
     private readonly Texture2D softDisc;
     private readonly Texture2D puff;
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<Rect> drawn = new();
+    private readonly GraphicsDevice device;
     private Raylib_cs.Material material;
+    private Shader defaultShader;
+    private Shader skyShader;
 
-    public RaylibSceneRenderer()
+    private const string SkyFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+    private EngineMaterial? lastMaterial;
+    private int lastMaterialVersion;
+    private bool lastHighlights;
+    private bool lastPixelLighting;
+    private bool? multisampling;
+
+    public RaylibSceneRenderer(GraphicsDevice device)
     {
+        this.device = device;
         shader = new LitShader();
         if (!shader.IsValid)
         {
             Engine.Diagnostics.Log.Warning("The lit shader did not compile; meshes are drawn flat.");
         }
         material = Raylib.LoadMaterialDefault();
-        if (shader.IsValid)
+        defaultShader = material.Shader;
+        skyShader = Raylib.LoadShaderFromMemory(null, SkyFragmentSource);
+        if (!Raylib.IsShaderValid(skyShader))
         {
-            material.Shader = shader.Shader;
+            skyShader = default;
         }
         fonts = new RaylibFonts();
         labels = new RaylibTextLabels(fonts);
@@ -54,115 +77,206 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>Number of meshes drawn in the last frame (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
-    /// <summary>Renders every camera into its picture; call before the window's drawing begins.</summary>
-    public void RenderCameras(World world, int screenWidth, int screenHeight)
+    /// <summary>
+    /// When the quality level draws views at another size than the window's, draws them all into
+    /// one picture of the window at that size, each in its rectangle; call before the window's
+    /// drawing begins. One picture for all views means one switch of drawing target a frame, and
+    /// overlay views land on the views under them as they would in the window.
+    /// </summary>
+    public void PrepareViews(World world, int screenWidth, int screenHeight)
     {
         LastDrawCount = 0;
         var registry = RenderRegistry.Of(world);
         var quality = QualitySettings.Of(world).Level;
         var settings = RenderSettings.Of(world);
-        var alive = new HashSet<Camera>(ReferenceEqualityComparer.Instance);
-        foreach (var camera in registry.CamerasByDepth())
+        var scale = ViewScale(quality);
+        if (MathF.Abs(scale - 1f) < 1e-3f)
         {
-            var rect = camera.PixelRect(screenWidth, screenHeight);
-            if (rect.Width < 1f || rect.Height < 1f)
-            {
-                continue;
-            }
-            // Supersampling stops at a picture size every graphics card takes.
-            var scale = MathF.Min(quality.RenderScale, MaxTargetSize / MathF.Max(rect.Width, rect.Height));
-            var w = Math.Max(1, (int)MathF.Round(rect.Width * scale));
-            var h = Math.Max(1, (int)MathF.Round(rect.Height * scale));
-            alive.Add(camera);
-            var target = Target(camera, w, h);
-            Raylib.BeginTextureMode(target);
-            DrawCamera(camera, registry, settings, quality, w, h);
-            Raylib.EndTextureMode();
+            ReleasePicture();
+            return;
         }
-        foreach (var camera in targets.Keys.ToArray())
+        // Pictures stop at a size every graphics card takes.
+        scale = MathF.Min(scale, MaxTargetSize / MathF.Max(screenWidth, screenHeight));
+        var w = Math.Max(1, (int)MathF.Round(screenWidth * scale));
+        var h = Math.Max(1, (int)MathF.Round(screenHeight * scale));
+        var target = Picture(w, h);
+        Raylib.BeginTextureMode(target);
+        // See-through where no view draws, so laying the picture in leaves the rest of the window alone.
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        DrawEachView(registry, settings, quality, w, h);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws every view into the window in depth order, or lays in its part of the picture; call
+    /// inside the window's drawing, once the whole window has been cleared (colour and depth).
+    /// </summary>
+    public void DrawViews(World world, int screenWidth, int screenHeight)
+    {
+        var registry = RenderRegistry.Of(world);
+        var quality = QualitySettings.Of(world).Level;
+        var settings = RenderSettings.Of(world);
+        SetMultisampling(quality.Antialiasing);
+        if (picture is { } target)
         {
-            if (!alive.Contains(camera))
+            foreach (var camera in registry.CamerasByDepth())
             {
-                Raylib.UnloadRenderTexture(targets[camera]);
-                targets.Remove(camera);
+                LayIn(camera, target, camera.PixelRect(screenWidth, screenHeight), camera.PixelRect(target.Texture.Width, target.Texture.Height), screenHeight);
             }
+        }
+        else
+        {
+            DrawEachView(registry, settings, quality, screenWidth, screenHeight);
         }
         labels.Sweep();
         meshes.EndFrame();
     }
 
-    /// <summary>Lays the camera pictures into their viewports; call inside the window's drawing.</summary>
-    public void Compose(World world, int screenWidth, int screenHeight)
+    /// <summary>Draws the views in depth order into the current target, a window or picture of the given size.</summary>
+    private void DrawEachView(RenderRegistry registry, RenderSettings settings, QualityLevel quality, int width, int height)
     {
-        foreach (var camera in RenderRegistry.Of(world).CamerasByDepth())
+        drawn.Clear();
+        foreach (var camera in registry.CamerasByDepth())
         {
-            if (!targets.TryGetValue(camera, out var target))
+            var rect = camera.PixelRect(width, height);
+            if (rect.Width < 1f || rect.Height < 1f)
             {
                 continue;
             }
-            var rect = camera.PixelRect(screenWidth, screenHeight);
-            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            var dest = new Rectangle(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height);
-            var opaque = camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
-            if (opaque)
-            {
-                // Opaque views replace what is under them, whatever alpha the picture ended with.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-            }
-            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
-            if (opaque)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
+            DrawInRect(camera, registry, settings, quality, rect, fresh: !drawn.Any(r => r.Overlaps(rect)), width, height);
+            drawn.Add(rect);
         }
+    }
+
+    /// <summary>
+    /// The size views are drawn at, against the window's pixels: the level's own scale, doubled for
+    /// smooth edges on a graphics card that cannot multisample the window. A processor-drawn window
+    /// never draws more pixels than it shows: four times the pixels would cost four times the frame.
+    /// </summary>
+    public float ViewScale(QualityLevel quality) => ViewScale(quality, device.Multisampled, device.IsSoftware);
+
+    /// <inheritdoc cref="ViewScale(QualityLevel)"/>
+    public static float ViewScale(QualityLevel quality, bool multisampled, bool software)
+    {
+        var scale = quality.RenderScale;
+        if (quality.Antialiasing && !multisampled && !software)
+        {
+            scale *= 2f;
+        }
+        return software ? MathF.Min(scale, 1f) : scale;
+    }
+
+    private void SetMultisampling(bool on)
+    {
+        if (multisampling != on)
+        {
+            multisampling = on;
+            device.SetMultisampling(on);
+        }
+    }
+
+    /// <summary>Lays a view's part of the picture into its rectangle of the window.</summary>
+    private static void LayIn(Camera camera, RenderTexture2D target, Rect rect, Rect inPicture, int screenHeight)
+    {
+        if (rect.Width < 1f || rect.Height < 1f || inPicture.Width < 1f || inPicture.Height < 1f)
+        {
+            return;
+        }
+        // Picture rows count up from the bottom, as the view rectangles do; the window's rows count down.
+        var source = new Rectangle(inPicture.X, inPicture.Y, inPicture.Width, -inPicture.Height);
+        var dest = new Rectangle(rect.X, screenHeight - rect.YMax, rect.Width, rect.Height);
+        var opaqueView = camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        if (opaqueView)
+        {
+            // Opaque views replace what is under them, whatever alpha the picture ended with.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+        if (opaqueView)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>Draws a view into its rectangle of the current target (of the given size), clipped to it.</summary>
+    private void DrawInRect(Camera camera, RenderRegistry registry, RenderSettings settings, QualityLevel quality, Rect rect, bool fresh, int targetWidth, int targetHeight)
+    {
+        var x = (int)MathF.Round(rect.X);
+        var y = (int)MathF.Round(rect.Y);
+        var w = Math.Max(1, (int)MathF.Round(rect.XMax) - x);
+        var h = Math.Max(1, (int)MathF.Round(rect.YMax) - y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        // The view's own pixel frame for its sky, as a picture of its size would have.
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        DrawView(camera, registry, settings, quality, w, h, fresh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
     public void Dispose()
     {
-        foreach (var t in targets.Values)
-        {
-            Raylib.UnloadRenderTexture(t);
-        }
-        targets.Clear();
+        ReleasePicture();
         meshes.Dispose();
         textures.Dispose();
         labels.Dispose();
         fonts.Dispose();
         shader.Dispose();
+        if (skyShader.Id != 0)
+        {
+            Raylib.UnloadShader(skyShader);
+        }
     }
 
-    private RenderTexture2D Target(Camera camera, int w, int h)
+    private RenderTexture2D Picture(int w, int h)
     {
-        if (targets.TryGetValue(camera, out var t) && t.Texture.Width == w && t.Texture.Height == h)
+        if (picture is { } p && p.Texture.Width == w && p.Texture.Height == h)
         {
-            return t;
+            return p;
         }
-        if (t.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(t);
-        }
-        t = Raylib.LoadRenderTexture(w, h);
+        ReleasePicture();
+        var t = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        targets[camera] = t;
+        picture = t;
         return t;
     }
 
-    private void DrawCamera(Camera camera, RenderRegistry registry, RenderSettings settings, QualityLevel quality, int w, int h)
+    private void ReleasePicture()
+    {
+        if (picture is { } p)
+        {
+            Raylib.UnloadRenderTexture(p);
+            picture = null;
+        }
+    }
+
+    private void DrawView(Camera camera, RenderRegistry registry, RenderSettings settings, QualityLevel quality, int w, int h, bool fresh)
     {
         var sky = settings.EffectiveSky;
+        // Clearing part of the target costs a processor-drawn window as much as painting it, and
+        // the target was cleared whole at the start of the frame: a view on fresh pixels clears
+        // only for a background colour. The sky needs no clear: it goes in behind the scenery
+        // once that is drawn, painting exactly the pixels nothing else covered.
         switch (camera.ClearFlags)
         {
-            case CameraClearFlags.Skybox:
+            case CameraClearFlags.Skybox when !fresh:
                 Raylib.ClearBackground(sky.HorizonColor.ToRl());
-                DrawSky(camera, sky, w, h);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(camera.BackgroundColor.WithAlpha(1f).ToRl());
                 break;
-            default:
-                Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            case CameraClearFlags.DepthOnly when !fresh:
+                ClearDepth();
                 break;
         }
         var t = camera.Transform;
@@ -182,12 +296,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var fog = settings.Fog && quality.Fog;
         var fogEnd = MathF.Min(settings.FogEnd, far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.9f);
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(view);
+        var aspect = w / (float)h;
+        var saved = Begin3D(view, aspect, near, far);
         shader.SetScene(settings, eye.ToRl(), fogStart, fogEnd, fog);
-        var frustum = new Frustum(camera, w / (float)h, near, far);
+        lastMaterial = null;
+        var frustum = new Frustum(camera, aspect, near, far);
 
         seeThrough.Clear();
+        opaque.Clear();
         foreach (var renderer in registry.Renderers)
         {
             if (renderer.Mesh is not { } mesh || !camera.DrawsLayer(renderer.SceneObject.Layer))
@@ -200,6 +316,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 continue;
             }
             var parts = meshes.Get(mesh);
+            var distance = Vector3.DistanceSquared(bounds.Center, eye);
+            // Near to far by each thing's far side, so the big ground and sky-high scenery come after
+            // the cars and kerbs in front of them.
+            var reach = MathF.Sqrt(distance) + bounds.Extents.Length();
             for (var s = 0; s < parts.Length; s++)
             {
                 if (parts[s].VertexCount == 0 || renderer.MaterialFor(s) is not { } m)
@@ -208,11 +328,26 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 }
                 if (m.IsTransparent)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(bounds.Center, eye), renderer, s, m));
+                    seeThrough.Add((distance, renderer, s, m));
                     continue;
                 }
-                DrawPart(renderer, parts[s], m, quality);
+                opaque.Add(new DrawItem(reach, renderer, parts[s], m));
             }
+        }
+        // Near to far: whatever is hidden behind a drawn surface fails the depth test before it is
+        // shaded, which is most of a frame's work when the processor draws the pixels.
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Opaque surfaces replace what is behind them: without blending, no pixel is read back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var item in opaque)
+        {
+            DrawPart(item.Renderer, item.Part, item.Material, quality);
+        }
+        Rlgl.EnableColorBlend();
+        if (camera.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSkyBehind(camera, sky, w, h);
         }
         if (quality.Shadows)
         {
@@ -228,18 +363,80 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         DrawParticles(camera, registry, quality, frustum);
         DrawTexts(camera, registry, frustum);
-        Raylib.EndMode3D();
-        Rlgl.SetClipPlanes(DefaultNear, DefaultFar);
+        End3D(saved);
+    }
+
+    /// <summary>
+    /// The library's 3D mode with the view's own aspect (the library's own takes the whole window's,
+    /// which a view straight into part of the window does not have); the matrices it replaced come back.
+    /// </summary>
+    private static (Matrix4x4 Projection, Matrix4x4 ModelView) Begin3D(Camera3D view, float aspect, float near, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var saved = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        if (view.Projection == CameraProjection.Perspective)
+        {
+            var top = near * Math.Tan(view.FovY * 0.5 * MathOps.Deg2Rad);
+            Rlgl.SetMatrixProjection(Raymath.MatrixFrustum(-top * aspect, top * aspect, -top, top, near, far));
+        }
+        else
+        {
+            var top = view.FovY / 2.0;
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-top * aspect, top * aspect, -top, top, near, far));
+        }
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+        Rlgl.EnableDepthTest();
+        return saved;
+    }
+
+    private static void End3D((Matrix4x4 Projection, Matrix4x4 ModelView) saved)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(saved.Projection);
+        Rlgl.SetMatrixModelView(saved.ModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Clears only the depth of the view's rectangle, keeping the colours of the views under it.</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void DrawPart(MeshRenderer renderer, Raylib_cs.Mesh part, EngineMaterial m, QualityLevel quality)
     {
         var world = renderer.Transform.LocalToWorld;
         var mirrored = FrameConversion.Mirrors(world);
-        shader.SetMaterial(m, quality.Highlights);
-        material.Maps[0].Color = m.Color.ToRl();
-        var texture = m.MainTexture is { } tex ? textures.Get(tex) : null;
-        material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!ReferenceEquals(m, lastMaterial) || m.Version != lastMaterialVersion || quality.Highlights != lastHighlights || quality.PixelLighting != lastPixelLighting)
+        {
+            // Draws come in runs of one material (the merged scenery, a car's parts): its values go to the shader once a run.
+            material.Maps[0].Color = m.Color.ToRl();
+            var texture = m.MainTexture is { } tex ? textures.Get(tex) : null;
+            material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var vertexLit = !quality.PixelLighting;
+            var highlights = quality.Highlights && m.Shininess > 0f && !vertexLit;
+            var variant = shader.For(texture is not null, highlights, vertexLit);
+            if (!variant.IsValid)
+            {
+                variant = shader.For(false, false, false);
+            }
+            if (variant.IsValid)
+            {
+                shader.SetMaterial(variant, m, highlights);
+                material.Shader = variant.Shader;
+            }
+            else
+            {
+                material.Shader = defaultShader;
+            }
+            lastMaterial = m;
+            lastMaterialVersion = m.Version;
+            lastHighlights = quality.Highlights;
+            lastPixelLighting = quality.PixelLighting;
+        }
         if (mirrored)
         {
             Rlgl.SetCullFace(0);
@@ -252,20 +449,56 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         LastDrawCount++;
     }
 
-    private void DrawSky(Camera camera, Sky sky, int w, int h)
+    /// <summary>
+    /// The sky's bands across the view at the far end of the depth range: drawn after the opaque
+    /// scenery, they fill only the pixels nothing else covered.
+    /// </summary>
+    private void DrawSkyBehind(Camera camera, Sky sky, int w, int h)
     {
         var forward = camera.Transform.Forward;
         var pitchUp = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         var focal = camera.Orthographic ? float.PositiveInfinity : h / 2f / MathF.Tan(camera.FieldOfView * MathOps.Deg2Rad / 2f);
+        // In a frame of the view's pixels with depths 0 to 1, this is just in front of the far end.
+        const float Far = -0.99999f;
         const int Bands = 24;
+        Rlgl.DrawRenderBatchActive();
+        var saved = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The sky is opaque: no blending and no texture lookup, so each of its pixels is one write.
+        Rlgl.DisableColorBlend();
+        if (skyShader.Id != 0)
+        {
+            Raylib.BeginShaderMode(skyShader);
+        }
+        Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i < Bands; i++)
         {
-            var y0 = h * i / Bands;
-            var y1 = h * (i + 1) / Bands;
+            var y0 = h * i / (float)Bands;
+            var y1 = h * (i + 1) / (float)Bands;
             var c0 = SkyAt(sky, pitchUp, focal, h, y0);
             var c1 = SkyAt(sky, pitchUp, focal, h, y1);
-            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, c0, c1);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255);
+            Rlgl.Vertex3f(0f, y0, Far);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255);
+            Rlgl.Vertex3f(0f, y1, Far);
+            Rlgl.Vertex3f(w, y1, Far);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255);
+            Rlgl.Vertex3f(w, y0, Far);
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (skyShader.Id != 0)
+        {
+            Raylib.EndShaderMode();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(saved.Item1);
+        Rlgl.SetMatrixModelView(saved.Item2);
     }
 
     private static RlColor SkyAt(Sky sky, float pitchUp, float focal, int h, float y)
@@ -432,6 +665,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.TexCoord2f(1f, 0f);
         Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
+
+    private readonly record struct DrawItem(float Distance, MeshRenderer Renderer, Raylib_cs.Mesh Part, EngineMaterial Material);
 
     /// <summary>A camera's view volume in the game frame, for skipping what it cannot see.</summary>
     private readonly struct Frustum

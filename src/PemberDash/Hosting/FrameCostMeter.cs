@@ -18,6 +18,8 @@ internal sealed class FrameCostMeter
 
     private readonly double[] costs = new double[Kept];
     private long last;
+    private TimeSpan processorAtStart;
+    private long countedTotal;
     private int seen;
     private int count;
     private int next;
@@ -36,8 +38,13 @@ internal sealed class FrameCostMeter
         {
             FirstFrameSeconds = SecondsSinceLaunch();
         }
-        if (last != 0 && ++seen > WarmUpFrames)
+        if (last != 0 && ++seen == WarmUpFrames)
         {
+            processorAtStart = ProcessorTime();
+        }
+        else if (last != 0 && seen > WarmUpFrames)
+        {
+            countedTotal++;
             costs[next] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             next = (next + 1) % Kept;
             count = Math.Min(count + 1, Kept);
@@ -56,7 +63,15 @@ internal sealed class FrameCostMeter
         Array.Sort(sorted);
         var mean = sorted.Average();
         var median = count % 2 == 1 ? sorted[count / 2] : (sorted[count / 2 - 1] + sorted[count / 2]) / 2;
-        return string.Create(CultureInfo.InvariantCulture, $"Frame cost: {mean:0.00} ms on average over {count} frames (median {median:0.00} ms, {1000 / mean:0.0} FPS).");
+        // Processor time over every thread (the software rasteriser's too): the work a frame takes, whatever else the machine runs.
+        var processor = (ProcessorTime() - processorAtStart).TotalMilliseconds / Math.Max(1, countedTotal);
+        return string.Create(CultureInfo.InvariantCulture, $"Frame cost: {mean:0.00} ms on average over {count} frames (median {median:0.00} ms, {1000 / mean:0.0} FPS; {processor:0.00} ms of processor time a frame).");
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private static double? SecondsSinceLaunch()

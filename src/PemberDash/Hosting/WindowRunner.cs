@@ -55,6 +55,7 @@ internal static class WindowRunner
             var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz > 0 ? Math.Max(hz, 60) : 60);
         }
+        var device = GraphicsDevice.Probe();
         var screen = new RaylibScreen();
         var capture = new RaylibScreenCapture(options.DataFolder);
         world.Services.Register<IScreen>(screen);
@@ -62,6 +63,7 @@ internal static class WindowRunner
         world.Services.Register<IAudioClipDecoder>(new RaylibAudioDecoder());
         using (world.Enter())
         {
+            Log.Info($"Graphics: {device}.");
             if (RaylibAudioBackend.TryOpen() is { } audio)
             {
                 AudioSystem.Install(world, audio);
@@ -77,7 +79,7 @@ internal static class WindowRunner
             screen.SetResolution(options.Width, options.Height, true);
             screen.ApplyPending();
         }
-        var renderer = new RaylibSceneRenderer();
+        var renderer = new RaylibSceneRenderer(device);
         try
         {
             new RaylibInputBackend().Attach(world);
@@ -143,12 +145,12 @@ internal static class WindowRunner
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        renderer.RenderCameras(world, width, height);
+        renderer.PrepareViews(world, width, height);
         Raylib.BeginDrawing();
         try
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Compose(world, width, height);
+            renderer.DrawViews(world, width, height);
             ui.Draw(world);
             capture.TakePending();
         }

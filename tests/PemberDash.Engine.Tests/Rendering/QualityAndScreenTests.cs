@@ -11,10 +11,12 @@ public class QualityAndScreenTests
         using var host = new HeadlessHost();
         var quality = QualitySettings.Of(host.World);
         Assert.Equal(["Low", "Medium", "High"], quality.Names);
-        var looks = quality.Levels.Select(l => (l.RenderScale, l.Shadows, l.Fog, l.DrawDistance)).Distinct().Count();
+        var looks = quality.Levels.Select(l => (l.RenderScale, l.Shadows, l.Fog, l.DrawDistance, l.Antialiasing, l.PixelLighting)).Distinct().Count();
         Assert.Equal(3, looks);
-        Assert.True(quality.Levels[0].RenderScale < quality.Levels[1].RenderScale && quality.Levels[1].RenderScale < quality.Levels[2].RenderScale);
-        Assert.True(quality.Levels[0].DrawDistance < quality.Levels[2].DrawDistance);
+        // Low is coarser than the window's pixels; only High asks for smooth edges.
+        Assert.True(quality.Levels[0].RenderScale <= quality.Levels[1].RenderScale && quality.Levels[1].RenderScale <= quality.Levels[2].RenderScale);
+        Assert.Equal([false, false, true], quality.Levels.Select(l => l.Antialiasing));
+        Assert.True(quality.Levels[0].DrawDistance < quality.Levels[1].DrawDistance && quality.Levels[1].DrawDistance < quality.Levels[2].DrawDistance);
     }
 
     [Fact]
