@@ -54,6 +54,36 @@ internal sealed unsafe class GraphicsDevice
     public static bool IsSoftwareName(string renderer) =>
         SoftwareNames.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// A guess, before any window is open, that the pictures will be drawn by the processor: the
+    /// system asks for it, or there is no graphics device to draw with. Once the window is open the
+    /// driver itself says (<see cref="IsSoftware"/>).
+    /// </summary>
+    public static bool LikelySoftware()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareName(driver))
+        {
+            return true;
+        }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            // No device nodes: nothing but the processor to draw with.
+            try
+            {
+                return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Asks the open window's driver; an unknown device when its entry points cannot be reached.</summary>
     public static GraphicsDevice Probe()
     {

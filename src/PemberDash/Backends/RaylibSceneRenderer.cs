@@ -116,7 +116,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var registry = RenderRegistry.Of(world);
         var quality = QualitySettings.Of(world).Level;
         var settings = RenderSettings.Of(world);
-        SetMultisampling(quality.Antialiasing);
+        SetMultisampling(quality.Antialiasing && !device.IsSoftware);
         if (picture is { } target)
         {
             foreach (var camera in registry.CamerasByDepth())

@@ -2,6 +2,7 @@ using PemberDash.App.Backends;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Diagnostics;
+using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Rendering;
 using Raylib_cs;
 
@@ -37,9 +38,10 @@ internal static class WindowRunner
         var world = session.World;
         var options = session.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Pember Dash");
-        if (!Raylib.IsWindowReady())
+        // A graphics card smooths edges by multisampling the window almost for free; a processor
+        // drawing four samples a pixel pays for them on every frame, even with multisampling off.
+        var multisample = !GraphicsDevice.LikelySoftware();
+        if (!OpenWindow(options, multisample))
         {
             using (world.Enter())
             {
@@ -47,6 +49,7 @@ internal static class WindowRunner
             }
             return 1;
         }
+        var device = GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         if (options.Frames is null)
@@ -55,7 +58,6 @@ internal static class WindowRunner
             var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz > 0 ? Math.Max(hz, 60) : 60);
         }
-        var device = GraphicsDevice.Probe();
         var screen = new RaylibScreen();
         var capture = new RaylibScreenCapture(options.DataFolder);
         world.Services.Register<IScreen>(screen);
@@ -64,6 +66,11 @@ internal static class WindowRunner
         using (world.Enter())
         {
             Log.Info($"Graphics: {device}.");
+            if (device.IsSoftware && device.Multisampled)
+            {
+                // The library cannot take back the multisampling it asked for; it is switched off, but the larger pixels still cost.
+                Log.Warning("The window multisamples although the processor draws it, which makes every frame dearer; LIBGL_ALWAYS_SOFTWARE=1 opens it without.");
+            }
             if (RaylibAudioBackend.TryOpen() is { } audio)
             {
                 AudioSystem.Install(world, audio);
@@ -139,6 +146,13 @@ internal static class WindowRunner
             renderer.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool OpenWindow(LaunchOptions options, bool multisample)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Pember Dash");
+        return Raylib.IsWindowReady();
     }
 
     private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture)
