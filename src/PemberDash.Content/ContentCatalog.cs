@@ -11,6 +11,9 @@ namespace PemberDash.Content;
 /// <summary>Registers every scene and template of the game with a world.</summary>
 public static class ContentCatalog
 {
+    /// <summary>Starts making, on worker threads, what the first scenes of a launch need and take long to make.</summary>
+    public static void WarmUp() => Menus.MenuKit.WarmUp();
+
     public static void Register(World world)
     {
         world.Scenes.Register(0, MainMenuScene.Name, MainMenuScene.Build);

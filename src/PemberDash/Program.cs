@@ -13,31 +13,27 @@ internal static class Program
             Console.Error.WriteLine(reason);
             return 3;
         }
-        GameSession session;
+        // The splash's music is made while the rest starts.
+        Content.ContentCatalog.WarmUp();
+        if (options.Headless)
+        {
+            using var session = Open(options);
+            return session is null ? 1 : session.RunGuarded(() => HeadlessRunner.Run(session));
+        }
+        return WindowRunner.Run(options, () => Open(options));
+    }
+
+    /// <summary>The game's session in its data folder, or null (with the reason on the error stream) when the folder cannot be used.</summary>
+    private static GameSession? Open(Engine.Hosting.LaunchOptions options)
+    {
         try
         {
-            session = GameSession.Open(options);
+            return GameSession.Open(options);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine($"The data folder '{options.DataFolder}' cannot be used: {e.Message}");
-            return 1;
-        }
-        using (session)
-        {
-            try
-            {
-                return options.Headless ? HeadlessRunner.Run(session) : WindowRunner.Run(session);
-            }
-            catch (Exception e)
-            {
-                using (session.World.Enter())
-                {
-                    Engine.Diagnostics.Log.Error("the game stopped", e);
-                    Engine.Diagnostics.Log.Info(e.StackTrace ?? "");
-                }
-                return 1;
-            }
+            return null;
         }
     }
 }

@@ -19,6 +19,16 @@ public static class MenuKit
 
     public static AudioClip MenuMusic => Music.Value;
 
+    /// <summary>
+    /// Makes the menu music and the click on a worker thread, so the splash that plays them first
+    /// does not stop to make them (the music alone is a fifth of a second of work).
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        _ = Music.Value;
+        _ = ClickClip.Value;
+    });
+
     /// <summary>The persistent sound manager with the menu music, as every menu scene starts it.</summary>
     public static SceneObject MenuAudio()
     {

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace PemberDash.App.Backends;
 
-/// <summary>A clear font for 3D labels: a system sans-serif when one is found, the library's own otherwise.</summary>
+/// <summary>
+/// A clear font for 3D labels: a system sans-serif when one is found, the library's own otherwise.
+/// It is loaded the first time a label needs it, as most scenes have none.
+/// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
     public const int BaseSize = 64;
@@ -17,9 +20,22 @@ internal sealed class RaylibFonts : IDisposable
         @"C:\Windows\Fonts\arialbd.ttf",
     ];
 
-    private readonly bool owned;
+    private Font? label;
+    private bool owned;
 
-    public RaylibFonts()
+    public Font Label => label ??= Load();
+
+    public void Dispose()
+    {
+        if (owned && label is { } f)
+        {
+            Raylib.UnloadFont(f);
+        }
+        label = null;
+        owned = false;
+    }
+
+    private Font Load()
     {
         foreach (var path in Candidates)
         {
@@ -28,24 +44,12 @@ internal sealed class RaylibFonts : IDisposable
                 var f = Raylib.LoadFontEx(path, BaseSize, null!, 0);
                 if (f.Texture.Id != 0)
                 {
-                    Raylib.GenTextureMipmaps(ref f.Texture);
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                    Label = f;
+                    MipmappedTexture.AddMipmaps(ref f.Texture);
                     owned = true;
-                    return;
+                    return f;
                 }
             }
         }
-        Label = Raylib.GetFontDefault();
-    }
-
-    public Font Label { get; }
-
-    public void Dispose()
-    {
-        if (owned)
-        {
-            Raylib.UnloadFont(Label);
-        }
+        return Raylib.GetFontDefault();
     }
 }

@@ -68,10 +68,8 @@ internal sealed class RaylibTextLabels : IDisposable
             return new Label(text, default, 1) { Seen = true };
         }
         var image = Raylib.ImageTextEx(fonts.Label, text, RaylibFonts.BaseSize, RaylibFonts.BaseSize / 16f, Raylib_cs.Color.White);
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = MipmappedTexture.Upload(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new Label(text, texture, text.Split('\n').Length) { Seen = true };
     }

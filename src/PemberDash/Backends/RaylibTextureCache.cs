@@ -41,13 +41,14 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
 
     private Texture2D? Load(EngineTexture texture)
     {
+        var mipmapped = texture.Filter != EngineFilter.Point;
         Texture2D result;
         if (texture.Pixels is { } pixels)
         {
             fixed (byte* p = pixels)
             {
                 var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                result = Raylib.LoadTextureFromImage(image);
+                result = mipmapped ? MipmappedTexture.Upload(image) : Raylib.LoadTextureFromImage(image);
             }
         }
         else if (texture.FilePath is { } path)
@@ -62,7 +63,9 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
                 Engine.Diagnostics.Log.Warning($"Texture file '{path}' is missing.");
                 return null;
             }
-            result = Raylib.LoadTexture(path);
+            var image = Raylib.LoadImage(path);
+            result = image.Width == 0 ? default : mipmapped ? MipmappedTexture.Upload(image) : Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
         }
         else
         {
@@ -72,14 +75,9 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         {
             return null;
         }
-        if (texture.Filter == EngineFilter.Point)
+        if (!mipmapped)
         {
             Raylib.SetTextureFilter(result, TextureFilter.Point);
-        }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref result);
-            Raylib.SetTextureFilter(result, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(result, TextureWrap.Repeat);
         return result;

@@ -79,6 +79,24 @@ internal sealed class GameSession : IDisposable
         return scenes.Load(StartUpScene.Name);
     }
 
+    /// <summary>Runs the game's loop; anything it throws ends the run, with the reason in the log.</summary>
+    public int RunGuarded(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e)
+        {
+            using (World.Enter())
+            {
+                Log.Error("the game stopped", e);
+                Log.Info(e.StackTrace ?? "");
+            }
+            return 1;
+        }
+    }
+
     public void Dispose()
     {
         using (World.Enter())

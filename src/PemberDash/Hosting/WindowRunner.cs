@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using PemberDash.App.Backends;
 using PemberDash.Engine;
 using PemberDash.Engine.Audio;
@@ -33,22 +34,64 @@ internal static class WindowRunner
         return true;
     }
 
-    public static int Run(GameSession session)
+    /// <summary>
+    /// Opens the window while <paramref name="open"/> makes the game's session (stored settings,
+    /// log, content) on another thread, then runs the game in it; the session is null when it
+    /// could not be made (the reason is already written).
+    /// </summary>
+    public static int Run(LaunchOptions options, Func<GameSession?> open)
     {
-        var world = session.World;
-        var options = session.Options;
+        GameSession? session = null;
+        ExceptionDispatchInfo? failure = null;
+        // Opening the window is mostly waiting on the display and the graphics driver, and the
+        // session is mostly the processor's work: side by side, launch takes the longer of the two.
+        var setup = new Thread(() =>
+        {
+            try
+            {
+                session = open();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start-up",
+        };
+        setup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A graphics card smooths edges by multisampling the window almost for free; a processor
         // drawing four samples a pixel pays for them on every frame, even with multisampling off.
-        var multisample = !GraphicsDevice.LikelySoftware();
-        if (!OpenWindow(options, multisample))
+        var opened = OpenWindow(options, multisample: !GraphicsDevice.LikelySoftware());
+        setup.Join();
+        if (failure is not null || session is null)
         {
-            using (world.Enter())
+            if (opened)
             {
-                Log.Error("The window could not be opened.");
+                Raylib.CloseWindow();
             }
+            failure?.Throw();
             return 1;
         }
+        using (session)
+        {
+            // The world was made on the start-up thread; from here on it is this thread's.
+            session.World.MakeCurrent();
+            if (!opened)
+            {
+                Log.Error("The window could not be opened.");
+                return 1;
+            }
+            return session.RunGuarded(() => RunInWindow(session));
+        }
+    }
+
+    private static int RunInWindow(GameSession session)
+    {
+        var world = session.World;
+        var options = session.Options;
         var device = GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);

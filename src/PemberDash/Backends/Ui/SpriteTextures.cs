@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace PemberDash.App.Backends.Ui;
 
 /// <summary>Sprites uploaded to the graphics card once (again only when a sprite says it changed).</summary>
-internal sealed class SpriteTextures : IDisposable
+internal sealed unsafe class SpriteTextures : IDisposable
 {
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
 
@@ -18,12 +18,12 @@ internal sealed class SpriteTextures : IDisposable
             }
             Raylib.UnloadTexture(entry.Texture);
         }
-        var image = Raylib.GenImageColor(sprite.Width, sprite.Height, new Color(255, 255, 255, 0));
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(texture, sprite.Pixels);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Texture2D texture;
+        fixed (byte* p = sprite.Pixels)
+        {
+            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = MipmappedTexture.Upload(image);
+        }
         textures[sprite] = (texture, sprite.Version);
         return texture;
     }
