@@ -112,6 +112,39 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(image, c => c.R > 0.85f && c.G is > 0.35f and < 0.6f && c.B < 0.3f, 0, 1280) > 800, "orange widgets over the views");
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_closes_the_opening_window_with_the_reason()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        // A file where the folder should be: the settings are made on their own thread while the window opens.
+        var blocked = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        var (code, text) = GameProcess.Run(["--frames", "5", "--data-dir", blocked]);
+        output.WriteLine(text);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be used", text);
+    }
+
+    [Fact]
+    public void The_log_tells_the_graphics_device_the_first_frame_and_the_frame_cost()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+        var (code, text) = GameProcess.Run(["--scene", "Track_01_DemoSplit", "--frames", "90", "--quality", "Medium", "--data-dir", folder]);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));
+        Assert.Matches(@"Graphics: .+\.", log);
+        Assert.Matches(@"First frame shown \d+\.\d\d s after launch\.", log);
+        // 90 frames leave 29 after the warm-up ones the figure skips.
+        Assert.Matches(@"Frame cost: \d+\.\d\d ms on average over 29 frames \(median \d+\.\d\d ms, \d+\.\d FPS; \d+\.\d\d ms of processor time a frame\)\.", log);
+    }
+
     private static int Count(PngImage image, Func<Color, bool> test, int x0 = 0, int x1 = -1)
     {
         x1 = x1 < 0 ? image.Width : x1;
