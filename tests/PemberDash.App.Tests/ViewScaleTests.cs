@@ -32,5 +32,9 @@ public class ViewScaleTests
         Assert.Equal(low.RenderScale, RaylibSceneRenderer.ViewScale(low, multisampled: false, software: false));
         Assert.Equal(low.RenderScale, RaylibSceneRenderer.ViewScale(low, multisampled: false, software: true));
         Assert.Equal(1f, RaylibSceneRenderer.ViewScale(high with { RenderScale = 1.5f }, multisampled: true, software: true));
+        // A captured frame gets High's smooth edges wherever the window does not multisample; the other levels are captured as drawn.
+        Assert.Equal(2f, RaylibSceneRenderer.CaptureScale(high, multisampled: false));
+        Assert.Equal(1f, RaylibSceneRenderer.CaptureScale(high, multisampled: true));
+        Assert.Equal(low.RenderScale, RaylibSceneRenderer.CaptureScale(low, multisampled: false));
     }
 }

@@ -187,26 +187,11 @@ public static class RaceCarBuilder
 
     private static void AddWheelMeshes(SceneObject spin)
     {
-        var tyre = spin.AddChild("Tyre");
-        tyre.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 90f);
-        tyre.AddComponent<MeshRenderer>(r =>
+        // Tyre, hub and the spoke that shows the wheel turning: one mesh, drawn in two runs (rubber, rim).
+        spin.AddChild("Wheel").AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = CarParts.Tyre;
-            r.SharedMaterial = CarParts.Rubber;
-        });
-        var hub = tyre.AddChild("Hub");
-        hub.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = CarParts.Hub;
-            r.SharedMaterial = CarParts.Rim;
-        });
-        // A spoke shows the wheel turning.
-        var spoke = spin.AddChild("Spoke");
-        spoke.Transform.LocalScale = new Vector3(0.33f, 0.08f, 0.5f);
-        spoke.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = CarParts.Cube;
-            r.SharedMaterial = CarParts.Rim;
+            r.Mesh = CarParts.Wheel;
+            r.SharedMaterials = [CarParts.Rubber, CarParts.Rim];
         });
     }
 
@@ -219,25 +204,34 @@ public static class RaceCarBuilder
         var top = bottom + spec.BodyHeight;
         var l = spec.Length;
         var w = spec.Width;
-        Box(group, "Base/Chasis", new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, spec.BodyHeight, l), paint);
-        Box(group, "Sill", new Vector3(0f, bottom + 0.06f, 0f), new Vector3(w - 0.1f, 0.12f, l - 1.9f), CarParts.Trim);
-        Box(group, "Cabin", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
-        Box(group, "Windscreen", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
-        Box(group, "Rear Window", new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
-        Box(group, "Side Windows", new Vector3(0f, top + spec.CabinHeight / 2f + 0.02f, -0.25f), new Vector3(w - 0.26f, spec.CabinHeight - 0.14f, spec.CabinLength - 0.3f), CarParts.Glass);
-        Box(group, "Stripe", new Vector3(0f, top + 0.005f, l / 4f + 0.1f), new Vector3(0.35f, 0.02f, l / 2f - 0.3f), accent);
-        Box(group, "Front Bumper", new Vector3(0f, bottom + 0.1f, l / 2f + 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
-        Box(group, "Rear Bumper", new Vector3(0f, bottom + 0.1f, -l / 2f - 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
-        Box(group, "Headlight Left", new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
-        Box(group, "Headlight Right", new Vector3(w / 2f - 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
-        Box(group, "Taillight Left", new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
-        Box(group, "Taillight Right", new Vector3(w / 2f - 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
+        // The body's boxes never move against each other: one mesh with a run of triangles per
+        // material draws the whole body in six draws instead of seventeen.
+        var body = new BodyMesh();
+        body.Box(new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, spec.BodyHeight, l), paint);
+        body.Box(new Vector3(0f, bottom + 0.06f, 0f), new Vector3(w - 0.1f, 0.12f, l - 1.9f), CarParts.Trim);
+        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
+        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f + 0.02f, -0.25f), new Vector3(w - 0.26f, spec.CabinHeight - 0.14f, spec.CabinLength - 0.3f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + 0.005f, l / 4f + 0.1f), new Vector3(0.35f, 0.02f, l / 2f - 0.3f), accent);
+        body.Box(new Vector3(0f, bottom + 0.1f, l / 2f + 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
+        body.Box(new Vector3(0f, bottom + 0.1f, -l / 2f - 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
+        body.Box(new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
+        body.Box(new Vector3(w / 2f - 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
+        body.Box(new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
+        body.Box(new Vector3(w / 2f - 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
         if (spec.Spoiler)
         {
-            Box(group, "Spoiler", new Vector3(0f, top + 0.28f, -l / 2f + 0.2f), new Vector3(w - 0.1f, 0.05f, 0.34f), accent);
-            Box(group, "Spoiler Post Left", new Vector3(-w / 2f + 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
-            Box(group, "Spoiler Post Right", new Vector3(w / 2f - 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
+            body.Box(new Vector3(0f, top + 0.28f, -l / 2f + 0.2f), new Vector3(w - 0.1f, 0.05f, 0.34f), accent);
+            body.Box(new Vector3(-w / 2f + 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
+            body.Box(new Vector3(w / 2f - 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
         }
+        group.AddChild("Body").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = body.ToMesh(spec.DisplayName + " Body");
+            r.SharedMaterials = body.Materials;
+            r.CastShadows = true;
+        });
         var shadow = group.AddChild("BlobShadow");
         shadow.Transform.LocalPosition = new Vector3(0f, 0.03f - RideHeight, 0f);
         shadow.AddComponent<MeshRenderer>(r =>
@@ -247,22 +241,26 @@ public static class RaceCarBuilder
         });
     }
 
-    private static void Box(SceneObject parent, string path, Vector3 position, Vector3 size, Material material)
+    /// <summary>Boxes gathered into one mesh, a sub-mesh per material in the order the materials first come.</summary>
+    private sealed class BodyMesh
     {
-        var target = parent;
-        var parts = path.Split('/');
-        for (var i = 0; i < parts.Length - 1; i++)
+        private readonly MeshBuilder builder = new();
+        private readonly List<Material> materials = new();
+
+        public Material[] Materials => materials.ToArray();
+
+        public void Box(Vector3 position, Vector3 size, Material material)
         {
-            target = target.FindChild(parts[i]) ?? target.AddChild(parts[i]);
+            var index = materials.IndexOf(material);
+            if (index < 0)
+            {
+                index = materials.Count;
+                materials.Add(material);
+            }
+            builder.SubMesh = index;
+            builder.Append(CarParts.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position));
         }
-        var obj = target.AddChild(parts[^1]);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = size;
-        obj.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = CarParts.Cube;
-            r.SharedMaterial = material;
-            r.CastShadows = true;
-        });
+
+        public Mesh ToMesh(string name) => builder.ToMesh(name);
     }
 }

@@ -81,15 +81,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// When the quality level draws views at another size than the window's, draws them all into
     /// one picture of the window at that size, each in its rectangle; call before the window's
     /// drawing begins. One picture for all views means one switch of drawing target a frame, and
-    /// overlay views land on the views under them as they would in the window.
+    /// overlay views land on the views under them as they would in the window. A frame that is
+    /// being captured to a file gets the smooth edges its level asks for even where the window's
+    /// frames go without (a processor-drawn window): the one frame costs four times as much.
     /// </summary>
-    public void PrepareViews(World world, int screenWidth, int screenHeight)
+    public void PrepareViews(World world, int screenWidth, int screenHeight, bool capturing = false)
     {
         LastDrawCount = 0;
         var registry = RenderRegistry.Of(world);
         var quality = QualitySettings.Of(world).Level;
         var settings = RenderSettings.Of(world);
-        var scale = ViewScale(quality);
+        var scale = capturing ? CaptureScale(quality, device.Multisampled) : ViewScale(quality);
         if (MathF.Abs(scale - 1f) < 1e-3f)
         {
             ReleasePicture();
@@ -165,6 +167,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         return software ? MathF.Min(scale, 1f) : scale;
     }
+
+    /// <summary>The size views are drawn at for a frame captured to a file: smooth edges by drawing twice the size unless the window multisamples.</summary>
+    public static float CaptureScale(QualityLevel quality, bool multisampled) =>
+        quality.Antialiasing && !multisampled ? quality.RenderScale * 2f : quality.RenderScale;
 
     private void SetMultisampling(bool on)
     {

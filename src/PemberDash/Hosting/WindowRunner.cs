@@ -202,7 +202,7 @@ internal static class WindowRunner
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        renderer.PrepareViews(world, width, height);
+        renderer.PrepareViews(world, width, height, capture.HasPending);
         Raylib.BeginDrawing();
         try
         {
