@@ -70,6 +70,14 @@ public static class RaceMapScene
         BuildMines(length);
         BuildConeBarriers(length);
         BuildScenery(line, length);
+        // The road, barriers and scenery never move: they are drawn merged (the ground follows the kart).
+        foreach (var still in new[] { "Road", "Road Edge Left", "Road Edge Right", "Road Centre", "Kerb Left", "Kerb Right", "StartLine", "Barrier Left", "Barrier Right", "ConeBarriers", "Trees", "Grandstand", "StartGantry", "TyreStacks" })
+        {
+            if (scene.Roots.FirstOrDefault(r => r.Name == still) is { } obj)
+            {
+                StaticBatching.MarkStatic(obj);
+            }
+        }
 
         var holder = new SceneObject("CameraHolder");
         holder.Transform.Position = spawns[0].Position;

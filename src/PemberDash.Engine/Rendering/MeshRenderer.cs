@@ -74,6 +74,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Casts a soft round shadow on the ground below it.</summary>
     public bool CastShadows { get; set; }
 
+    /// <summary>
+    /// The boxes whose shadows this renderer casts instead of its own (a merged mesh casts those of
+    /// the objects it was made from); null for its own.
+    /// </summary>
+    public Bounds[]? ShadowShapes { get; set; }
+
     /// <summary>The material for a sub-mesh, or null when the renderer has none.</summary>
     public Material? MaterialFor(int subMesh) => materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
 

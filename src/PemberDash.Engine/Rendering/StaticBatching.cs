@@ -10,8 +10,9 @@ namespace PemberDash.Engine.Rendering;
 /// per object. A big group is cut into squares of the ground (by the centre of each triangle), so
 /// each view draws only the squares it can see and those within its draw distance; a small group
 /// stays one mesh. The objects keep their colliders and everything else; only their renderers are
-/// switched off. Renderers with see-through materials or round shadows keep drawing themselves
-/// (the first are sorted far to near each frame, the second cast a shadow of their own size).
+/// switched off. A merged mesh casts the round shadows its objects cast, each of its own size.
+/// Renderers with see-through materials keep drawing themselves, as they are sorted far to near
+/// each frame.
 /// </summary>
 public static class StaticBatching
 {
@@ -23,6 +24,16 @@ public static class StaticBatching
 
     /// <summary>A merged mesh holds at most this many vertices, so its indices fit 16 bits.</summary>
     public const int MaxVertices = 60000;
+
+    /// <summary>Marks an object and everything under it as still scenery.</summary>
+    public static void MarkStatic(SceneObject root)
+    {
+        root.IsStatic = true;
+        foreach (var child in root.Transform.Children)
+        {
+            MarkStatic(child.SceneObject);
+        }
+    }
 
     /// <summary>Merges the static renderers of a scene; the number of merged meshes made.</summary>
     public static int Combine(Scene scene)
@@ -59,7 +70,7 @@ public static class StaticBatching
         {
             foreach (var component in obj.Components)
             {
-                if (component is MeshRenderer { Enabled: true, CastShadows: false, Mesh: { } mesh } renderer && Mergeable(renderer, mesh))
+                if (component is MeshRenderer { Enabled: true, Mesh: { } mesh } renderer && Mergeable(renderer, mesh))
                 {
                     for (var s = 0; s < mesh.SubMeshCount; s++)
                     {
@@ -105,8 +116,20 @@ public static class StaticBatching
         }
         var split = total > SplitAboveTriangles;
         var cells = new Dictionary<(int X, int Z), Batch>();
+        // Each shadow goes with the first material of its renderer, so it is cast once.
+        var shadows = new Dictionary<(int X, int Z), List<Bounds>>();
         foreach (var (renderer, subMesh) in parts)
         {
+            if (renderer.CastShadows && ReferenceEquals(renderer.MaterialFor(0), material) && FirstSubMeshOf(renderer, material) == subMesh)
+            {
+                var bounds = renderer.WorldBounds;
+                var key = split ? ((int)MathF.Floor(bounds.Center.X / CellSize), (int)MathF.Floor(bounds.Center.Z / CellSize)) : (0, 0);
+                if (!shadows.TryGetValue(key, out var list))
+                {
+                    shadows[key] = list = new List<Bounds>();
+                }
+                list.Add(bounds);
+            }
             var mesh = renderer.Mesh!;
             var toWorld = renderer.Transform.LocalToWorld;
             var normalMatrix = Matrix4x4.Invert(toWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : toWorld;
@@ -141,21 +164,50 @@ public static class StaticBatching
                 batch.Add(mesh, world, normalMatrix, flip, tris, triangleStarts);
             }
         }
+        foreach (var key in shadows.Keys.Where(k => !cells.ContainsKey(k)).ToArray())
+        {
+            // The object's triangles all went to other squares: the nearest of them casts its shadow.
+            var nearest = cells.Keys.MinBy(c => (c.X - key.X) * (c.X - key.X) + (c.Z - key.Z) * (c.Z - key.Z));
+            if (!shadows.TryGetValue(nearest, out var list))
+            {
+                shadows[nearest] = list = new List<Bounds>();
+            }
+            list.AddRange(shadows[key]);
+            shadows.Remove(key);
+        }
         var made = 0;
         foreach (var ((x, z), batch) in cells.OrderBy(c => c.Key.X).ThenBy(c => c.Key.Z))
         {
-            foreach (var piece in batch.Finish($"{material.Name} {x},{z}"))
+            var pieces = batch.Finish($"{material.Name} {x},{z}");
+            var casts = shadows.GetValueOrDefault((x, z));
+            for (var i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 var obj = new SceneObject($"Static Batch {material.Name}") { Layer = layer, IsStatic = true };
+                var shapes = i == 0 ? casts?.ToArray() : null;
                 obj.AddComponent<MeshRenderer>(r =>
                 {
                     r.Mesh = piece;
                     r.SharedMaterial = material;
+                    r.CastShadows = shapes is { Length: > 0 };
+                    r.ShadowShapes = shapes;
                 });
                 made++;
             }
         }
         return made;
+    }
+
+    private static int FirstSubMeshOf(MeshRenderer renderer, Material material)
+    {
+        for (var s = 0; s < renderer.Mesh!.SubMeshCount; s++)
+        {
+            if (ReferenceEquals(renderer.MaterialFor(s), material))
+            {
+                return s;
+            }
+        }
+        return -1;
     }
 
     /// <summary>The triangles gathered for one square, in world space; split into meshes of at most <see cref="MaxVertices"/>.</summary>

@@ -531,32 +531,47 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             {
                 continue;
             }
-            var b = renderer.WorldBounds;
-            var ground = settings.GroundHeight?.Invoke(b.Center) ?? 0f;
-            var height = b.Min.Y - ground;
-            if (height < -0.5f || height > 30f)
+            if (renderer.ShadowShapes is { } shapes)
             {
-                continue;
+                foreach (var shape in shapes)
+                {
+                    Shadow(shape, settings, strength, frustum);
+                }
             }
-            // Higher objects cast a fainter, wider shadow.
-            var fade = Math.Clamp(1f - height / 12f, 0f, 1f);
-            var spread = 1.25f + height * 0.05f;
-            var centre = new Vector3(b.Center.X, ground + 0.03f, b.Center.Z);
-            var shadowBounds = new Bounds(centre, new Vector3(b.Extents.X * spread, 0.05f, b.Extents.Z * spread));
-            if (!frustum.Sees(shadowBounds))
+            else
             {
-                continue;
+                Shadow(renderer.WorldBounds, settings, strength, frustum);
             }
-            Rlgl.Color4ub(0, 0, 0, RaylibConvert.ToByte(strength * fade));
-            var ex = b.Extents.X * spread;
-            var ez = b.Extents.Z * spread;
-            Quad(centre, new Vector3(ex, 0f, 0f), new Vector3(0f, 0f, ez));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>One round shadow on the ground under a box, as a quad into the open batch.</summary>
+    private static void Shadow(Bounds b, RenderSettings settings, float strength, in Frustum frustum)
+    {
+        var ground = settings.GroundHeight?.Invoke(b.Center) ?? 0f;
+        var height = b.Min.Y - ground;
+        if (height < -0.5f || height > 30f)
+        {
+            return;
+        }
+        // Higher objects cast a fainter, wider shadow.
+        var fade = Math.Clamp(1f - height / 12f, 0f, 1f);
+        var spread = 1.25f + height * 0.05f;
+        var centre = new Vector3(b.Center.X, ground + 0.03f, b.Center.Z);
+        var shadowBounds = new Bounds(centre, new Vector3(b.Extents.X * spread, 0.05f, b.Extents.Z * spread));
+        if (!frustum.Sees(shadowBounds))
+        {
+            return;
+        }
+        Rlgl.Color4ub(0, 0, 0, RaylibConvert.ToByte(strength * fade));
+        var ex = b.Extents.X * spread;
+        var ez = b.Extents.Z * spread;
+        Quad(centre, new Vector3(ex, 0f, 0f), new Vector3(0f, 0f, ez));
     }
 
     private void DrawParticles(Camera camera, RenderRegistry registry, QualityLevel quality, in Frustum frustum)

@@ -120,7 +120,33 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void See_through_shadow_casting_inactive_and_faulty_props_draw_as_they_are()
+    public void A_merged_mesh_casts_the_shadow_of_each_object_that_cast_one_once()
+    {
+        var stone = new Material(new Color(0.5f, 0.5f, 0.5f), "Stone");
+        var moss = new Material(Color.Green, "Moss");
+        using var host = Open(() =>
+        {
+            var statue = Prop("Statue", Meshes.Cube(), stone, new Vector3(3f, 0f, 0f));
+            statue.CastShadows = true;
+            // Two materials on one caster: its shadow still comes once.
+            var mossy = new Mesh("Mossy") { Vertices = Meshes.Cube().Vertices, Normals = Meshes.Cube().Normals };
+            mossy.SetTriangles(Meshes.Cube().Triangles[..18], 0);
+            mossy.SetTriangles(Meshes.Cube().Triangles[18..], 1);
+            var pillar = Prop("Pillar", mossy, stone, new Vector3(-3f, 0f, 0f));
+            pillar.SharedMaterials = [stone, moss];
+            pillar.CastShadows = true;
+            Prop("Slab", Meshes.Cube(), stone, new Vector3(0f, 0f, 6f));
+        });
+        var batches = Batches(host);
+        var shapes = batches.SelectMany(b => b.ShadowShapes ?? []).ToList();
+        Assert.Equal(2, shapes.Count);
+        Assert.Contains(shapes, b => b.Center == new Vector3(3f, 0f, 0f));
+        Assert.Contains(shapes, b => b.Center == new Vector3(-3f, 0f, 0f));
+        Assert.All(batches, b => Assert.Equal(b.ShadowShapes is { Length: > 0 }, b.CastShadows));
+    }
+
+    [Fact]
+    public void See_through_inactive_and_faulty_props_draw_as_they_are()
     {
         var glass = new Material(new Color(1f, 1f, 1f, 0.4f), "Glass");
         var stone = new Material(new Color(0.5f, 0.5f, 0.5f), "Stone");
@@ -128,9 +154,6 @@ public class StaticBatchingTests
         using var host = Open(() =>
         {
             keep.Add(Prop("Window", Meshes.Quad(), glass, Vector3.Zero));
-            var shadowed = Prop("Statue", Meshes.Cube(), stone, new Vector3(3f, 0f, 0f));
-            shadowed.CastShadows = true;
-            keep.Add(shadowed);
             var broken = new Mesh("Broken") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Normals = [Vector3.UnitZ], Triangles = [0, 1, 2] };
             keep.Add(Prop("Broken", broken, stone, Vector3.Zero));
             var hidden = Prop("Hidden", Meshes.Cube(), stone, new Vector3(6f, 0f, 0f));
