@@ -407,6 +407,8 @@ public static class MainMenuScene
             selector.txt_Resolution = Label(res, "", 28f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
             MenuKit.Button(gfx, "Btn_Resolution_Next", new Vector2(316f, 190f), new Vector2(80f, 60f), "", UiPalette.Slate, () => selector.ChooseResolution(1), Sprites.ChevronRight);
             MenuKit.Button(gfx, "Btn_Resolution_Apply", new Vector2(24f, 270f), new Vector2(372f, 56f), "Apply (full screen)", UiPalette.Slate, selector.ValidateResolution, Sprites.Check);
+            var frameTimes = Toggle(gfx, "Toggle_FrameTime", new Vector2(24f, 350f), "Show frame time (F3)", isOn: false);
+            gfx.AddComponent<FrameTimeToggle>(t => t.Toggle = frameTimes);
 
             var snd = Panel(page, "Panel_Sound", new Vector2(660f, 150f), new Vector2(560f, 420f), UiPalette.Panel);
             Label(Node(snd, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Sound", 26f, UiPalette.Text, bold: true);

@@ -218,6 +218,10 @@ public sealed class SetupInputs : Behaviour
             SetNavigation(true);
             return;
         }
+        if (RowOf(s_currentButtonToModify, out var capturedPlayer, out var capturedAction))
+        {
+            Log.Info($"Controls: waiting for a {(device == Gamepad ? "pad input" : "key")} for player {capturedPlayer + 1}'s {InputActions.Words[capturedAction]}.");
+        }
         StartRoutine(device == Gamepad ? "New_Input_Gamepad" : "New_Input_Keyboard");
     }
 
@@ -230,6 +234,7 @@ public sealed class SetupInputs : Behaviour
             {
                 if (s_currentButtonToModify == RowName(action, n))
                 {
+                    Log.Info($"Controls: player {n}'s {InputActions.Words[action]} is now {_newString} on the keyboard.");
                     StoredSettings.SetString(InputDefaults.Key(n, InputActions.Desktop, action), _newString);
                     if (n - 1 < ListOfInputs.Count)
                     {
@@ -552,6 +557,7 @@ public sealed class SetupInputs : Behaviour
         var isAxis = s.Contains("Axis", StringComparison.Ordinal);
         void Store(int act)
         {
+            Log.Info($"Controls: player {a}'s {InputActions.Words[act]} is now {s} on the pad.");
             StoredSettings.SetString(InputDefaults.Key(a, InputActions.Pad, act), s);
             if (entry is not null)
             {
@@ -658,6 +664,7 @@ public sealed class SetupInputs : Behaviour
     {
         if (player >= 0 && player < ListOfVisualizationObjects.Count && ListOfVisualizationObjects[player].Info is { } info)
         {
+            Log.Info($"Controls, player {player + 1}: {text}.");
             NewTextInfo(info, text);
         }
     }
