@@ -110,14 +110,7 @@ internal sealed class OnlineHarness : IDisposable
         Require(() => clients.All(c => c.Do(() => c.Service.PlayerList.Count == clients.Length)), "everybody sees everybody");
     }
 
-    public void Dispose()
-    {
-        foreach (var c in Clients)
-        {
-            c.Dispose();
-        }
-        Server.Dispose();
-    }
+    public void Dispose() => Disposal.All([.. Clients, Server]);
 }
 
 /// <summary>One game world on its own thread; everything that reads the world's statics goes through <see cref="Do{T}"/>.</summary>
