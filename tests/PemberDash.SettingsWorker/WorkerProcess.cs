@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace PemberDash.SettingsWorker;
 
-/// <summary>The worker run as a separate process by a test: its printed lines, a bounded wait for one, and a hard kill.</summary>
+/// <summary>The worker (or another program) run as a separate process by a test: its printed lines, a bounded wait for one, and a hard kill.</summary>
 public sealed class WorkerProcess : IDisposable
 {
     private readonly Process process;
@@ -13,7 +13,10 @@ public sealed class WorkerProcess : IDisposable
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "PemberDash.SettingsWorker.dll");
 
-    public static WorkerProcess Start(params string[] args)
+    public static WorkerProcess Start(params string[] args) => StartProgram(Dll, args);
+
+    /// <summary>Any .NET program by its dll (the game itself, for a test that kills it mid-run).</summary>
+    public static WorkerProcess StartProgram(string dll, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -22,7 +25,7 @@ public sealed class WorkerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Dll);
+        start.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -86,7 +86,7 @@ public sealed class LogBook : IDisposable
             if (fileBytes + text.Length > FileLimitBytes)
             {
                 fileFull = true;
-                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} The log reached {FileLimitBytes / (1024 * 1024)} MB; later lines of this session are not written here.");
+                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} The log reached its limit of {FileLimitBytes / 1024} KB; later lines of this session are not written here.");
                 return;
             }
             file.WriteLine(text);

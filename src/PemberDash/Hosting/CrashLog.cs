@@ -15,21 +15,21 @@ internal static class CrashLog
     {
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            Record(e.ExceptionObject);
+            Record(e.ExceptionObject, book);
             Environment.Exit(ExitCodes.Failed);
         };
-        TaskScheduler.UnobservedTaskException += (_, e) => Write("Warning: a background task failed and nobody looked: " + e.Exception);
+        TaskScheduler.UnobservedTaskException += (_, e) => Write("Warning: a background task failed and nobody looked: " + e.Exception, book);
     }
 
     /// <summary>The log that crashes go to from now on (null: the error stream).</summary>
     public static void Attach(LogBook? log) => book = log;
 
-    internal static void Record(object exception) =>
-        Write(exception is Exception e ? Log.Describe("the game stopped on an exception nothing caught", e) : "Error: the game stopped on " + exception);
+    internal static void Record(object exception, LogBook? into) =>
+        Write(exception is Exception e ? Log.Describe("the game stopped on an exception nothing caught", e) : "Error: the game stopped on " + exception, into);
 
-    private static void Write(string text)
+    private static void Write(string text, LogBook? into)
     {
-        if (book is { } log)
+        if (into is { } log)
         {
             log.Write(text);
             log.Flush();
