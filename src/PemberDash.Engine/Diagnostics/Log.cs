@@ -8,7 +8,11 @@ namespace PemberDash.Engine.Diagnostics;
 /// </summary>
 public sealed class LogBook : IDisposable
 {
+    /// <summary>How every error line starts, whoever writes it.</summary>
+    public const string ErrorPrefix = "Error: ";
+
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
     private readonly object fileLock = new();
     private StreamWriter? file;
 
@@ -19,6 +23,12 @@ public sealed class LogBook : IDisposable
     public int Capacity { get; set; } = 10_000;
 
     public IReadOnlyList<string> Lines => lines.ToArray();
+
+    /// <summary>
+    /// Every error line written, kept apart from <see cref="Lines"/> so that a long session's chatter
+    /// never pushes an early error out; only the first <see cref="Capacity"/> are kept.
+    /// </summary>
+    public IReadOnlyList<string> Errors => errors.ToArray();
 
     public void OpenFile(string path)
     {
@@ -32,6 +42,10 @@ public sealed class LogBook : IDisposable
 
     public void Write(string line)
     {
+        if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) && errors.Count < Capacity)
+        {
+            errors.Enqueue(line);
+        }
         lines.Enqueue(line);
         while (lines.Count > Capacity && lines.TryDequeue(out _))
         {
@@ -48,6 +62,7 @@ public sealed class LogBook : IDisposable
 
     public bool Contains(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Forgets the lines read so far; <see cref="Errors"/> keeps the world's whole record.</summary>
     public void Clear() => lines.Clear();
 
     public void Flush()
@@ -85,7 +100,7 @@ public static class Log
 
     public static void Warning(string line) => Info("Warning: " + line);
 
-    public static void Error(string line) => Info("Error: " + line);
+    public static void Error(string line) => Info(LogBook.ErrorPrefix + line);
 
-    public static void Error(string context, Exception e) => Info($"Error: {context}: {e.GetType().Name}: {e.Message}");
+    public static void Error(string context, Exception e) => Info($"{LogBook.ErrorPrefix}{context}: {e.GetType().Name}: {e.Message}");
 }

@@ -70,7 +70,7 @@ public sealed class SettingsTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(FilePath, "this is not a database, but it is the player's file");
-        using var world = new World();
+        using var world = new World().ExpectErrors("could not be read");
         using var store = new SqliteStoredSettings(FilePath);
         store.SetInt("Money", 1);
         Assert.Equal(1, store.GetInt("Money"));

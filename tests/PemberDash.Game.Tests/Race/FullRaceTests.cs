@@ -1,4 +1,5 @@
 using PemberDash.Content;
+using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.UI;
@@ -109,8 +110,9 @@ public sealed class FullRaceTests(ITestOutputHelper output)
             string Selected() => board.SelectedCharacter;
             foreach (var letter in new[] { "A", "C", "E" })
             {
-                while (Selected() != letter)
+                for (var turns = 0; Selected() != letter; turns++)
                 {
+                    Assert.True(turns < ResultPages.Characters.Length, "The wheel has no " + letter);
                     board.Display_Next_Letter();
                 }
                 board.AddLetter();
