@@ -30,13 +30,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Received dynamic link: https://dunmarrow.example/pemberdash/invites=Room42", log);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux tells a missing display by its environment.");
         var (code, text) = GameProcess.Run(["--frames", "1", "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.NotEqual(0, code);
         Assert.Contains("No display found", text);

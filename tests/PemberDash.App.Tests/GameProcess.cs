@@ -60,7 +60,7 @@ internal static class GameProcess
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            process.WaitForExit(TimeSpan.FromSeconds(10));
             throw new TimeoutException($"The game did not finish within {Limit}: {output}");
         }
         process.WaitForExit();

@@ -10,10 +10,14 @@ namespace PemberDash.Engine.Diagnostics;
 /// </summary>
 public sealed class LogBook : IDisposable
 {
+    /// <summary>How every error line starts, whoever writes it.</summary>
+    public const string ErrorPrefix = "Error: ";
+
     /// <summary>Older sessions' files kept beside the current one (pemberdash.1.log is the last session).</summary>
     public const int KeptSessionFiles = 4;
 
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
     private readonly object fileLock = new();
     private StreamWriter? file;
     private long fileBytes;
@@ -32,6 +36,12 @@ public sealed class LogBook : IDisposable
     public string? FilePath { get; private set; }
 
     public IReadOnlyList<string> Lines => lines.ToArray();
+
+    /// <summary>
+    /// Every error line written, kept apart from <see cref="Lines"/> so that a long session's chatter
+    /// never pushes an early error out; only the first <see cref="Capacity"/> are kept.
+    /// </summary>
+    public IReadOnlyList<string> Errors => errors.ToArray();
 
     /// <summary>
     /// Starts this session's log file: the files of earlier sessions move one place along
@@ -60,6 +70,10 @@ public sealed class LogBook : IDisposable
 
     public void Write(string line)
     {
+        if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal) && errors.Count < Capacity)
+        {
+            errors.Enqueue(line);
+        }
         lines.Enqueue(line);
         while (lines.Count > Capacity && lines.TryDequeue(out _))
         {
@@ -102,6 +116,7 @@ public sealed class LogBook : IDisposable
 
     public bool Contains(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Forgets the lines read so far; <see cref="Errors"/> keeps the world's whole record.</summary>
     public void Clear() => lines.Clear();
 
     public void Flush()
@@ -145,12 +160,12 @@ public static class Log
 
     public static void Warning(string line) => Info("Warning: " + line);
 
-    public static void Error(string line) => Info("Error: " + line);
+    public static void Error(string line) => Info(LogBook.ErrorPrefix + line);
 
     /// <summary>An error with the exception's type and message on its first line and its full stack trace after.</summary>
     public static void Error(string context, Exception e) => Info(Describe(context, e));
 
     /// <summary>The text of an error line for an exception: "Error: context: Type: message", then the whole exception with its stack.</summary>
     public static string Describe(string context, Exception e) =>
-        $"Error: {context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e}";
+        $"{LogBook.ErrorPrefix}{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e}";
 }

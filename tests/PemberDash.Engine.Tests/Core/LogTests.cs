@@ -45,7 +45,7 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void AnExceptionKeepsItsStackTraceInMemoryAndInTheFile()
     {
-        using var world = new World();
+        using var world = new World().ExpectErrors("the engine overheated");
         world.Log.OpenFile(FilePath);
         using (world.Enter())
         {
