@@ -73,7 +73,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         output.WriteLine(string.Join(" | ", names.Zip(times)));
         Assert.Equal(["CPU ", "CPU ", "CPU ", "P1"], names.Order(StringComparer.Ordinal).ToList());
         Assert.All(times, t => Assert.Matches(@"^(\d:)?\d\d:\d\d\d$", t));
-        var sorted = counter.carTime.Order().Select(TimeResult.RaceClock).ToList();
+        var sorted = counter.carTime.Order().Select(LapCounter.FormatClock).ToList();
         Assert.Equal(sorted, times);
     }
 }
