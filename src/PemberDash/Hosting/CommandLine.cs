@@ -15,7 +15,7 @@ internal static class CommandLine
     public static int Run(IReadOnlyList<string> args, Func<LaunchOptions, int> run)
     {
         var parse = Build(run).Parse(args);
-        var errors = parse.Errors.Select(e => e.Message).ToList();
+        var errors = parse.Errors.Select(e => Plain(e.Message)).ToList();
         errors.AddRange(Repeated(parse).Where(r => !errors.Any(e => e.Contains($"'{r.Option}'", StringComparison.Ordinal))).Select(r => r.Message));
         if (errors.Count == 0)
         {
@@ -28,6 +28,10 @@ internal static class CommandLine
         Console.Error.WriteLine("Run with --help to list the options.");
         return ExitCodes.BadOptions;
     }
+
+    /// <summary>The parser names the .NET type it wanted ("System.Nullable`1[System.Int32]"); a player reads "a whole number".</summary>
+    private static string Plain(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"as expected type '(System\.Nullable`1\[)?System\.Int32\]?'", "as a whole number (up to 2147483647)");
 
     /// <summary>An option named twice is a mistake the parser lets through for flags and keeps the first of for values.</summary>
     private static IEnumerable<(string Option, string Message)> Repeated(ParseResult parse) =>
