@@ -32,25 +32,53 @@ internal sealed class GameSession : IDisposable
     public static GameSession Open(LaunchOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
-        var settings = new SqliteStoredSettings(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
-        var world = new World(settings);
+        // The log opens before the settings file, so what is found there (damage, a lock, a
+        // read-only file) reaches the log as well as the console.
+        var world = new World();
         world.Log.EchoToConsole = true;
-        world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+        try
+        {
+            world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+            CrashLog.Attach(world.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file cannot be written in '{options.DataFolder}' ({e.Message}); the log goes only to the console.");
+        }
+        SettingsFileResult settings;
+        using (world.Enter())
+        {
+            Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
+            try
+            {
+                settings = SettingsFile.Open(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
+            }
+            catch
+            {
+                CrashLog.Attach(null);
+                world.Dispose();
+                throw;
+            }
+        }
+        world.Settings = settings.Store;
         world.Services.Register(options);
         world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
         (int, int, bool) display;
         using (world.Enter())
         {
-            Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
+            if (settings.Notice is { } notice)
+            {
+                Engine.UI.ScreenNotice.Show(notice);
+            }
             // The command line's quality holds for this run only; the player's own choices are kept.
             var quality = QualitySettings.Of(world);
-            if ((options.Quality ?? DisplayPreferences.StoredQuality(settings, quality)) is { } level)
+            if ((options.Quality ?? DisplayPreferences.StoredQuality(world.Settings, quality)) is { } level)
             {
                 quality.SetLevel(level);
             }
             DisplayPreferences.KeepQuality(world);
-            var size = DisplayPreferences.StoredSize(settings);
-            display = (options.Width ?? size?.Width ?? 1280, options.Height ?? size?.Height ?? 720, options.FullScreen ?? DisplayPreferences.StoredFullScreen(settings) ?? false);
+            var size = DisplayPreferences.StoredSize(world.Settings);
+            display = (options.Width ?? size?.Width ?? 1280, options.Height ?? size?.Height ?? 720, options.FullScreen ?? DisplayPreferences.StoredFullScreen(world.Settings) ?? false);
             Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
             // The room service for the online race: the server given on the command line, or the embedded one.
@@ -95,6 +123,7 @@ internal sealed class GameSession : IDisposable
         {
             Log.Info("Pember Dash closing.");
         }
+        CrashLog.Attach(null);
         World.Dispose();
     }
 }

@@ -106,7 +106,7 @@ internal static class WindowRunner
             world.Render += w => DrawFrame(w, renderer, ui, capture, overlay);
             if (!session.LoadFirstScene())
             {
-                return 2;
+                return ExitCodes.BadOptions;
             }
             var frame = 0;
             var started = System.Diagnostics.Stopwatch.StartNew();

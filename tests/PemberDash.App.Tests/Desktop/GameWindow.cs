@@ -117,13 +117,8 @@ internal sealed partial class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Holds a key down for a while (real time: a player holding the key).</summary>
-    public void Hold(string key, TimeSpan time)
-    {
-        Input.Press(key);
-        Thread.Sleep(time);
-        Input.Release(key);
-    }
+    /// <summary>Holds a key down for a while, as a player does; returns once it is let go.</summary>
+    public void Hold(string key, TimeSpan time) => Input.Hold(key, time);
 
     /// <summary>F12, then the file the game saved the picture to.</summary>
     public string Screenshot()

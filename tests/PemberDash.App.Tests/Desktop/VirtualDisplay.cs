@@ -47,11 +47,22 @@ internal sealed class VirtualDisplay : IDisposable
         {
             start.ArgumentList.Add(a);
         }
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        var server = new Process { StartInfo = start };
+        string? first = null;
+        var said = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && first is null)
+            {
+                first = e.Data;
+                said.Set();
+            }
+        };
         server.ErrorDataReceived += (_, _) => { };
+        server.Start();
+        server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        if (!said.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(first, out var number))
         {
             server.Kill();
             server.Dispose();

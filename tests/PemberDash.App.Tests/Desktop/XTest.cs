@@ -75,15 +75,15 @@ internal sealed class XTest : IDisposable
         XSync(display, false);
     }
 
-    public void Press(string key)
+    /// <summary>
+    /// Holds a key for a while: the desktop presses it and lets go after the time (the X server
+    /// itself waits before the release), and the call returns once the key is up.
+    /// </summary>
+    public void Hold(string key, TimeSpan time)
     {
-        XTestFakeKeyEvent(display, Code(key), true, 0);
-        XSync(display, false);
-    }
-
-    public void Release(string key)
-    {
-        XTestFakeKeyEvent(display, Code(key), false, 0);
+        var code = Code(key);
+        XTestFakeKeyEvent(display, code, true, TapGap);
+        XTestFakeKeyEvent(display, code, false, (nuint)time.TotalMilliseconds);
         XSync(display, false);
     }
 
