@@ -379,6 +379,7 @@ public static class MainMenuScene
             MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () => Go(TrackPage), Sprites.Flag);
             MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", UiPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
             MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", UiPalette.Slate, () => Go(TitlePage), Sprites.Home);
+            MenuKit.Hints(page, MenuKit.BackHint);
         }
 
         // 7: options.
@@ -451,6 +452,7 @@ public static class MainMenuScene
             Label(Node(panel, "Question", new Vector2(0f, 30f), new Vector2(400f, 50f)), "Leave the game?", 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             var quitButtons = panel.AddComponent<UIButtons>();
             MenuKit.Button(panel, "Btn_QuitYes", new Vector2(30f, 120f), new Vector2(160f, 60f), "Quit", UiPalette.Rose.Scaled(0.8f), quitButtons.F_QuitGame, Sprites.Cross);
+            MenuKit.Hints(page, "Return or pad A to choose  ·  Esc or pad B stay");
             firsts[QuitPage] = MenuKit.Button(panel, "Btn_QuitNo", new Vector2(210f, 120f), new Vector2(160f, 60f), "Stay", UiPalette.Accent, () => Go(TitlePage), Sprites.Check);
         }
 
