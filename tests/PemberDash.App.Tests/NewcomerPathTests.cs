@@ -201,7 +201,17 @@ public sealed class NewcomerPathTests(ITestOutputHelper output) : IDisposable
             game.Expect("Quality set to Low.");
             game.Tap("F11");
             game.Expect("Screen set to 1280x720, full screen.");
-            game.Tap("F3", "Escape", "Escape", "Left", "Return");
+            game.Tap("F3", "Escape");
+            game.Expect("Page 'Page_Title' shown.");
+            // Alt+Enter back to a window and F11 to full screen again; the Return of Alt+Enter is the
+            // window's alone (it would open the players page), so Escape next asks about quitting.
+            game.Input.Tap("Return", modifier: "Alt_L");
+            game.Expect("Screen set to 1280x720.");
+            game.Tap("F11");
+            game.Expect("Screen set to 1280x720, full screen.");
+            game.Tap("Escape");
+            game.Expect("Page 'Page_Quit' shown.");
+            game.Tap("Left", "Return");
             Assert.Equal(0, game.WaitForExit());
             output.WriteLine(game.Output);
         }

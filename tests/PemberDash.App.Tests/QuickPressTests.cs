@@ -39,4 +39,24 @@ public sealed class QuickPressTests
         Frame(none);
         Assert.Equal(["DW", "W", "D", "E", ""], seen);
     }
+
+    [Fact]
+    public void AModifierTappedBeforeAKeyGoesDownWithIt()
+    {
+        const int alt = 0, enter = 1, down = 2;
+        var taps = new KeyTaps(3, k => k == alt);
+        var seen = new List<string>();
+        var none = new bool[3];
+        void Frame(params int[] pressed)
+        {
+            var result = new bool[3];
+            taps.Update(none, pressed, result);
+            seen.Add(string.Concat(result.Select((d, i) => d ? "AED"[i].ToString() : "")));
+        }
+        // Down, then Alt+Enter, all inside one slow frame.
+        Frame(down, alt, enter);
+        Frame();
+        Frame();
+        Assert.Equal(["D", "AE", ""], seen);
+    }
 }

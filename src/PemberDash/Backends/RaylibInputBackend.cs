@@ -21,7 +21,12 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
     private readonly RaylibPadReader[] pads = Enumerable.Range(0, WindowPads).Select(i => new RaylibPadReader(i)).ToArray();
     private static readonly Dictionary<KeyboardKey, int> KeyIndex = RaylibKeyMap.Keys.Select((k, i) => (k.Key, i)).ToDictionary(p => p.Key, p => p.i);
 
-    private readonly KeyTaps keyTaps = new(RaylibKeyMap.Keys.Length);
+    private static readonly HashSet<KeyCode> Modifiers =
+    [
+        KeyCode.LeftShift, KeyCode.RightShift, KeyCode.LeftControl, KeyCode.RightControl, KeyCode.LeftAlt, KeyCode.RightAlt, KeyCode.AltGr,
+    ];
+
+    private readonly KeyTaps keyTaps = new(RaylibKeyMap.Keys.Length, i => Modifiers.Contains(RaylibKeyMap.Keys[i].Code));
     private readonly bool[] keysHeld = new bool[RaylibKeyMap.Keys.Length];
     private readonly bool[] keysDown = new bool[RaylibKeyMap.Keys.Length];
     private readonly List<int> keysPressed = new();

@@ -14,10 +14,14 @@ internal sealed class KeyTaps
 
     private readonly List<int> waiting = new();
     private readonly bool[] downLast;
+    private readonly bool[] modifier;
 
-    public KeyTaps(int keys)
+    /// <param name="keys">How many keys there are.</param>
+    /// <param name="isModifier">Shift, Control, Alt and the like: a tap of one goes down with the key tapped after it, so a quick Alt+Enter stays a chord.</param>
+    public KeyTaps(int keys, Func<int, bool>? isModifier = null)
     {
         downLast = new bool[keys];
+        modifier = Enumerable.Range(0, keys).Select(k => isModifier?.Invoke(k) ?? false).ToArray();
     }
 
     /// <summary>
@@ -54,6 +58,13 @@ internal sealed class KeyTaps
             {
                 down[key] = true;
                 waiting.RemoveAt(i);
+                // Modifiers tapped just before a key go down with it.
+                while (modifier[key] && i < waiting.Count && !held[waiting[i]] && !downLast[waiting[i]] && !down[waiting[i]])
+                {
+                    key = waiting[i];
+                    down[key] = true;
+                    waiting.RemoveAt(i);
+                }
             }
             break;
         }
