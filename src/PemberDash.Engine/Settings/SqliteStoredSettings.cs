@@ -9,7 +9,7 @@ namespace PemberDash.Engine.Settings;
 /// the file every time, so two game instances on one machine see each other's writes. A file that
 /// cannot be opened is moved aside (never deleted) and a fresh one takes its place.
 /// </summary>
-public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
+public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
 {
     private readonly object gate = new();
     private readonly SqliteConnection connection;
@@ -104,6 +104,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
         lock (gate)
         {
             Execute(connection, "DELETE FROM settings;");
+            ClearShelves();
         }
     }
 
