@@ -145,7 +145,7 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
     {
         if (!knownTables.Contains(table))
         {
-            Execute(connection, $"CREATE TABLE IF NOT EXISTS \"{table}\" (key TEXT PRIMARY KEY NOT NULL, data BLOB NOT NULL) WITHOUT ROWID;");
+            Execute($"CREATE TABLE IF NOT EXISTS \"{table}\" (key TEXT PRIMARY KEY NOT NULL, data BLOB NOT NULL) WITHOUT ROWID;");
             knownTables.Add(table);
         }
     }
@@ -153,25 +153,51 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
     /// <summary>Empties every shelf, as deleting every setting makes a fresh start.</summary>
     private void ClearShelves()
     {
-        var tables = new List<string>();
-        using (var command = connection.CreateCommand())
+        foreach (var shelf in Shelves())
         {
-            command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND substr(name, 1, $n) = $prefix;";
-            command.Parameters.AddWithValue("$n", RecordShelf.TablePrefix.Length);
-            command.Parameters.AddWithValue("$prefix", RecordShelf.TablePrefix);
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            Execute($"DELETE FROM \"{RecordShelf.Table(shelf)}\";");
+        }
+    }
+
+    /// <summary>Every record of every shelf, for a session that runs on a copy in memory.</summary>
+    private void CopyShelvesInto(IStoredRecords target)
+    {
+        foreach (var shelf in Shelves())
+        {
+            foreach (var key in RecordKeys(shelf))
             {
-                tables.Add(reader.GetString(0));
+                if (ReadRecord(shelf, key) is { } data)
+                {
+                    target.WriteRecord(shelf, key, data);
+                }
             }
         }
-        foreach (var table in tables)
+    }
+
+    /// <summary>The shelves in the file; a stranger's table with a name no shelf could have is left out.</summary>
+    private List<string> Shelves()
+    {
+        var shelves = new List<string>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND substr(name, 1, $n) = $prefix;";
+        command.Parameters.AddWithValue("$n", RecordShelf.TablePrefix.Length);
+        command.Parameters.AddWithValue("$prefix", RecordShelf.TablePrefix);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
         {
-            // Only tables named as shelves are emptied; a stranger's table with an odd name is left alone.
-            if (RecordShelf.IsValidName(table[RecordShelf.TablePrefix.Length..]))
+            var shelf = reader.GetString(0)[RecordShelf.TablePrefix.Length..];
+            if (RecordShelf.IsValidName(shelf))
             {
-                Execute(connection, $"DELETE FROM \"{table}\";");
+                shelves.Add(shelf);
             }
         }
+        return shelves;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }
