@@ -87,6 +87,21 @@ public sealed class StoredRecordsTests : IDisposable
         Assert.Equal(["records_ghost_laps", "settings"], tables);
     }
 
+    /// <summary>A session that cannot write runs on a copy in memory: the records come along with the settings.</summary>
+    [Fact]
+    public void ACopyForASessionThatCannotWriteHoldsTheRecordsToo()
+    {
+        using var store = new SqliteStoredSettings(FilePath);
+        store.SetInt("Money", 3);
+        Assert.True(store.WriteRecord("ghost_laps", "Track_01@ab", [1, 2]));
+        Assert.True(store.WriteRecord("ghost_laps", "Track_02@cd", [3]));
+        var copy = new MemoryStoredSettings();
+        store.CopyInto(copy);
+        Assert.Equal(3, copy.GetInt("Money"));
+        Assert.Equal(["Track_01@ab", "Track_02@cd"], copy.RecordKeys("ghost_laps"));
+        Assert.Equal(new byte[] { 1, 2 }, copy.ReadRecord("ghost_laps", "Track_01@ab"));
+    }
+
     /// <summary>Shelf names become table names, so only plain ones pass; the settings stay whatever was tried.</summary>
     [Theory]
     [InlineData("")]
