@@ -31,8 +31,11 @@ public sealed class MemoryStoredSettings : IStoredSettings, IStoredRecords
         records.Clear();
     }
 
-    public byte[]? ReadRecord(string shelf, string key) =>
-        records.TryGetValue((Checked(shelf), key), out var data) ? (byte[])data.Clone() : null;
+    public bool TryReadRecord(string shelf, string key, out byte[]? data)
+    {
+        data = records.TryGetValue((Checked(shelf), key), out var kept) ? (byte[])kept.Clone() : null;
+        return true;
+    }
 
     public bool WriteRecord(string shelf, string key, byte[] data)
     {

@@ -13,16 +13,17 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
 {
     private readonly HashSet<string> knownTables = new(StringComparer.Ordinal);
 
-    public byte[]? ReadRecord(string shelf, string key)
+    public bool TryReadRecord(string shelf, string key, out byte[]? data)
     {
         var table = RecordShelf.Table(shelf);
+        data = null;
         lock (gate)
         {
             try
             {
                 if (!TableExists(table))
                 {
-                    return null;
+                    return true;
                 }
                 using var command = connection.CreateCommand();
                 command.CommandText = $"SELECT data FROM \"{table}\" WHERE key = $key;";
@@ -30,21 +31,22 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
                 using var reader = command.ExecuteReader();
                 if (!reader.Read())
                 {
-                    return null;
+                    return true;
                 }
                 // Whatever else was put there (text by hand, a number) is handed over as bytes for
                 // the reader to judge: a record is never silently read as missing.
-                return reader.IsDBNull(0) ? [] : reader.GetValue(0) switch
+                data = reader.IsDBNull(0) ? [] : reader.GetValue(0) switch
                 {
                     byte[] bytes => bytes,
                     string text => Encoding.UTF8.GetBytes(text),
                     var other => Encoding.UTF8.GetBytes(Convert.ToString(other, System.Globalization.CultureInfo.InvariantCulture) ?? ""),
                 };
+                return true;
             }
             catch (SqliteException e)
             {
                 Log.Warning($"Stored records: '{key}' on the shelf '{shelf}' could not be read ({e.Message}).");
-                return null;
+                return false;
             }
         }
     }
@@ -166,7 +168,7 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
         {
             foreach (var key in RecordKeys(shelf))
             {
-                if (ReadRecord(shelf, key) is { } data)
+                if (TryReadRecord(shelf, key, out var data) && data is not null)
                 {
                     target.WriteRecord(shelf, key, data);
                 }

@@ -296,6 +296,20 @@ public sealed class GhostTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>A kept lap that cannot be read just now is not raced, and the lap driven meanwhile does not overwrite it.</summary>
+    [Fact]
+    public void AKeptLapThatCannotBeReadJustNowIsNeverOverwritten()
+    {
+        var settings = new RecordsThatWillNotRead();
+        using var host = TimeTrial(settings);
+        var ghost = GhostOf(host);
+        Assert.True(host.World.Log.Contains("Ghost: the best lap kept for Track_01 could not be read"));
+        var (car, track, counter) = In(host, () => (Game_Manager.instance!.list_Cars[0]!, SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!, Game_Manager.instance!.lapcounter!));
+        In(host, () => CarConveyor.Attach(car, track, 70f, () => counter.startTimer));
+        Assert.True(host.RunUntil(() => ghost.LastLap is not null, 30 * FramesPerSecond), "no lap");
+        Assert.Equal(0, settings.Writes);
+    }
+
     /// <summary>The layout's name comes from the track's shape: each track its own, the same every time, another when a corner moves.</summary>
     [Fact]
     public void ALapOfAnotherLayoutIsNotRacedAndLeftAlone()
@@ -340,6 +354,48 @@ public sealed class GhostTests(ITestOutputHelper output) : IDisposable
     [InlineData(12.5f, "+12.50")]
     [InlineData(-61.099f, "-61.10")]
     public void GapsReadToTheHundredthWithTheirSign(float seconds, string text) => Assert.Equal(text, TimeTrialGhost.FormatGap(seconds));
+
+    /// <summary>A settings file whose records cannot be read at the moment (everything else works).</summary>
+    private sealed class RecordsThatWillNotRead : IStoredSettings, IStoredRecords
+    {
+        private readonly MemoryStoredSettings inner = new();
+
+        public int Writes { get; private set; }
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => inner.SetString(key, value);
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+
+        public void DeleteAll() => inner.DeleteAll();
+
+        public bool TryReadRecord(string shelf, string key, out byte[]? data)
+        {
+            data = null;
+            return false;
+        }
+
+        public bool WriteRecord(string shelf, string key, byte[] data)
+        {
+            Writes++;
+            return true;
+        }
+
+        public void DeleteRecord(string shelf, string key) => Writes++;
+
+        public IReadOnlyList<string> RecordKeys(string shelf) => [];
+    }
 
     private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-6f;
 

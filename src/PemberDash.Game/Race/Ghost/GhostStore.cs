@@ -33,7 +33,12 @@ public static class GhostStore
         }
         var key = Key(track, layout);
         NoteOtherLayouts(records, track, key);
-        var data = records.ReadRecord(Shelf, key);
+        if (!records.TryReadRecord(Shelf, key, out var data))
+        {
+            // Not readable just now: a lap driven today must not overwrite one that may be better.
+            Log.Warning($"Ghost: the best lap kept for {track} could not be read; it is not raced, and no new best lap replaces it this time.");
+            return null;
+        }
         canKeep = true;
         if (data is null)
         {
