@@ -488,8 +488,10 @@ public static class TrackBuilder
                 var point = circuit.GetRoutePoint(d);
                 var rotation = Flat(point.Direction);
                 var right = Vector3.Transform(Vector3.UnitX, rotation);
-                var centre = point.Position + right * (outer * (TrackDesign.WallOffset + 4f));
-                if (DistanceToRoad(frames, centre) < TrackDesign.WallOffset + 3.5f)
+                // Well clear of the wall, so a car leaning on it or nosed into it is not taken
+                // for one that has gone over.
+                var centre = point.Position + right * (outer * (TrackDesign.WallOffset + 5.5f));
+                if (DistanceToRoad(frames, centre) < TrackDesign.WallOffset + 5f)
                 {
                     continue;
                 }
