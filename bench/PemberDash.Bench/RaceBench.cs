@@ -17,7 +17,8 @@ namespace PemberDash.Bench;
 /// difficulty: races finished by all cars, the longest time any car spent below 1 m/s, put-backs,
 /// the computer cars' mean lap from the start signal, and a fingerprint of the final poses that
 /// two runs must share. Arguments: "races N" (default 3 per row; 20 for the long report),
-/// "parallel N" (rows raced at once, default 3), "report" (skip the speed figures).
+/// "parallel N" (rows raced at once, default 3), "report" (skip the speed figures), "track NAME"
+/// (one track only).
 /// </summary>
 public static class RaceBench
 {
@@ -43,7 +44,7 @@ public static class RaceBench
         {
             Speed();
         }
-        Report(races, parallel);
+        Report(races, parallel, args);
     }
 
     private sealed record RaceResult(bool AllFinished, float LongestStuck, float MeanLap, float Simulated, long Frames, double Seconds);
@@ -236,13 +237,14 @@ public static class RaceBench
         return new TrackRace(counter.raceFinished.All(f => f), longest, putBacks.Skip(1).Sum(), putBacks[0], laps, fingerprint, now, sw.Elapsed.TotalSeconds);
     }
 
-    private static void Report(int races, int parallel)
+    private static void Report(int races, int parallel, string[] args)
     {
         Console.WriteLine();
         Console.WriteLine($"race report: {races} seeded races per track and difficulty, {Laps} laps, limit {TimeLimit:F0} s from the start signal");
         Console.WriteLine("every car is driven by a computer driver; put-backs and mean laps are the computer cars' (cars 2-4), player 1's car in brackets");
         Console.WriteLine("track      difficulty  all finished  longest < 1 m/s  put-backs  mean lap   fingerprint       speed");
-        var rows = (from track in Tracks from d in Enumerable.Range(0, DifficultyPresets.Names.Length) select (track, d)).ToList();
+        var only = Array.IndexOf(args, "track") is var t && t >= 0 && t + 1 < args.Length ? args[t + 1] : null;
+        var rows = (from track in Tracks where only is null || track == only from d in Enumerable.Range(0, DifficultyPresets.Names.Length) select (track, d)).ToList();
         var results = new List<TrackRace>[rows.Count];
         Parallel.For(0, rows.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, r =>
         {
@@ -260,7 +262,7 @@ public static class RaceBench
             var speed = list.Sum(x => x.Simulated) / list.Sum(x => x.Seconds);
             Console.WriteLine($"{track,-10} {DifficultyPresets.Names[d],-10}  {finished,5}/{races,-6}  {list.Max(x => x.LongestSlow),12:F1} s  {list.Sum(x => x.ComputerPutBacks),5} ({list.Sum(x => x.PlayerPutBacks)})  {laps,6:F1} s  {fingerprint:x16}  {speed,4:F0}x");
         }
-        foreach (var track in Tracks)
+        foreach (var track in Tracks.Where(t => only is null || t == only))
         {
             Console.WriteLine($"{track}: Expert mean lap / Easy mean lap = {meanLaps[(track, 2)] / meanLaps[(track, 0)]:F3} (goal at most 0.9)");
         }
