@@ -71,6 +71,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             // Gravity and forces are ours, given in every substep of the step they belong to: the
             // simulator's own would reach the bodies one step late.
             Gravity = JVector.Zero,
+            // Contacts are solved in a sorted order, not in the order of the simulator's hashed
+            // pair store (which .NET seeds anew in every process): a seeded race then repeats
+            // bit for bit in any process, not only within one.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         sim.PreSubStep += ApplyForces;
         sim.BroadPhaseFilter = new ContactFilter(this);
