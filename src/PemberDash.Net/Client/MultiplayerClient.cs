@@ -454,6 +454,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         BinaryPrimitives.WriteUInt16LittleEndian(framed, (ushort)message.Length);
         message.Span.CopyTo(framed.AsSpan(2));
         transport.Send(serverPeer, framed, channel);
+        transport.Flush();
     }
 
     private void Flush()
@@ -464,6 +465,8 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         }
         reliable.Drain(p => transport.Send(serverPeer, p, Channel.ReliableOrdered));
         unreliable.Drain(p => transport.Send(serverPeer, p, Channel.UnreliableSequenced));
+        // The send slot is the moment the batch leaves, not the transport's next tick after it.
+        transport.Flush();
     }
 
     private SceneObject? DefaultCreateLocalCopy(NetworkObjectRequest request)

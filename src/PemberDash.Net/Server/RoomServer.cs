@@ -175,6 +175,8 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             c.Unreliable.Drain(p => SendPacket(c, p, Channel.UnreliableSequenced));
         }
         dirty.Clear();
+        // What this poll produced leaves now: a relay waits for nobody's tick.
+        transport.Flush();
     }
 
     private void SendPacket(ServerConnection c, byte[] packet, Channel channel)

@@ -28,10 +28,12 @@ internal sealed class OnlineHarness : IDisposable
     public const string MainMenuScene = "MainMenu";
     public const string FixtureScene = "KartFixture";
 
-    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0)
+    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0, RoomServerOptions? options = null)
     {
         Network = new InMemoryNetwork(seed, Clock) { Delay = delay, LossRate = loss };
-        Server = new RoomServer(Network.Listen(), new RoomServerOptions { Log = _ => { } });
+        options ??= new RoomServerOptions();
+        options.Log ??= _ => { };
+        Server = new RoomServer(Network.Listen(), options);
     }
 
     public ManualNetClock Clock { get; } = new();
