@@ -50,6 +50,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--quality", "Ultra")]
     [InlineData("--width", "10")]
     [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--bot", "TwelveLetter")]
     public void Bad_options_are_refused_with_a_reason(string option, string value)
     {
         List<string> args = ["--headless", "--data-dir", folder, option, value];
@@ -70,13 +71,14 @@ public sealed class CommandLineTests : IDisposable
         {
             seen = o;
             return 0;
-        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit"]).Invoke();
+        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit", "--bot", "Ann"]).Invoke();
         Assert.Equal(0, code);
         Assert.NotNull(seen);
         Assert.Equal(Path.GetFullPath(folder), seen.DataFolder);
         Assert.True(seen.Touch);
         Assert.Equal(("::1", 7777), (seen.ServerHost, seen.ServerPort));
         Assert.Equal("https://example.org/invites=ROOM1", seen.Link);
+        Assert.Equal("Ann", seen.Bot);
         Assert.Equal(Path.GetFullPath("s.png"), seen.Screenshot);
         Assert.Equal((800, 600, true), (seen.Width, seen.Height, seen.FullScreen));
         Assert.Equal("DemoSplit", seen.Scene);

@@ -74,6 +74,6 @@ internal static class HeadlessRunner
                 ScreenCapture.CaptureToFile(final);
             }
         }
-        return 0;
+        return world.ExitCode;
     }
 }

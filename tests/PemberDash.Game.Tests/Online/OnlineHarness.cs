@@ -248,16 +248,14 @@ internal sealed class OnlineClient : IDisposable
         {
             return;
         }
-        var position = kart.Transform.Position;
-        var target = KartTrack.At(KartTrack.Nearest(position) + 7f, lane);
-        var angle = MathOps.SignedAngle(kart.Transform.Forward, (target - position) with { Y = 0f }, Vector3.UnitY);
-        if (angle > 3f)
+        switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
         {
-            Script.Press(KeyCode.RightArrow);
-        }
-        else if (angle < -3f)
-        {
-            Script.Press(KeyCode.LeftArrow);
+            case 1:
+                Script.Press(KeyCode.RightArrow);
+                break;
+            case -1:
+                Script.Press(KeyCode.LeftArrow);
+                break;
         }
     }
 
