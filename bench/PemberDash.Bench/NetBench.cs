@@ -97,23 +97,23 @@ public static partial class NetBench
         var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
         var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
         return new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
-            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"]);
+            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"]);
     }
 
     [GeneratedRegex(@"listening (?:on \S+:)?(\d+)")]
     private static partial Regex PortLine();
 
-    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected)
+    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99)
     {
         public static Result Median(List<Result> all)
         {
             double Mid(Func<Result, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
             return new Result(Mid(r => r.P50), Mid(r => r.P99), Mid(r => r.RelaysPerSecond), Mid(r => r.Expected), Mid(r => r.Cores), Mid(r => r.SetupSeconds),
-                all.Max(r => r.Disconnected));
+                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99));
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores, set-up {SetupSeconds:F1} s")
+            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores, set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms (p99)")
             + (Disconnected > 0 ? $", {Disconnected} players lost" : "");
     }
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using LiteNetLib;
 using PemberDash.Net.Protocol;
 using PemberDash.Net.Transport;
@@ -97,8 +98,9 @@ internal static class NetLoadClient
             p.Stop();
         }
         var (p50, p99) = (Percentile(histogram, 0.5), Percentile(histogram, 0.99));
+        var roundP99 = Percentile(Rounds, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result p50_ms={p50:F3} p99_ms={p99:F3} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers}"));
+            $"result p50_ms={p50:F3} p99_ms={p99:F3} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3}"));
         return 0;
     }
 
@@ -122,22 +124,39 @@ internal static class NetLoadClient
         return double.PositiveInfinity;
     }
 
-    /// <summary>Each worker goes round its players: what arrived, what is due, and out it goes.</summary>
+    /// <summary>Each worker sends what is due, then sleeps in one poll of its sockets and reads what came.</summary>
     private static void Work(Player[] slice, Phase phase)
     {
+        var sockets = slice.Select(p => p.Socket).ToList();
+        var owners = slice.ToDictionary(p => p.Socket);
+        var readable = new List<Socket>(sockets.Count);
         while (!phase.Stop)
         {
             var now = Stopwatch.GetTimestamp();
+            var next = now + Stopwatch.Frequency / 1000;
             foreach (var p in slice)
             {
-                p.Tick(now, phase);
+                next = Math.Min(next, p.Tick(now, phase));
             }
-            if (!phase.Streaming)
+            var wait = Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 1000);
+            readable.Clear();
+            readable.AddRange(sockets);
+            Socket.Select(readable, null, null, (int)wait);
+            var woke = Stopwatch.GetTimestamp();
+            foreach (var socket in readable)
             {
-                Thread.Sleep(1);
+                owners[socket].Receive(woke);
+            }
+            if (phase.Recording)
+            {
+                // One round's reading after the wake bounds how late a receipt is stamped: the load's own share of every latency.
+                var micros = (Stopwatch.GetTimestamp() - woke) * 1_000_000 / Stopwatch.Frequency;
+                Interlocked.Increment(ref Rounds[Math.Clamp(micros / Player.BucketMicros, 0, Player.Buckets - 1)]);
             }
         }
     }
+
+    private static readonly long[] Rounds = new long[Player.Buckets];
 
     private sealed class Phase
     {
@@ -188,10 +207,15 @@ internal static class NetLoadClient
 
         private int Room => index / PlayersPerRoom;
 
+        /// <summary>The manager's socket, so one poll can watch the sockets of many players.</summary>
+        public Socket Socket { get; private set; } = null!;
+
         public void Start(string host, int port, Phase phase)
         {
             this.phase = phase;
             manager.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true);
+            // LiteNetLib keeps its socket to itself; the bench reads it to wait on many at once.
+            Socket = (Socket)typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(manager)!;
             peer = manager.Connect(host, port, bare ? BareKey : LiteNetServerTransport.ConnectionKey);
             lastUpdate = Stopwatch.GetTimestamp();
             dirty = true;
@@ -199,9 +223,9 @@ internal static class NetLoadClient
 
         public void Stop() => manager.Stop(true);
 
-        public void Tick(long now, Phase phase)
+        /// <summary>Sends the state when it is due and runs the manager's tick when needed; returns when the next send is due.</summary>
+        public long Tick(long now, Phase phase)
         {
-            manager.PollEvents();
             if (phase.Streaming && Ready && now >= nextSend)
             {
                 nextSend += period;
@@ -211,6 +235,19 @@ internal static class NetLoadClient
                 }
                 SendState(phase.Recording);
             }
+            Update(now);
+            return phase.Streaming && Ready ? nextSend : long.MaxValue;
+        }
+
+        /// <summary>The socket has something: read it all, and answer at once.</summary>
+        public void Receive(long now)
+        {
+            manager.PollEvents();
+            Update(now);
+        }
+
+        private void Update(long now)
+        {
             // Out at once after a send; otherwise the manager's tick (acknowledgements, pings) every 20 ms.
             var elapsed = now - lastUpdate;
             if (dirty || elapsed * 50 >= Stopwatch.Frequency)

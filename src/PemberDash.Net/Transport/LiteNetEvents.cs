@@ -11,6 +11,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
 {
     private readonly ConcurrentQueue<Item> queue = new();
     private int count;
+    private int signalled;
 
     public AutoResetEvent Signal { get; } = new(false);
 
@@ -53,6 +54,8 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
 
     public void Drain(ITransportHandler handler)
     {
+        // From here on a new packet wakes the owner again; what is queued now is read below.
+        Volatile.Write(ref signalled, 0);
         // Only what is queued now: a steady flood cannot keep the owner here forever.
         var budget = Volatile.Read(ref count);
         while (budget-- > 0 && queue.TryDequeue(out var item))
@@ -82,7 +85,11 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         }
         Interlocked.Increment(ref count);
         queue.Enqueue(item);
-        Signal.Set();
+        // One wake per batch: while the owner has not drained yet, it is awake or about to be.
+        if (Interlocked.Exchange(ref signalled, 1) == 0)
+        {
+            Signal.Set();
+        }
     }
 
     private enum ItemKind
