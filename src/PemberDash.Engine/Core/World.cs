@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Template, SceneObject> prototypes = new();
     private float physicsAccumulator;
+    private bool disposed;
 
     public World(IStoredSettings? settings = null, int? seed = null)
     {
@@ -63,6 +64,12 @@ public sealed class World : IDisposable
 
     /// <summary>The most physics steps one frame may run; the rest of a slow frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>
+    /// Raised on the disposing thread once a world has been torn down, with its log still readable:
+    /// where a harness looks back over what the world went through (the tests check its error lines).
+    /// </summary>
+    public static event Action<World>? Ended;
 
     /// <summary>Raised between the after-frame hooks and the end-of-frame routines: the host draws here.</summary>
     public event Action<World>? Render;
@@ -244,6 +251,11 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         // The world's objects end with it: their destroyed hooks run, so nothing that outlives the
         // world on this thread (a manager's static instance) can take it for a live object.
         using (Enter())
@@ -271,6 +283,7 @@ public sealed class World : IDisposable
         {
             current = null;
         }
+        Ended?.Invoke(this);
     }
 
     private sealed class Restore(World? previous) : IDisposable

@@ -35,7 +35,8 @@ public sealed class UIButtons : Behaviour
     {
         obj_MainMenu = SceneObject.Find("ScrollMenu_Manager")?.GetComponent<MainMenu>();
         LockDisplay();
-        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise, -1) is var d and >= 0 and <= 2)
+        // A difficulty never chosen reads as 0, as the computer drivers read it: the page names the race's difficulty.
+        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise) is var d and >= 0 and <= 2)
         {
             TextDifficulty.Text = DifficultyNames[d];
         }
@@ -52,7 +53,8 @@ public sealed class UIButtons : Behaviour
 
     public void chooseDifficulty()
     {
-        var value = StoredSettings.HasKey(SettingKeys.DifficultyChoise) ? (StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3 : 0;
+        // The step starts from the difficulty the page shows, a missing one being Easy, so every press changes it.
+        var value = (((StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3) + 3) % 3;
         StoredSettings.SetInt(SettingKeys.DifficultyChoise, value);
         if (TextDifficulty is not null)
         {

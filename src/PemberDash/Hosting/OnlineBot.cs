@@ -156,7 +156,7 @@ internal sealed class OnlineBot : IWorldSystem
         {
             if (clock - doneAt >= Linger)
             {
-                world.RequestQuit(0);
+                world.RequestQuit(ExitCodes.Ok);
             }
             return;
         }
@@ -198,6 +198,6 @@ internal sealed class OnlineBot : IWorldSystem
     private void Fail(World world, string why)
     {
         Log.Error($"Bot result: name={name} failed: {why}.");
-        world.RequestQuit(1);
+        world.RequestQuit(ExitCodes.Failed);
     }
 }

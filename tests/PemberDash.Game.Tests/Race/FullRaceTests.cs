@@ -1,4 +1,5 @@
 using PemberDash.Content;
+using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.UI;
@@ -72,7 +73,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         output.WriteLine(string.Join(" | ", names.Zip(times)));
         Assert.Equal(["CPU ", "CPU ", "CPU ", "P1"], names.Order(StringComparer.Ordinal).ToList());
         Assert.All(times, t => Assert.Matches(@"^(\d:)?\d\d:\d\d\d$", t));
-        var sorted = counter.carTime.Order().Select(TimeResult.RaceClock).ToList();
+        var sorted = counter.carTime.Order().Select(LapCounter.FormatClock).ToList();
         Assert.Equal(sorted, times);
     }
 
@@ -109,8 +110,9 @@ public sealed class FullRaceTests(ITestOutputHelper output)
             string Selected() => board.SelectedCharacter;
             foreach (var letter in new[] { "A", "C", "E" })
             {
-                while (Selected() != letter)
+                for (var turns = 0; Selected() != letter; turns++)
                 {
+                    Assert.True(turns < ResultPages.Characters.Length, "The wheel has no " + letter);
                     board.Display_Next_Letter();
                 }
                 board.AddLetter();
