@@ -463,8 +463,8 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         {
             return;
         }
-        reliable.Drain(p => transport.Send(serverPeer, p, Channel.ReliableOrdered));
-        unreliable.Drain(p => transport.Send(serverPeer, p, Channel.UnreliableSequenced));
+        reliable.DrainTo(transport, serverPeer, Channel.ReliableOrdered);
+        unreliable.DrainTo(transport, serverPeer, Channel.UnreliableSequenced);
         // The send slot is the moment the batch leaves, not the transport's next tick after it.
         transport.Flush();
     }

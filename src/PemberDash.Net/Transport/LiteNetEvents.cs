@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using LiteNetLib;
 
@@ -18,7 +19,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
     /// <summary>Packets dropped because the queue was full (a flood the owner cannot keep up with).</summary>
     public long Dropped;
 
-    public void Connected(int peer) => Push(new Item(ItemKind.Connected, peer, null, Channel.ReliableOrdered, 0, default, 0), force: true);
+    public void Connected(int peer) => Push(new Item(ItemKind.Connected, peer, null, 0, Channel.ReliableOrdered, 0, default, 0), force: true);
 
     public void Disconnected(int peer, DisconnectInfo info)
     {
@@ -35,7 +36,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
             DisconnectReason.ConnectionRejected => TransportDisconnectReason.Rejected,
             _ => TransportDisconnectReason.Remote,
         };
-        Push(new Item(ItemKind.Disconnected, peer, null, Channel.ReliableOrdered, 0, reason, kick), force: true);
+        Push(new Item(ItemKind.Disconnected, peer, null, 0, Channel.ReliableOrdered, 0, reason, kick), force: true);
     }
 
     public void Received(int peer, NetPacketReader reader, DeliveryMethod method, int maxBytes)
@@ -49,7 +50,13 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         var channel = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
             ? Channel.ReliableOrdered
             : Channel.UnreliableSequenced;
-        Push(new Item(ItemKind.Data, peer, span.ToArray(), channel, clock.Now, default, 0), force: false);
+        // A pooled copy: the handler reads it during the poll and keeps nothing of it.
+        var data = ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(data);
+        if (!Push(new Item(ItemKind.Data, peer, data, span.Length, channel, clock.Now, default, 0), force: false))
+        {
+            ArrayPool<byte>.Shared.Return(data);
+        }
     }
 
     public void Drain(ITransportHandler handler)
@@ -70,18 +77,25 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
                     handler.OnDisconnected(item.Peer, item.Reason, item.Kick);
                     break;
                 default:
-                    handler.OnReceived(item.Peer, item.Data, item.Channel, item.At);
+                    try
+                    {
+                        handler.OnReceived(item.Peer, item.Data.AsSpan(0, item.Length), item.Channel, item.At);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(item.Data!);
+                    }
                     break;
             }
         }
     }
 
-    private void Push(Item item, bool force)
+    private bool Push(Item item, bool force)
     {
         if (!force && Volatile.Read(ref count) >= capacity)
         {
             Interlocked.Increment(ref Dropped);
-            return;
+            return false;
         }
         Interlocked.Increment(ref count);
         queue.Enqueue(item);
@@ -90,6 +104,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         {
             Signal.Set();
         }
+        return true;
     }
 
     private enum ItemKind
@@ -99,5 +114,5 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         Data,
     }
 
-    private readonly record struct Item(ItemKind Kind, int Peer, byte[]? Data, Channel Channel, double At, TransportDisconnectReason Reason, byte Kick);
+    private readonly record struct Item(ItemKind Kind, int Peer, byte[]? Data, int Length, Channel Channel, double At, TransportDisconnectReason Reason, byte Kick);
 }
