@@ -47,8 +47,9 @@ internal static class NetLoadClient
         }
         var phase = new Phase();
         var setup = Stopwatch.StartNew();
+        workers = Math.Clamp(workers, 1, players.Count);
         var threads = Enumerable.Range(0, workers)
-            .Select(w => new Thread(() => Work(players.Where((_, i) => i % workers == w).ToArray(), phase)) { IsBackground = true, Name = "load " + w })
+            .Select(w => new Thread(() => Guarded(() => Work(players.Where((_, i) => i % workers == w).ToArray(), phase))) { IsBackground = true, Name = "load " + w })
             .ToArray();
         foreach (var p in players)
         {
@@ -122,6 +123,20 @@ internal static class NetLoadClient
             }
         }
         return double.PositiveInfinity;
+    }
+
+    /// <summary>A worker that stops for a fault says so, and the driver gives up on the round.</summary>
+    private static void Guarded(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine($"failed: {e.GetType().Name}: {e.Message}");
+            Environment.Exit(1);
+        }
     }
 
     /// <summary>Each worker sends what is due, then sleeps in one poll of its sockets and reads what came.</summary>
