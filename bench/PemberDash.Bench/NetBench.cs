@@ -10,7 +10,9 @@ namespace PemberDash.Bench;
 /// to two cores, under rooms of four players that stream their karts 20 times a second from a
 /// load process of their own (a raw-protocol client, no game worlds). It prints the relay latency
 /// (send to receipt at a room mate, p50 and p99), the relays per second and the cores the server
-/// used, beside a bare LiteNetLib relay run the same way, over a few rounds.
+/// used (and so its CPU for each relay, which holds however busy the machine is), beside a bare
+/// LiteNetLib relay run the same way, over a few rounds. The load's own lateness is printed too:
+/// on a machine busy with other work, waking a thread costs milliseconds, and every figure carries it.
 /// Arguments: [rooms (500)] [seconds measured (10)] [rounds (2)].
 /// </summary>
 public static partial class NetBench
@@ -31,7 +33,9 @@ public static partial class NetBench
         var cores = Environment.ProcessorCount;
         var pinned = File.Exists("/usr/bin/taskset") && cores >= 4;
         var loadCores = $"2-{cores - 1}";
-        var workers = Math.Clamp(cores - 3, 1, 8);
+        // Few load threads: each one that sleeps in its poll pays the machine's wake-up delay on every receipt,
+        // and four keep 2000 players' sends on time.
+        var workers = Math.Clamp(cores - 3, 1, 4);
         Console.WriteLine($"net: {rooms} rooms x {NetLoadClient.PlayersPerRoom} players streaming {NetLoadClient.StateBytes}-byte states at {Hz} Hz, "
             + $"{seconds:F0} s measured after 2 s of warm-up, {rounds} rounds");
         Console.WriteLine(pinned
@@ -53,7 +57,8 @@ public static partial class NetBench
         Console.WriteLine($"medians: room service {o}");
         Console.WriteLine($"         bare relay   {b}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"room service / bare relay: p50 x{o.P50 / b.P50:F2}, p99 x{o.P99 / b.P99:F2}, throughput {o.RelaysPerSecond / b.RelaysPerSecond:F2}, cores x{o.Cores / b.Cores:F2}"));
+            $"room service / bare relay: p50 x{o.P50 / b.P50:F2}, p99 x{o.P99 / b.P99:F2}, throughput {o.RelaysPerSecond / b.RelaysPerSecond:F2}, "
+            + $"cores x{o.Cores / b.Cores:F2}, CPU per relay x{o.MicrosPerRelay / b.MicrosPerRelay:F2}"));
         Console.WriteLine($"goals: p99 <= 3 ms {(o.P99 <= 3 ? "met" : "MISSED")}; throughput >= 0.5 x bare {(o.RelaysPerSecond >= 0.5 * b.RelaysPerSecond ? "met" : "MISSED")}; "
             + $"<= 2 cores {(o.Cores <= 2 ? "met" : "MISSED")}");
     }
@@ -105,6 +110,9 @@ public static partial class NetBench
 
     private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99)
     {
+        /// <summary>The server's CPU for each packet it passed on: its cost, whatever else the machine is doing.</summary>
+        public double MicrosPerRelay => Cores * 1e6 / RelaysPerSecond;
+
         public static Result Median(List<Result> all)
         {
             double Mid(Func<Result, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
@@ -113,7 +121,7 @@ public static partial class NetBench
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores, set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms (p99)")
+            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms (p99)")
             + (Disconnected > 0 ? $", {Disconnected} players lost" : "");
     }
 
