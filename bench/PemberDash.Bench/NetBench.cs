@@ -17,7 +17,6 @@ namespace PemberDash.Bench;
 /// </summary>
 public static partial class NetBench
 {
-    private const string ServerCores = "0,1";
     private const int Hz = 20;
     private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(120);
 
@@ -32,14 +31,17 @@ public static partial class NetBench
         var rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var n) ? Math.Clamp(n, 1, 10) : 2;
         var cores = Environment.ProcessorCount;
         var pinned = File.Exists("/usr/bin/taskset") && cores >= 4;
-        var loadCores = $"2-{cores - 1}";
+        // On a machine shared with other work the two quietest cores serve, and the load has the rest.
+        var quiet = QuietestCores(cores);
+        var serverCores = string.Join(',', quiet.Take(2));
+        var loadCores = string.Join(',', Enumerable.Range(0, cores).Except(quiet.Take(2)));
         // Few load threads: each one that sleeps in its poll pays the machine's wake-up delay on every receipt,
         // and four keep 2000 players' sends on time.
         var workers = Math.Clamp(cores - 3, 1, 4);
         Console.WriteLine($"net: {rooms} rooms x {NetLoadClient.PlayersPerRoom} players streaming {NetLoadClient.StateBytes}-byte states at {Hz} Hz, "
             + $"{seconds:F0} s measured after 2 s of warm-up, {rounds} rounds");
         Console.WriteLine(pinned
-            ? $"server processes pinned to cores {ServerCores}, the load process (a raw-protocol client, {workers} threads) to cores {loadCores}"
+            ? $"server processes pinned to cores {serverCores} (the quietest two), the load process (a raw-protocol client, {workers} threads) to cores {loadCores}"
             : "taskset missing or fewer than 4 cores: nothing is pinned, so the figures mix server and load");
 
         var ours = new List<Result>();
@@ -48,7 +50,7 @@ public static partial class NetBench
         {
             foreach (var isBare in new[] { false, true })
             {
-                var result = Measure(isBare, rooms, seconds, workers, pinned ? ServerCores : null, pinned ? loadCores : null);
+                var result = Measure(isBare, rooms, seconds, workers, pinned ? serverCores : null, pinned ? loadCores : null);
                 Console.WriteLine($"round {round} {(isBare ? "bare relay:  " : "room service:")} {result}");
                 (isBare ? bare : ours).Add(result);
             }
@@ -61,6 +63,37 @@ public static partial class NetBench
             + $"cores x{o.Cores / b.Cores:F2}, CPU per relay x{o.MicrosPerRelay / b.MicrosPerRelay:F2}"));
         Console.WriteLine($"goals: p99 <= 3 ms {(o.P99 <= 3 ? "met" : "MISSED")}; throughput >= 0.5 x bare {(o.RelaysPerSecond >= 0.5 * b.RelaysPerSecond ? "met" : "MISSED")}; "
             + $"<= 2 cores {(o.Cores <= 2 ? "met" : "MISSED")}");
+    }
+
+    /// <summary>The cores by how idle they were over the last second, quietest first (in order when /proc/stat is not there).</summary>
+    private static List<int> QuietestCores(int cores)
+    {
+        static Dictionary<int, (long Idle, long Total)> Sample()
+        {
+            var sample = new Dictionary<int, (long, long)>();
+            if (!File.Exists("/proc/stat"))
+            {
+                return sample;
+            }
+            foreach (var line in File.ReadLines("/proc/stat"))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 5 && f[0].StartsWith("cpu", StringComparison.Ordinal) && int.TryParse(f[0].AsSpan(3), CultureInfo.InvariantCulture, out var cpu))
+                {
+                    var ticks = f.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    sample[cpu] = (ticks[3] + ticks[4], ticks.Sum());
+                }
+            }
+            return sample;
+        }
+        var before = Sample();
+        Thread.Sleep(1000);
+        var after = Sample();
+        return Enumerable.Range(0, cores)
+            .OrderByDescending(c => before.TryGetValue(c, out var b) && after.TryGetValue(c, out var a) && a.Total > b.Total
+                ? (double)(a.Idle - b.Idle) / (a.Total - b.Total) : 0)
+            .ThenBy(c => c)
+            .ToList();
     }
 
     private static int RunRole(string[] args)
@@ -102,13 +135,13 @@ public static partial class NetBench
         var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
         var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
         return new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
-            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"]);
+            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]);
     }
 
     [GeneratedRegex(@"listening (?:on \S+:)?(\d+)")]
     private static partial Regex PortLine();
 
-    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99)
+    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99, double WakeP99)
     {
         /// <summary>The server's CPU for each packet it passed on: its cost, whatever else the machine is doing.</summary>
         public double MicrosPerRelay => Cores * 1e6 / RelaysPerSecond;
@@ -117,11 +150,11 @@ public static partial class NetBench
         {
             double Mid(Func<Result, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
             return new Result(Mid(r => r.P50), Mid(r => r.P99), Mid(r => r.RelaysPerSecond), Mid(r => r.Expected), Mid(r => r.Cores), Mid(r => r.SetupSeconds),
-                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99));
+                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99), Mid(r => r.WakeP99));
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms (p99)")
+            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms and wakes {WakeP99:F2} ms late (p99)")
             + (Disconnected > 0 ? $", {Disconnected} players lost" : "");
     }
 

@@ -100,8 +100,9 @@ internal static class NetLoadClient
         }
         var (p50, p99) = (Percentile(histogram, 0.5), Percentile(histogram, 0.99));
         var roundP99 = Percentile(Rounds, 0.99);
+        var wakeP99 = Percentile(Oversleeps, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result p50_ms={p50:F3} p99_ms={p99:F3} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3}"));
+            $"result p50_ms={p50:F3} p99_ms={p99:F3} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3} wake_p99_ms={wakeP99:F3}"));
         return 0;
     }
 
@@ -156,8 +157,15 @@ internal static class NetLoadClient
             var wait = Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 1000);
             readable.Clear();
             readable.AddRange(sockets);
+            var slept = Stopwatch.GetTimestamp();
             Socket.Select(readable, null, null, (int)wait);
             var woke = Stopwatch.GetTimestamp();
+            if (readable.Count == 0 && phase.Recording)
+            {
+                // A poll that timed out shows how late this machine wakes a sleeping thread: every hop of a relay pays that.
+                var late = (woke - slept) * 1_000_000 / Stopwatch.Frequency - wait;
+                Interlocked.Increment(ref Oversleeps[Math.Clamp(late / Player.BucketMicros, 0, Player.Buckets - 1)]);
+            }
             foreach (var socket in readable)
             {
                 owners[socket].Receive(woke);
@@ -172,6 +180,8 @@ internal static class NetLoadClient
     }
 
     private static readonly long[] Rounds = new long[Player.Buckets];
+
+    private static readonly long[] Oversleeps = new long[Player.Buckets];
 
     private sealed class Phase
     {
