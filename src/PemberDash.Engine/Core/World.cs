@@ -10,8 +10,9 @@ namespace PemberDash.Engine;
 
 /// <summary>
 /// One running game: its scenes, clocks, routines, stored settings, log, random source, platform
-/// systems and services. A world runs on one thread; everything static in the game belongs to the
-/// world that is current on that thread, so several worlds can run side by side.
+/// systems and services. A world runs on one thread; everything static in the game lives in the
+/// world's own store (<see cref="WorldStatic{T}"/>) and is reached through the world current on
+/// that thread, so several worlds can run side by side and none outlives its world.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -94,6 +95,9 @@ public sealed class World : IDisposable
     }
 
     internal HookLists Hooks { get; }
+
+    /// <summary>The values of the game's statics for this world.</summary>
+    internal WorldStatics Statics { get; } = new();
 
     internal Destroyer Destroyer { get; }
 
@@ -278,6 +282,8 @@ public sealed class World : IDisposable
             s.Dispose();
         }
         (Settings as IDisposable)?.Dispose();
+        // Last, so destroyed hooks above could still clear their instances.
+        Statics.Clear();
         Log.Dispose();
         if (current == this)
         {

@@ -27,9 +27,14 @@ public sealed class UIButtons : Behaviour
     public TextLabel? TextDifficulty;
     public Menu_Manager? menuManager;
 
+    private static readonly WorldStatic<Action> Quit = new();
+
     /// <summary>Raised when the player asks to quit; the window closes on it.</summary>
-    [ThreadStatic]
-    public static Action? QuitRequested;
+    public static Action? QuitRequested
+    {
+        get => Quit.Value;
+        set => Quit.Value = value;
+    }
 
     protected override void OnCreated()
     {

@@ -24,8 +24,13 @@ public sealed class Game_Manager : Behaviour
     public const int PageTimeTrialEntry = 9;
     public const int PageCongratulation = 10;
 
-    [ThreadStatic]
-    public static Game_Manager? instance;
+    private static readonly WorldStatic<Game_Manager> Current = new();
+
+    public static Game_Manager? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public bool SeeInspector;
     public bool b_Pause;
@@ -85,8 +90,7 @@ public sealed class Game_Manager : Behaviour
         {
             canvas_MainMenu!.GoToOtherPageWithHisNumber(PageLoading);
         }
-        // An instance left by a world that has gone (another race on this thread) is not this race's.
-        if (instance is null || instance.IsDestroyed || instance.SceneObject.Scene != SceneObject.Scene)
+        if (!instance.IsAlive())
         {
             instance = this;
         }

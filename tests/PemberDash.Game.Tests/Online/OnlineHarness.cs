@@ -19,8 +19,8 @@ namespace PemberDash.Game.Tests.Online;
 
 /// <summary>
 /// A room server and several game worlds over an in-memory network on a hand-moved clock. Each
-/// world lives on its own thread (the game's static instances belong to the world of their
-/// thread); a tick moves the clock one frame, polls the server and steps every world in turn.
+/// world lives on its own thread, as it would in its own game; a tick moves the clock one frame,
+/// polls the server and steps every world in turn.
 /// </summary>
 internal sealed class OnlineHarness : IDisposable
 {

@@ -9,10 +9,11 @@ using static PemberDash.Content.UI.UiKit;
 namespace PemberDash.Content.Online;
 
 /// <summary>
-/// The race's screen: place badge, lap and clock at the top, the countdown and final-lap banner in
-/// the middle, the pickup panel with its four icons at the bottom right, and the results board.
+/// The online kart race's screen: place badge, lap and clock at the top, the countdown and
+/// final-lap banner in the middle, the pickup panel with its four icons at the bottom right, and
+/// the results board.
 /// </summary>
-internal static class RaceHud
+internal static class OnlineRaceHud
 {
     private static readonly string[] Places = ["1st", "2nd", "3rd", "4th"];
     private static readonly Color[] PlaceColors =

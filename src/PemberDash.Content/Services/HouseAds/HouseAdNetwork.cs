@@ -1,4 +1,9 @@
-namespace PemberDash.Engine.Services.Ads;
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+using PemberDash.Engine.UI;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// The game's own ad network: house ads for the game's modes, shown as an overlay canvas. Loads take
@@ -188,6 +193,21 @@ public sealed class HouseAdNetwork : IDisposable
         var creative = creatives[nextCreative++ % creatives.Count];
         Overlay = HouseAdOverlay.Open(this, kind, creative, seconds, earned, closed);
         LogLine($"Ads: showing the {kind.ToString().ToLowerInvariant()} house ad \"{creative.Headline}\".");
+    }
+
+    /// <summary>
+    /// The root of an ad's own canvas (1280x720 reference, fitting the screen), built apart from any
+    /// scene and then kept across loads, so a scene change never takes an ad off screen.
+    /// </summary>
+    internal static SceneObject NewCanvas(string name, int sortOrder)
+    {
+        var root = SceneObject.CreateDetached(name);
+        root.AddComponent<UiRect>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.ScreenMatch = ScreenMatchMode.Expand;
+        canvas.SortOrder = sortOrder;
+        return root;
     }
 
     internal HouseAdCreative BannerCreative() => creatives[(nextCreative + creatives.Count - 1) % creatives.Count];

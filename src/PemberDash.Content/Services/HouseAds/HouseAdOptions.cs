@@ -1,4 +1,7 @@
-namespace PemberDash.Engine.Services.Ads;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// How the game's own house ads behave: how long a load takes and whether it fails, how long a

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
 
-namespace PemberDash.Engine.Services.Ads;
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// Runs work on the thread pool one item at a time, in the order given: the ad network's events

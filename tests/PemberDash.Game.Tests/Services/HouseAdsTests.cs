@@ -1,7 +1,9 @@
+using PemberDash.Content.Services.HouseAds;
+using PemberDash.Engine;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Services.Ads;
 
-namespace PemberDash.Engine.Tests.Services;
+namespace PemberDash.Game.Tests.Services;
 
 public sealed class HouseAdsTests
 {
@@ -209,7 +211,7 @@ internal sealed class CancelProbe : Behaviour
 {
     public int Presses { get; private set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (PemberDash.Engine.Input.Input.GetButtonDown("Cancel"))
         {

@@ -1,6 +1,8 @@
+using PemberDash.Engine;
 using PemberDash.Engine.Input;
+using PemberDash.Engine.Services.Ads;
 
-namespace PemberDash.Engine.Services.Ads;
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// While a full-screen ad shows it has the player's whole attention, as on a phone: right after

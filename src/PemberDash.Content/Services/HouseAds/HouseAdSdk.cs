@@ -1,4 +1,7 @@
-namespace PemberDash.Engine.Services.Ads;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>The house network's SDK: initialised once with the application's identifier, one rewarded video for the application.</summary>
 public sealed class HouseAdSdk : IAdSdk

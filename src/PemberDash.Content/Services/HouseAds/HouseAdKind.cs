@@ -1,4 +1,7 @@
-namespace PemberDash.Engine.Services.Ads;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>The full-screen kinds of house ad.</summary>
 public enum HouseAdKind

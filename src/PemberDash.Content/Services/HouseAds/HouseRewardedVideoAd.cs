@@ -1,4 +1,7 @@
-namespace PemberDash.Engine.Services.Ads;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// The house network's one rewarded video. A load reports loaded or failed after the load time; a

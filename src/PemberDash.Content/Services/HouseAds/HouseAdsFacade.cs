@@ -1,4 +1,7 @@
-namespace PemberDash.Engine.Services.Ads;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Ads;
+
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// The facade over the house network. Its rewarded ads are the SDK's shared rewarded video, so an

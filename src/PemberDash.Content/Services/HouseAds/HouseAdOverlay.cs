@@ -1,9 +1,13 @@
 using System.Numerics;
-using PemberDash.Engine.Rendering;
+using PemberDash.Content.UI;
+using PemberDash.Engine;
 using PemberDash.Engine.Maths;
+using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Services.Ads;
 using PemberDash.Engine.UI;
+using static PemberDash.Content.UI.UiKit;
 
-namespace PemberDash.Engine.Services.Ads;
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>
 /// A full-screen house ad over everything else, kept across scene loads while it shows. It runs in
@@ -14,6 +18,9 @@ namespace PemberDash.Engine.Services.Ads;
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour
 {
+    /// <summary>The button's face while the countdown runs.</summary>
+    private static readonly Color IdleFace = new(0.35f, 0.38f, 0.45f);
+
     private HouseAdNetwork? network;
     private Action? earned;
     private Action? closed;
@@ -52,37 +59,42 @@ public sealed class HouseAdOverlay : Behaviour
 
     internal static HouseAdOverlay Open(HouseAdNetwork network, HouseAdKind kind, HouseAdCreative creative, float seconds, Action earned, Action closed)
     {
-        var (root, _) = AdUi.Canvas("HouseAd_" + kind, sortOrder: 1000);
-        AdUi.Image(AdUi.Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.05f, 0.86f), takesPointer: true);
+        var root = HouseAdNetwork.NewCanvas("HouseAd_" + kind, sortOrder: 1000);
+        // The backdrop takes every click and tap, so nothing under the ad is pressed.
+        Image(Fill(root, "Backdrop"), new Color(0.02f, 0.03f, 0.05f, 0.86f));
 
-        var card = AdUi.Node(root, "Card", Vector2.Zero, new Vector2(900f, 500f), anchor: new Vector2(0.5f, 0.5f));
-        AdUi.Image(AdUi.Fill(card, "Shadow", -18f, -12f, -18f, -26f), new Color(0f, 0f, 0f, 0.6f), Sprites.Shadow, ImageType.Sliced);
-        var face = AdUi.Fill(card, "Face");
-        AdUi.Image(face, creative.Background, Sprites.RoundedPanel, ImageType.Sliced, takesPointer: true);
+        var card = Node(root, "Card", Vector2.Zero, new Vector2(900f, 500f), anchor: new Vector2(0.5f, 0.5f));
+        Image(Fill(card, "Shadow", -18f, -12f, -18f, -26f), new Color(0f, 0f, 0f, 0.6f), Sprites.Shadow, ImageType.Sliced);
+        var face = Fill(card, "Face");
+        Image(face, creative.Background, Sprites.RoundedPanel, ImageType.Sliced);
 
-        AdUi.Pill(face, "AdTag", new Vector2(24f, 20f), new Vector2(58f, 30f), creative.Accent, "AD", 17f, creative.Background);
-        AdUi.Label(AdUi.Node(face, "Network", new Vector2(94f, 20f), new Vector2(300f, 30f)), network.Options.NetworkName, 17f, AdUi.Muted);
-        var timer = AdUi.Label(AdUi.Node(face, "Countdown", new Vector2(-24f, 20f), new Vector2(360f, 30f), anchor: new Vector2(1f, 0f)), "", 20f, AdUi.Ink, TextAnchor.MiddleRight, bold: true);
+        Pill(face, "AdTag", new Vector2(24f, 20f), new Vector2(58f, 30f), creative.Accent, "AD", 17f, creative.Background);
+        Label(Node(face, "Network", new Vector2(94f, 20f), new Vector2(300f, 30f)), network.Options.NetworkName, 17f, UiPalette.Muted);
+        var timer = Label(Node(face, "Countdown", new Vector2(-24f, 20f), new Vector2(360f, 30f), anchor: new Vector2(1f, 0f)), "", 20f, UiPalette.Text, TextAnchor.MiddleRight, bold: true);
 
         BuildArt(face, creative);
 
-        var headline = AdUi.Label(AdUi.Node(face, "Headline", new Vector2(412f, 92f), new Vector2(460f, 130f)), creative.Headline, 44f, AdUi.Ink, TextAnchor.LowerLeft, bold: true);
+        var headline = Label(Node(face, "Headline", new Vector2(412f, 92f), new Vector2(460f, 130f)), creative.Headline, 44f, UiPalette.Text, TextAnchor.LowerLeft, bold: true);
         headline.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
         headline.ShadowOffset = new Vector2(0f, 3f);
-        AdUi.Label(AdUi.Node(face, "Tagline", new Vector2(412f, 232f), new Vector2(460f, 96f)), creative.Tagline, 23f, AdUi.Muted, TextAnchor.UpperLeft);
+        Label(Node(face, "Tagline", new Vector2(412f, 232f), new Vector2(460f, 96f)), creative.Tagline, 23f, UiPalette.Muted, TextAnchor.UpperLeft);
         if (creative.CallToAction.Length > 0)
         {
-            AdUi.Pill(face, "CallToAction", new Vector2(412f, 336f), new Vector2(250f, 50f), creative.Accent, creative.CallToAction, 21f, creative.Background);
+            Pill(face, "CallToAction", new Vector2(412f, 336f), new Vector2(250f, 50f), creative.Accent, creative.CallToAction, 21f, creative.Background);
         }
 
-        var track = AdUi.Node(face, "Progress", new Vector2(24f, 446f), new Vector2(600f, 12f));
-        var trackImage = AdUi.Image(track, new Color(0f, 0f, 0f, 0.35f), Sprites.RoundedPanel, ImageType.Sliced);
+        var track = Node(face, "Progress", new Vector2(24f, 446f), new Vector2(600f, 12f));
+        var trackImage = Image(track, new Color(0f, 0f, 0f, 0.35f), Sprites.RoundedPanel, ImageType.Sliced);
         trackImage.BorderScale = 0.2f;
-        var bar = AdUi.Image(AdUi.Fill(track, "Fill"), creative.Accent, null, ImageType.Filled);
+        var bar = Image(Fill(track, "Fill"), creative.Accent, null, ImageType.Filled);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
 
-        var (button, caption, buttonFace) = AdUi.Button(face, "Action", new Vector2(-24f, -20f), new Vector2(200f, 56f), new Color(0.35f, 0.38f, 0.45f), kind == HouseAdKind.Rewarded ? "Skip" : "Close", anchor: new Vector2(1f, 1f));
+        // The skip or close button sits in the card's bottom-right corner.
+        var button = Button(face, "Action", Vector2.Zero, new Vector2(200f, 56f), kind == HouseAdKind.Rewarded ? "Skip" : "Close", IdleFace, () => { });
+        button.SceneObject.GetComponent<UiRect>()!.Place(Vector2.One, new Vector2(-24f, -20f), new Vector2(200f, 56f), Vector2.One);
+        var caption = button.SceneObject.GetComponentInChildren<TextLabel>()!;
+        var buttonFace = (UiImage)button.TargetGraphic!;
 
         var overlay = root.AddComponent<HouseAdOverlay>(o =>
         {
@@ -105,7 +117,7 @@ public sealed class HouseAdOverlay : Behaviour
         return overlay;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (finished)
         {
@@ -126,7 +138,7 @@ public sealed class HouseAdOverlay : Behaviour
         ShowState();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         // Removed by something else (the world closing): the ad still ends, once.
         Finish();
@@ -171,7 +183,7 @@ public sealed class HouseAdOverlay : Behaviour
         }
         if (actionFace is not null)
         {
-            actionFace.Color = TimeIsUp ? Creative.Accent : new Color(0.35f, 0.38f, 0.45f);
+            actionFace.Color = TimeIsUp ? Creative.Accent : IdleFace;
         }
         if (action is not null)
         {
@@ -181,18 +193,18 @@ public sealed class HouseAdOverlay : Behaviour
 
     private static void BuildArt(SceneObject face, HouseAdCreative creative)
     {
-        var art = AdUi.Node(face, "Art", new Vector2(24f, 70f), new Vector2(360f, 350f));
-        AdUi.Image(art, Color.Blend(creative.Background, Color.Black, 0.35f), Sprites.RoundedPanel, ImageType.Sliced);
-        AdUi.Image(AdUi.Node(art, "Glow", Vector2.Zero, new Vector2(300f, 300f), anchor: new Vector2(0.5f, 0.5f)), creative.Accent.WithAlpha(0.28f), Sprites.Circle);
+        var art = Node(face, "Art", new Vector2(24f, 70f), new Vector2(360f, 350f));
+        Image(art, Color.Blend(creative.Background, Color.Black, 0.35f), Sprites.RoundedPanel, ImageType.Sliced);
+        Image(Node(art, "Glow", Vector2.Zero, new Vector2(300f, 300f), anchor: new Vector2(0.5f, 0.5f)), creative.Accent.WithAlpha(0.28f), Sprites.Circle);
         // Speed lines sweeping left behind the icon.
         float[] lengths = [150f, 220f, 110f, 190f, 130f];
         for (var i = 0; i < lengths.Length; i++)
         {
             var y = 90f + i * 40f;
-            var line = AdUi.Node(art, "Line" + i, new Vector2(26f + (i % 2) * 30f, y), new Vector2(lengths[i], 8f));
-            var lineImage = AdUi.Image(line, creative.Accent.WithAlpha(0.55f - i * 0.06f), Sprites.RoundedPanel, ImageType.Sliced);
+            var line = Node(art, "Line" + i, new Vector2(26f + (i % 2) * 30f, y), new Vector2(lengths[i], 8f));
+            var lineImage = Image(line, creative.Accent.WithAlpha(0.55f - i * 0.06f), Sprites.RoundedPanel, ImageType.Sliced);
             lineImage.BorderScale = 0.12f;
         }
-        AdUi.Image(AdUi.Node(art, "Icon", new Vector2(40f, 0f), new Vector2(150f, 150f), anchor: new Vector2(0.5f, 0.5f)), creative.Accent, creative.Icon ?? Sprites.Flag);
+        Image(Node(art, "Icon", new Vector2(40f, 0f), new Vector2(150f, 150f), anchor: new Vector2(0.5f, 0.5f)), creative.Accent, creative.Icon ?? Sprites.Flag);
     }
 }

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
+using PemberDash.Content.Services.HouseAds;
+using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Services.Ads;
 
-namespace PemberDash.Engine.Tests.Services;
+namespace PemberDash.Game.Tests.Services;
 
 /// <summary>
 /// A headless world with a scene holding only an event system, and the house ad network: loads finish at once (on the

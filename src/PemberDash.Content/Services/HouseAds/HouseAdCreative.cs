@@ -1,7 +1,9 @@
+using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
+using PemberDash.Engine.Services.Ads;
 using PemberDash.Engine.UI;
 
-namespace PemberDash.Engine.Services.Ads;
+namespace PemberDash.Content.Services.HouseAds;
 
 /// <summary>One house ad: what it says and its colours. The game's content supplies them; the network takes them in turn.</summary>
 public sealed record HouseAdCreative(string Headline, string Tagline, Color Background, Color Accent, string CallToAction = "", Sprite? Icon = null)
