@@ -159,6 +159,7 @@ public static class TrackBuilder
             k.touchCanvas = touch;
             k.touchAfterPause = afterPause;
             k.soundText = hud.Pause.SoundText;
+            k.inputsBack = hud.Pause.InputsBackButton;
         });
         var menuKeys = new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>(c =>
         {
