@@ -84,8 +84,15 @@ public sealed class World : IDisposable
     /// <summary>The game asked to close (a Quit button); the window or headless loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the loop that runs this world to close it.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>What the process reports when the loop closes: 0, or what the quit asked for.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the loop that runs this world to close it, with the exit code the process should end with.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     internal HookLists Hooks { get; }
 
