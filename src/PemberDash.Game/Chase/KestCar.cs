@@ -85,6 +85,9 @@ public sealed class KestCar : Behaviour
         set => sharedTarget = value;
     }
 
+    /// <summary>Health reached zero: the car is spinning out (a chaser) or gone (the player's car).</summary>
+    public bool isDying { get; private set; }
+
     /// <summary>True for the controller's player car.</summary>
     public bool IsPlayerCar => gameController is { } controller && controller.playerObject == this;
 
@@ -282,8 +285,11 @@ public sealed class KestCar : Behaviour
         {
             Camera.Main?.Transform.Parent?.SceneObject.GetComponent<AnimationPlayer>()?.Play();
         }
-        if (health <= 0f)
+        // Death is handled once: a wreck lying on spikes keeps losing health every physics step,
+        // and it pays its bonus, schedules its removal and ends the run only the first time.
+        if (health <= 0f && !isDying)
         {
+            isDying = true;
             if (controller is not null && ChaseRefs.IsLiveHere(controller.playerObject) && !isPlayer)
             {
                 DelayedDie();
@@ -306,7 +312,7 @@ public sealed class KestCar : Behaviour
             }
             if (canvas.Find("Text")?.SceneObject.GetComponent<TextLabel>() is { } text)
             {
-                text.Text = health.ToString(CultureInfo.InvariantCulture);
+                text.Text = HealthReadout.Text(health, healthMax);
             }
             canvas.SceneObject.GetComponent<AnimationPlayer>()?.Play();
         }
