@@ -17,11 +17,9 @@ namespace PemberDash.Content.Chase;
 internal static class ChaseUi
 {
     /// <summary>
-    /// The banner ad's strip, in page units: 728 x 72 in the middle of the bottom edge, 6 above it.
-    /// The chase's screens keep their buttons and hints out of it.
+    /// Where the banner ad's strip begins, in page units: it takes 728 x 72 in the middle of the
+    /// bottom edge, so the chase's hints and buttons down there stay left or right of it.
     /// </summary>
-    public static readonly Rect BannerStrip = new(640f - 364f, 720f - 6f - 72f, 728f, 72f);
-
     private const float BannerClearLeft = 640f - 364f;
 
     /// <summary>Where the minimap camera draws, in screen fractions from the bottom left.</summary>
