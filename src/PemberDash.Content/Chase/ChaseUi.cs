@@ -279,9 +279,10 @@ internal static class ChaseUi
         CentreIcon(prev);
         CentreIcon(next);
         var buy = Button(baseObj, "BuyButton", new Vector2(680f, 546f), new Vector2(300f, 80f), "", ChasePalette.Orange, () => { }, Sprites.Coin);
-        var shortfall = Text(baseObj, "Shortfall", new Vector2(996f, 546f), new Vector2(250f, 80f), "", 22f, ChasePalette.Red, bold: true);
-        shortfall.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        shortfall.SceneObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(996f, 586f);
+        // Under the balance: what the shown car still needs.
+        var shortfall = Text(baseObj, "Shortfall", new Vector2(960f, 106f), new Vector2(270f, 34f), "", 22f, ChasePalette.Red, TextAnchor.MiddleRight, bold: true);
+        shortfall.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        shortfall.SceneObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(1230f, 123f);
         shortfall.SceneObject.AddComponent<AnimationPlayer>(p =>
         {
             p.PlayOnStart = false;
