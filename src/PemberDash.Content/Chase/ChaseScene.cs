@@ -69,6 +69,8 @@ public static class ChaseScene
         });
         var controller = controllerObject.AddComponent<KestGameController>();
         var spawner = controllerObject.AddComponent<KestSpawnAroundObject>();
+        // The chase hardens as the run goes on: chasers and obstacles come faster, chasers quicker and aiming tighter.
+        controllerObject.AddComponent<ChaseDifficulty>();
         var toRobot = controllerObject.AddComponent<TurnToRobot>();
         var toVx1 = controllerObject.AddComponent<TurnToVX1>();
 

@@ -19,6 +19,9 @@ public sealed class KestSpawnAroundObject : Behaviour
     public bool isSpawning;
     public SpawnGroup[] spawnGroups = [];
 
+    /// <summary>Every copy just placed, before it starts (the difficulty toughens new chasers here).</summary>
+    public event Action<SceneObject>? Spawned;
+
     /// <summary>The scene's chase controller, shared by all spawners.</summary>
     public static KestGameController? gameController
     {
@@ -84,6 +87,7 @@ public sealed class KestSpawnAroundObject : Behaviour
         {
             copy.Position = hit.Point;
         }
+        Spawned?.Invoke(copy.SceneObject);
     }
 
     /// <summary>One spawn group: its templates (used in turn), its period and its distance band.</summary>
