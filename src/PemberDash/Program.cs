@@ -1,27 +1,37 @@
 using PemberDash.App.Hosting;
+using PemberDash.Engine.Settings;
 
 namespace PemberDash.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    private static int Main(string[] args)
+    {
+        CrashLog.Install();
+        return CommandLine.Run(args, Run);
+    }
 
-    private static int Run(Engine.Hosting.LaunchOptions options)
+    internal static int Run(Engine.Hosting.LaunchOptions options)
     {
         if (!options.Headless && !WindowRunner.HasDisplay(out var reason))
         {
             Console.Error.WriteLine(reason);
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         GameSession session;
         try
         {
             session = GameSession.Open(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (SettingsFileLockedException)
+        {
+            // The log has said why, on the console too.
+            return ExitCodes.SettingsLocked;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The data folder '{options.DataFolder}' cannot be used: {e.Message}");
-            return 1;
+            return ExitCodes.DataFolderUnusable;
         }
         using (session)
         {
@@ -34,9 +44,8 @@ internal static class Program
                 using (session.World.Enter())
                 {
                     Engine.Diagnostics.Log.Error("the game stopped", e);
-                    Engine.Diagnostics.Log.Info(e.StackTrace ?? "");
                 }
-                return 1;
+                return ExitCodes.Failed;
             }
         }
     }

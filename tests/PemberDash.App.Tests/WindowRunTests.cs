@@ -6,7 +6,7 @@ namespace PemberDash.App.Tests;
 
 /// <summary>
 /// The real window, drawn by the built game. These need a display (CI runs them under xvfb-run);
-/// without one they say so and end early.
+/// without one they are reported as skipped.
 /// </summary>
 public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
 {
@@ -14,23 +14,15 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !OperatingSystem.IsLinux())
-        {
-            return false;
-        }
-        output.WriteLine("No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
-        return true;
-    }
+    /// <summary>Reports the test as skipped, not passed, when there is nothing to draw into.</summary>
+    private static void NeedDisplay() =>
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
 
-    [Fact]
+    [SkippableFact]
     public void The_demo_scene_is_drawn_lit_with_sky_ground_and_car()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "shot.png");
         var (code, text) = GameProcess.Run(["--scene", "Demo", "--frames", "60", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
@@ -59,13 +51,10 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_cameras_share_the_screen_side_by_side()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "split.png");
         var (code, text) = GameProcess.Run(["--scene", "DemoSplit", "--frames", "10", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
@@ -88,13 +77,10 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(differ > 1000, "the two halves show different views");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_gallery_draws_its_widgets_over_two_camera_views()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "gallery.png");
         var (code, text) = GameProcess.Run(["--scene", "GalleryViews", "--frames", "20", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);

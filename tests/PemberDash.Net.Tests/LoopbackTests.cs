@@ -104,7 +104,11 @@ public sealed class LoopbackTests
             {
                 p.World.Step(1f / 60f);
             }
+            // Real sockets answer in real time: a millisecond per frame lets them, and the frame
+            // count above still bounds the whole wait.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         Assert.True(condition(), "Timed out waiting until " + what);
     }

@@ -76,6 +76,8 @@ public sealed class StreamAndClockTests
         }
         h.Require(() => players[0].Client.PlayerList.Count == 2, "both in the room");
         var (host, guest) = (players[0], players[1]);
+        host.World.ExpectErrors("Scene 'No_Such_Scene' is not registered.");
+        guest.World.ExpectErrors("Only the master client loads a level for the room");
         Assert.False(guest.Do(() => guest.Client.LoadLevel(NetHarness.RaceScene)));
         Assert.False(host.Do(() => host.Client.LoadLevel("No_Such_Scene")));
 

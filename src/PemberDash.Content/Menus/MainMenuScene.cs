@@ -172,14 +172,14 @@ public static class MainMenuScene
             MenuKit.Title(page, "Difficulty", new Vector2(60f, 40f), subtitle: "How hard the computer drivers push.");
             var panel = Panel(page, "Panel_Difficulty", new Vector2(390f, 200f), new Vector2(500f, 300f), UiPalette.Panel);
             var iconObj = Node(panel, "DifficultyIcon", new Vector2(0f, 30f), new Vector2(80f, 80f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
-            Image(iconObj, UiPalette.Rose, Sprites.Speaker).RaycastTarget = false;
+            Image(iconObj, UiPalette.Rose, Sprites.Gauge).RaycastTarget = false;
             var caption = Node(panel, "DifficultyCaption", new Vector2(0f, 120f), new Vector2(460f, 30f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
             Label(caption, "Press to change", 18f, UiPalette.Muted, TextAnchor.MiddleCenter);
             var cycle = MenuKit.Button(panel, "Btn_Difficulty", new Vector2(50f, 160f), new Vector2(400f, 70f), "", UiPalette.Slate, () => { }, Sprites.ChevronRight);
             var text = cycle.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!;
             text.FontSize = 30f;
+            text.Text = UIButtons.DifficultyNames[0];
             var buttons = cycle.SceneObject.AddComponent<UIButtons>(b => b.TextDifficulty = text);
-            text.Text = "Medium";
             cycle.OnClick.AddListener(buttons.chooseDifficulty);
             firsts[DifficultyPage] = MenuKit.Button(page, "Btn_Next_Difficulty", new Vector2(1000f, 620f), new Vector2(220f, 50f), "Next", UiPalette.Accent, OpenCarPage, Sprites.ChevronRight);
             MenuKit.Button(page, "Btn_Back_Difficulty", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(ModePage), Sprites.ChevronLeft);
@@ -193,7 +193,7 @@ public static class MainMenuScene
             var selection = page.AddComponent<CarSelection>(c =>
             {
                 c.parentMenu = page;
-                c.inventoryItemCar = SoloInventory();
+                c.inventoryItemCar = RaceInventory.Create();
                 foreach (var pivot in pivots)
                 {
                     c.ListOfCars.Add(new CarSelection._ListOfCars { pivotToSpawnCar = pivot });
@@ -439,19 +439,6 @@ public static class MainMenuScene
             i.difficulty_03 = difficultyObjects[2];
             i.difficulty_04 = difficultyObjects[3];
         });
-    }
-
-    /// <summary>The cars offered in every slot, in browsing order.</summary>
-    public static InventoryCar SoloInventory()
-    {
-        var inventory = new InventoryCar();
-        for (var slot = 0; slot < 4; slot++)
-        {
-            var item = new ItemCar();
-            item.Cars.AddRange(RaceCars.All);
-            inventory.inventoryItem.Add(item);
-        }
-        return inventory;
     }
 
     /// <summary>A lit garage floor with the four display pivots and the camera that looks at them.</summary>

@@ -48,7 +48,6 @@ public static class TrackBuilder
     public static void Build(Scene scene, TrackDesign design)
     {
         GameLayers.Register();
-        RaceDefaults.Apply();
         var look = RenderSettings.Active;
         look.Sky = Sky.Day;
         look.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
@@ -121,6 +120,7 @@ public static class TrackBuilder
             g.obj_LineSplitScreen_Part_01 = hud.SeparatorPart1;
             g.obj_LineSplitScreen_Part_02 = hud.SeparatorPart2;
             g.inventoryItemCar = inventory;
+            g.defaultChoices = RaceChoices.QuickRace();
             g.canvas_MainMenu = hud.Pages;
             g.eventSystem = events;
             g.inputModule = events;

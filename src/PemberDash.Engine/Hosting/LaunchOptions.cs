@@ -55,7 +55,8 @@ public sealed record LaunchOptions
             return false;
         }
         host = s[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']'))
+        var bracketed = host.StartsWith('[') && host.EndsWith(']');
+        if (bracketed)
         {
             host = host[1..^1];
         }
@@ -64,9 +65,12 @@ public sealed record LaunchOptions
             error = $"'{text}': write an IPv6 address in brackets, as [::1]:port.";
             return false;
         }
-        if (host.Length == 0 || host.Any(char.IsWhiteSpace))
+        // Brackets hold an IPv6 address and nothing else; outside them a name or an IPv4 address.
+        var kind = Uri.CheckHostName(host);
+        if (bracketed ? kind != UriHostNameType.IPv6 : kind is not (UriHostNameType.Dns or UriHostNameType.IPv4))
         {
             error = $"'{text}' has no usable host name.";
+            host = "";
             return false;
         }
         if (!int.TryParse(s[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)

@@ -21,11 +21,8 @@ public sealed class KestCar : Behaviour
     public const string ZombieTag = "Zombie";
     public const string EmissionProperty = "_EmissionColor";
 
-    [ThreadStatic]
-    private static KestGameController? sharedController;
-
-    [ThreadStatic]
-    private static Transform? sharedTarget;
+    private static readonly WorldStatic<KestGameController> SharedController = new();
+    private static readonly WorldStatic<Transform> SharedTarget = new();
 
     public Transform? thisTransform;
     public Vector3 targetPosition;
@@ -74,15 +71,15 @@ public sealed class KestCar : Behaviour
     /// <summary>The scene's chase controller, shared by all cars.</summary>
     public static KestGameController? gameController
     {
-        get => ChaseRefs.IsLiveHere(sharedController) ? sharedController : null;
-        set => sharedController = value;
+        get => SharedController.Value is { IsDestroyed: false } controller ? controller : null;
+        set => SharedController.Value = value;
     }
 
     /// <summary>The player's car, the target of every chaser; shared by all cars.</summary>
     public static Transform? targetPlayer
     {
-        get => ChaseRefs.IsLiveHere(sharedTarget) ? sharedTarget : null;
-        set => sharedTarget = value;
+        get => SharedTarget.Value is { SceneObject.IsDestroyed: false } target ? target : null;
+        set => SharedTarget.Value = value;
     }
 
     /// <summary>Health reached zero: the car is spinning out (a chaser) or gone (the player's car).</summary>

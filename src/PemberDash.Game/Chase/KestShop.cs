@@ -21,9 +21,14 @@ public sealed class KestShop : Behaviour
     /// <summary>The line the store-review service logs when it does not show its request.</summary>
     public const string RatingNotShown = "Could not display the rating request popup because it was disabled, or one or more display constraints are not satisfied.";
 
+    private static readonly WorldStatic<KestShop> Current = new();
+
     /// <summary>The shop that woke last (one per world).</summary>
-    [ThreadStatic]
-    public static KestShop? instance;
+    public static KestShop? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public KestGameController? gameController;
     public int moneyLeft;

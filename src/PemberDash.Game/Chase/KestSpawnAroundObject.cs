@@ -11,8 +11,7 @@ namespace PemberDash.Game.Chase;
 /// </summary>
 public sealed class KestSpawnAroundObject : Behaviour
 {
-    [ThreadStatic]
-    private static KestGameController? sharedController;
+    private static readonly WorldStatic<KestGameController> SharedController = new();
 
     public string spawnAroundTag = KestGameController.PlayerTag;
     public Transform? spawnAroundObject;
@@ -25,8 +24,8 @@ public sealed class KestSpawnAroundObject : Behaviour
     /// <summary>The scene's chase controller, shared by all spawners.</summary>
     public static KestGameController? gameController
     {
-        get => ChaseRefs.IsLiveHere(sharedController) ? sharedController : null;
-        set => sharedController = value;
+        get => SharedController.Value is { IsDestroyed: false } controller ? controller : null;
+        set => SharedController.Value = value;
     }
 
     protected override void OnStarted()

@@ -27,15 +27,21 @@ public sealed class UIButtons : Behaviour
     public TextLabel? TextDifficulty;
     public Menu_Manager? menuManager;
 
+    private static readonly WorldStatic<Action> Quit = new();
+
     /// <summary>Raised when the player asks to quit; the window closes on it.</summary>
-    [ThreadStatic]
-    public static Action? QuitRequested;
+    public static Action? QuitRequested
+    {
+        get => Quit.Value;
+        set => Quit.Value = value;
+    }
 
     protected override void OnCreated()
     {
         obj_MainMenu = SceneObject.Find("ScrollMenu_Manager")?.GetComponent<MainMenu>();
         LockDisplay();
-        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise, -1) is var d and >= 0 and <= 2)
+        // A difficulty never chosen reads as 0, as the computer drivers read it: the page names the race's difficulty.
+        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise) is var d and >= 0 and <= 2)
         {
             TextDifficulty.Text = DifficultyNames[d];
         }
@@ -52,7 +58,8 @@ public sealed class UIButtons : Behaviour
 
     public void chooseDifficulty()
     {
-        var value = StoredSettings.HasKey(SettingKeys.DifficultyChoise) ? (StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3 : 0;
+        // The step starts from the difficulty the page shows, a missing one being Easy, so every press changes it.
+        var value = (((StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3) + 3) % 3;
         StoredSettings.SetInt(SettingKeys.DifficultyChoise, value);
         if (TextDifficulty is not null)
         {

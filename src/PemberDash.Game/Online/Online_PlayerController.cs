@@ -41,8 +41,13 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     public Vector3 targetPosition;
     public Transform? thisTransform;
 
-    [ThreadStatic]
-    public static GameManager? gameController;
+    private static readonly WorldStatic<GameManager> SharedController = new();
+
+    public static GameManager? gameController
+    {
+        get => SharedController.Value;
+        set => SharedController.Value = value;
+    }
 
     public RaycastHit groundHitInfo;
     public Vector3 groundPoint;

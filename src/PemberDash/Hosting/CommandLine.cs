@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using PemberDash.Engine.Hosting;
 
 namespace PemberDash.App.Hosting;
@@ -6,6 +7,42 @@ namespace PemberDash.App.Hosting;
 /// <summary>The game's command line: options in, a <see cref="LaunchOptions"/> out.</summary>
 internal static class CommandLine
 {
+    /// <summary>
+    /// Parses and runs. Every parse error (an unknown option, an extra argument, an option given
+    /// twice, a value that is not a number or does not fit) exits with
+    /// <see cref="ExitCodes.BadOptions"/> and the parser's own message, before anything starts.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<LaunchOptions, int> run)
+    {
+        var parse = Build(run).Parse(args);
+        var errors = parse.Errors.Select(e => Plain(e.Message)).ToList();
+        errors.AddRange(Repeated(parse).Where(r => !errors.Any(e => e.Contains($"'{r.Option}'", StringComparison.Ordinal))).Select(r => r.Message));
+        if (errors.Count == 0)
+        {
+            return parse.Invoke();
+        }
+        foreach (var e in errors)
+        {
+            Console.Error.WriteLine(e);
+        }
+        Console.Error.WriteLine("Run with --help to list the options.");
+        return ExitCodes.BadOptions;
+    }
+
+    /// <summary>The parser names the .NET type it wanted ("System.Nullable`1[System.Int32]"); a player reads "a whole number".</summary>
+    private static string Plain(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"as expected type '(System\.Nullable`1\[)?System\.Int32\]?'", "as a whole number (up to 2147483647)");
+
+    /// <summary>An option named twice is a mistake the parser lets through for flags and keeps the first of for values.</summary>
+    private static IEnumerable<(string Option, string Message)> Repeated(ParseResult parse) =>
+        parse.Tokens
+            .Where(t => t.Type == TokenType.Option)
+            .Select(t => parse.RootCommandResult.Command.Options.FirstOrDefault(o => o.Name == t.Value || o.Aliases.Contains(t.Value)))
+            .OfType<Option>()
+            .GroupBy(o => o)
+            .Where(g => g.Count() > 1)
+            .Select(g => (g.Key.Name, $"Option '{g.Key.Name}' is given {g.Count()} times; give it once."));
+
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, the log and screenshots (default: the user's data folder).", HelpName = "FOLDER" };
@@ -28,6 +65,12 @@ internal static class CommandLine
         root.SetAction(parse =>
         {
             var errors = new List<string>();
+            var folder = parse.GetValue(dataDir);
+            if (folder is not null && string.IsNullOrWhiteSpace(folder))
+            {
+                // A blank folder would quietly mean the player's own data folder.
+                errors.Add("--data-dir needs a folder name.");
+            }
             var w = parse.GetValue(width);
             var h = parse.GetValue(height);
             if (w is < 320 or > 16384)
@@ -78,11 +121,11 @@ internal static class CommandLine
                 {
                     Console.Error.WriteLine(e);
                 }
-                return 2;
+                return ExitCodes.BadOptions;
             }
             var options = new LaunchOptions
             {
-                DataFolder = Engine.Settings.DataFolder.Resolve(parse.GetValue(dataDir)),
+                DataFolder = Engine.Settings.DataFolder.Resolve(folder),
                 Scene = parse.GetValue(scene),
                 Width = w,
                 Height = h,

@@ -28,15 +28,43 @@ internal sealed class GameSession : IDisposable
     public static GameSession Open(LaunchOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
-        var settings = new SqliteStoredSettings(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
-        var world = new World(settings);
+        // The log opens before the settings file, so what is found there (damage, a lock, a
+        // read-only file) reaches the log as well as the console.
+        var world = new World();
         world.Log.EchoToConsole = true;
-        world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+        try
+        {
+            world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+            CrashLog.Attach(world.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file cannot be written in '{options.DataFolder}' ({e.Message}); the log goes only to the console.");
+        }
+        SettingsFileResult settings;
+        using (world.Enter())
+        {
+            Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
+            try
+            {
+                settings = SettingsFile.Open(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
+            }
+            catch
+            {
+                CrashLog.Attach(null);
+                world.Dispose();
+                throw;
+            }
+        }
+        world.Settings = settings.Store;
         world.Services.Register(options);
         world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
         using (world.Enter())
         {
-            Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
+            if (settings.Notice is { } notice)
+            {
+                Engine.UI.ScreenNotice.Show(notice);
+            }
             if (options.Quality is { } level)
             {
                 Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
@@ -85,6 +113,7 @@ internal sealed class GameSession : IDisposable
         {
             Log.Info("Pember Dash closing.");
         }
+        CrashLog.Attach(null);
         World.Dispose();
     }
 }

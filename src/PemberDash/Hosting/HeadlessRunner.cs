@@ -23,7 +23,7 @@ internal static class HeadlessRunner
         AudioSystem.Of(world);
         if (!session.LoadFirstScene())
         {
-            return 2;
+            return ExitCodes.BadOptions;
         }
         if (options.Frames is { } frames)
         {

@@ -85,7 +85,7 @@ internal static class WindowRunner
             world.Render += w => DrawFrame(w, renderer, ui, capture);
             if (!session.LoadFirstScene())
             {
-                return 2;
+                return ExitCodes.BadOptions;
             }
             var frame = 0;
             var started = System.Diagnostics.Stopwatch.StartNew();
