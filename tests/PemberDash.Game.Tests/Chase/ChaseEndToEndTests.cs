@@ -3,7 +3,7 @@ using PemberDash.Content.Cars;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Input;
-using PemberDash.Engine.Services.Ads;
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
 using PemberDash.Game.Services;

@@ -4,7 +4,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Maths;
-using PemberDash.Engine.Services.Ads;
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine.UI;
 
 namespace PemberDash.Game.Tests.Chase;
