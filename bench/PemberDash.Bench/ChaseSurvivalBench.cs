@@ -104,6 +104,13 @@ public static class ChaseSurvivalBench
             {
                 p.controller = controller;
                 p.steer = v => input.SetPadAxis(1, stick, v);
+                foreach (var (name, value) in tryout ?? new Dictionary<string, float>())
+                {
+                    if (name.StartsWith("pilot.", StringComparison.Ordinal))
+                    {
+                        typeof(ChaseEvasivePilot).GetField(name[6..])?.SetValue(p, value);
+                    }
+                }
             });
         }
         SceneObject.FindWithTag(KestGameController.KillerTag)!.GetComponent<UiButton>()!.OnClick.Invoke();

@@ -26,6 +26,12 @@ public sealed class ChaseEvasivePilot : Behaviour
     /// <summary>Centre distance at which a chaser counts as touching the car.</summary>
     public float touchDistance = 3.8f;
 
+    /// <summary>How much the plan values room to the nearest chaser at its end, per unit of distance.</summary>
+    public float roomWeight = 0.15f;
+
+    /// <summary>How much the plan values ending closer to a pick-up worth having.</summary>
+    public float pullWeight = 0.6f;
+
     private static readonly (float First, float Then, float Switch)[] Plans =
     [
         (-1f, -1f, 0f), (-0.5f, -0.5f, 0f), (0f, 0f, 0f), (0.5f, 0.5f, 0f), (1f, 1f, 0f),
@@ -201,7 +207,7 @@ public sealed class ChaseEvasivePilot : Behaviour
                 pull = MathF.Max(pull, goodies[i].Worth * (1f - MathF.Min(1f, Vector2.Distance(goodies[i].Position, position) / 45f)));
             }
         }
-        return cost - 0.15f * room - 0.6f * pull;
+        return cost - roomWeight * room - pullWeight * pull;
     }
 
     private static float Reach(SceneObject obj) =>

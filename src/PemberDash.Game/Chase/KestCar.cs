@@ -67,6 +67,17 @@ public sealed class KestCar : Behaviour
     private AnimationPlayer? animator;
     private Transform?[] spinners = [];
     private MeshRenderer? flashRenderer;
+    private RigidBody? ownBody;
+
+    // The flash last written, with each material's version just after: nothing to write while both hold.
+    private Color? flashWritten;
+    private int[] flashVersions = [];
+
+    // The angles last written to the body, chassis and front wheels, with the rotation they gave:
+    // while the rotation is still that one, the angle is known without reading Euler angles back.
+    private Angle bodyYaw;
+    private Angle chassisRoll;
+    private Angle[] wheelYaw = [];
 
     /// <summary>The scene's chase controller, shared by all cars.</summary>
     public static KestGameController? gameController
@@ -101,6 +112,8 @@ public sealed class KestCar : Behaviour
         body = Transform.Find("Base");
         animator = GetComponent<AnimationPlayer>();
         spinners = wheels.Select(w => w?.Find("WheelObject")).ToArray();
+        wheelYaw = new Angle[wheels.Length];
+        ownBody = GetComponent<RigidBody>();
         ProbeAhead();
         body?.LookAt(forwardPoint);
         if (!IsPlayerCar)
@@ -184,7 +197,8 @@ public sealed class KestCar : Behaviour
     /// <summary>A feeler ray: true when it meets an obstacle or a car.</summary>
     private bool Feels(Vector3 origin, Vector3 direction)
     {
-        if (!Engine.Physics.Physics.Raycast(origin, direction, out var hit, detectDistance, Engine.Physics.Physics.DefaultRaycastLayers, includeTriggers: true))
+        // The feeler starts inside the car's own box, which it could never hit: it passes through it unasked.
+        if (!Engine.Physics.Physics.Raycast(origin, direction, out var hit, detectDistance, Engine.Physics.Physics.DefaultRaycastLayers, ownBody, includeTriggers: true))
         {
             return false;
         }
@@ -200,11 +214,11 @@ public sealed class KestCar : Behaviour
         {
             if (body is not null)
             {
-                body.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(body.LocalEulerAngles.Y, 0f, 5f * t), 0f);
+                bodyYaw.Set(body, 0f, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), 0f, 5f * t), Axis.Yaw);
             }
             if (chassis is not null)
             {
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, 5f * t));
+                chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), 0f, 5f * t), Axis.Roll);
             }
             PlayState("Move");
             TurnWheels(0f, 5f * t, speed * 30f * t);
@@ -222,11 +236,11 @@ public sealed class KestCar : Behaviour
         {
             // A hurt car wobbles while it turns.
             var drift = driftAngle * rotateDirection + MathF.Sin(50f * Time.Now) * hurtDelayCount * 50f;
-            body.LocalEulerAngles = new Vector3(rightAngle, MathOps.BlendAngle(body.LocalEulerAngles.Y, drift, t), 0f);
+            bodyYaw.Set(body, rightAngle, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), drift, t), Axis.Yaw);
         }
         if (chassis is not null)
         {
-            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, t));
+            chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), leanAngle * rotateDirection, t), Axis.Roll);
         }
         PlayState("Skid");
         TurnWheels(driftAngle * rotateDirection, 10f * t, speed * 20f * t);
@@ -241,9 +255,9 @@ public sealed class KestCar : Behaviour
             {
                 continue;
             }
-            if (index < frontWheels)
+            if (index < frontWheels && index < wheelYaw.Length)
             {
-                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, steer, factor), 0f);
+                wheelYaw[index].Set(wheel, 0f, MathOps.BlendAngle(wheelYaw[index].Read(wheel, Axis.Yaw), steer, factor), Axis.Yaw);
             }
             if (index < spinners.Length && spinners[index] is { } spinner)
             {
@@ -365,12 +379,71 @@ public sealed class KestCar : Behaviour
         {
             return;
         }
-        foreach (var material in flashRenderer.Materials)
+        var materials = flashRenderer.Materials;
+        if (flashWritten == emission && flashVersions.Length == materials.Length && Unchanged(materials))
         {
-            if (material.GetColor(EmissionProperty) != emission)
+            return;
+        }
+        if (flashVersions.Length != materials.Length)
+        {
+            flashVersions = new int[materials.Length];
+        }
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i].GetColor(EmissionProperty) != emission)
             {
-                material.SetColor(EmissionProperty, emission);
+                materials[i].SetColor(EmissionProperty, emission);
             }
+            flashVersions[i] = materials[i].Version;
+        }
+        flashWritten = emission;
+    }
+
+    private bool Unchanged(Material[] materials)
+    {
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i].Version != flashVersions[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private enum Axis
+    {
+        Yaw,
+        Roll,
+    }
+
+    /// <summary>
+    /// One local angle this car writes every frame (a yaw or a roll, the other angles fixed). It
+    /// remembers the rotation it wrote, so reading the angle back costs nothing until something
+    /// else turns the part; then it is read from the part's Euler angles, as before.
+    /// </summary>
+    private struct Angle
+    {
+        private Quaternion written;
+        private float value;
+        private bool known;
+
+        public float Read(Transform part, Axis axis)
+        {
+            if (known && part.LocalRotation == written)
+            {
+                return value;
+            }
+            var e = part.LocalEulerAngles;
+            return axis == Axis.Yaw ? e.Y : e.Z;
+        }
+
+        public void Set(Transform part, float pitch, float angle, Axis axis)
+        {
+            part.LocalEulerAngles = axis == Axis.Yaw ? new Vector3(pitch, angle, 0f) : new Vector3(pitch, 0f, angle);
+            written = part.LocalRotation;
+            value = angle;
+            known = true;
         }
     }
 
