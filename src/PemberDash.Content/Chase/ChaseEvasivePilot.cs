@@ -204,7 +204,7 @@ public sealed class ChaseEvasivePilot : Behaviour
         {
             if (!got[i])
             {
-                pull = MathF.Max(pull, goodies[i].Worth * (1f - MathF.Min(1f, Vector2.Distance(goodies[i].Position, position) / 45f)));
+                pull = MathF.Max(pull, goodies[i].Worth * (1f - MathF.Min(1f, Vector2.Distance(goodies[i].Position, position) / 60f)));
             }
         }
         return cost - roomWeight * room - pullWeight * pull;

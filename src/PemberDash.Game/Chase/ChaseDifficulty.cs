@@ -39,6 +39,9 @@ public sealed class ChaseDifficulty : Behaviour
     /// </summary>
     public float paceAtFull = 1.1f;
 
+    /// <summary>Ramming damage a new chaser gains per level, in whole points (rounded down), so heavy cars fall too.</summary>
+    public float chaserDamageGain = 1.5f;
+
     /// <summary>The widest chase cone a new chaser may draw at full strength, in degrees.</summary>
     public float chaseAngleAtFull = 8f;
 
@@ -101,6 +104,7 @@ public sealed class ChaseDifficulty : Behaviour
             return;
         }
         car.speed += chaserSpeedGain * level;
+        car.damage += (int)MathF.Floor(chaserDamageGain * level);
         if (gameController?.playerObject is { } player && player.IsAlive())
         {
             car.speed = MathF.Max(car.speed, player.savedSpeed * paceAtFull * MathF.Min(1f, level));
