@@ -24,13 +24,13 @@ public sealed class ChaseEvasivePilot : Behaviour
     public float step = 0.05f;
 
     /// <summary>Centre distance at which a chaser counts as touching the car.</summary>
-    public float touchDistance = 3.8f;
+    public float touchDistance = 3.2f;
 
     /// <summary>How much the plan values room to the nearest chaser at its end, per unit of distance.</summary>
     public float roomWeight = 0.15f;
 
     /// <summary>How much the plan values ending closer to a pick-up worth having.</summary>
-    public float pullWeight = 0.6f;
+    public float pullWeight = 6f;
 
     private static readonly (float First, float Then, float Switch)[] Plans =
     [

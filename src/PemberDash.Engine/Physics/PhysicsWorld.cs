@@ -809,8 +809,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var t = b.Transform;
         var rotation = t.Rotation;
-        jb.Orientation = rotation.ToJ();
-        jb.Position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        // Each setter refits the body in the broad phase: a body that only drove on, or only
+        // turned on the spot, pays for the one that changed.
+        var orientation = rotation.ToJ();
+        if (!Same(jb.Orientation, orientation))
+        {
+            jb.Orientation = orientation;
+        }
+        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        if (jb.Position != position)
+        {
+            jb.Position = position;
+        }
         b.PoseSignature = Signature(t, null, out _);
         b.MoveTargetPosition = null;
         b.MoveTargetRotation = null;
@@ -1027,6 +1037,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// stamp and those of its ancestors (up to, not including, <paramref name="stopAt"/>), mixed
     /// with who they are, so that reparenting shows too.
     /// </summary>
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
     internal static long Signature(Transform t, Transform? stopAt, out bool reached)
     {
         long h = 1469598103934665603L;

@@ -28,16 +28,10 @@ public sealed class ChaseDifficulty : Behaviour
     public float fullAfter = 120f;
 
     /// <summary>A ramped group's period at full strength, as a share of its own, unless the group has its own share.</summary>
-    public float spawnRateAtFull = 0.4f;
+    public float spawnRateAtFull = 0.3f;
 
     /// <summary>Speed added to a new chaser at level 1; it grows on past it, level by level.</summary>
-    public float chaserSpeedGain = 6f;
-
-    /// <summary>
-    /// At full strength a new chaser drives at least this share of the player's own speed (the
-    /// floor rises with the level), so a fast car no longer leaves the whole pack behind.
-    /// </summary>
-    public float paceAtFull = 1.1f;
+    public float chaserSpeedGain = 5f;
 
     /// <summary>Ramming damage a new chaser gains per level, in whole points (rounded down), so heavy cars fall too.</summary>
     public float chaserDamageGain = 1.5f;
@@ -105,10 +99,6 @@ public sealed class ChaseDifficulty : Behaviour
         }
         car.speed += chaserSpeedGain * level;
         car.damage += (int)MathF.Floor(chaserDamageGain * level);
-        if (gameController?.playerObject is { } player && player.IsAlive())
-        {
-            car.speed = MathF.Max(car.speed, player.savedSpeed * paceAtFull * MathF.Min(1f, level));
-        }
         var widest = car.chaseAngleRange.Y + (MathF.Min(car.chaseAngleRange.Y, chaseAngleAtFull) - car.chaseAngleRange.Y) * MathF.Min(1f, level);
         car.chaseAngleRange = new System.Numerics.Vector2(MathF.Min(car.chaseAngleRange.X, widest), widest);
     }

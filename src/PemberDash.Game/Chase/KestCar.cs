@@ -425,6 +425,7 @@ public sealed class KestCar : Behaviour
     private struct Angle
     {
         private Quaternion written;
+        private float writtenPitch;
         private float value;
         private bool known;
 
@@ -440,6 +441,12 @@ public sealed class KestCar : Behaviour
 
         public void Set(Transform part, float pitch, float angle, Axis axis)
         {
+            // Settled (straight, or held at full lock): the part already shows this angle.
+            if (known && angle == value && pitch == writtenPitch && part.LocalRotation == written)
+            {
+                return;
+            }
+            writtenPitch = pitch;
             part.LocalEulerAngles = axis == Axis.Yaw ? new Vector3(pitch, angle, 0f) : new Vector3(pitch, 0f, angle);
             written = part.LocalRotation;
             value = angle;

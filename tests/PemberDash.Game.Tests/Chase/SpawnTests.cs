@@ -177,7 +177,6 @@ public sealed class SpawnTests
                 d.spawnRateAtFull = 0.5f;
                 d.chaserSpeedGain = 4f;
                 d.chaserDamageGain = 2f;
-                d.paceAtFull = 0f;
                 d.chaseAngleAtFull = 8f;
             });
         });
