@@ -96,7 +96,7 @@ public sealed class ChaseEvasivePilot : Behaviour
             {
                 continue;
             }
-            chasers.Add(new Threat(Flat(car.Transform.Position), Yaw(car.Transform), car.speed, car.rotateSpeed, car.chaseAngle, car.damage, car.hurtDelayCount, car.health > 0f));
+            chasers.Add(new Threat(Flat(car.Transform.Position), Yaw(car.Transform), car.speed, car.rotateSpeed, car.chaseAngle, car.damage, car.hurtDelayCount, car.health > 0f, car.aimAhead));
         }
         foreach (var obstacle in World.FindComponents<KestObstacle>())
         {
@@ -158,7 +158,12 @@ public sealed class ChaseEvasivePilot : Behaviour
                 var c = chasers[i];
                 if (c.Alive)
                 {
+                    // Chasers that aim ahead steer for where the car is heading.
                     var to = position - at[i];
+                    if (c.AimAhead > 0f && c.Speed > 0f)
+                    {
+                        to += Forward(yaw) * speed * MathF.Min(2f, to.Length() / c.Speed) * c.AimAhead;
+                    }
                     var off = SignedAngle(Forward(heading[i]), to);
                     if (MathF.Abs(off) > c.ChaseAngle)
                     {
@@ -240,7 +245,7 @@ public sealed class ChaseEvasivePilot : Behaviour
         return MathF.Atan2(cross, dot) * 180f / MathF.PI;
     }
 
-    private readonly record struct Threat(Vector2 Position, float Yaw, float Speed, float RotateSpeed, float ChaseAngle, int Damage, float Cooling, bool Alive);
+    private readonly record struct Threat(Vector2 Position, float Yaw, float Speed, float RotateSpeed, float ChaseAngle, int Damage, float Cooling, bool Alive, float AimAhead);
 
     private readonly record struct Spot(Vector2 Position, float Radius, float Worth);
 }

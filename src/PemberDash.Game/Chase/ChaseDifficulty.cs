@@ -36,6 +36,9 @@ public sealed class ChaseDifficulty : Behaviour
     /// <summary>Ramming damage a new chaser gains per level, in whole points (rounded down), so heavy cars fall too.</summary>
     public float chaserDamageGain = 1.5f;
 
+    /// <summary>How far ahead of the player a new chaser aims at full strength (see <see cref="KestCar.aimAhead"/>).</summary>
+    public float aimAheadAtFull = 1f;
+
     /// <summary>The widest chase cone a new chaser may draw at full strength, in degrees.</summary>
     public float chaseAngleAtFull = 8f;
 
@@ -99,6 +102,7 @@ public sealed class ChaseDifficulty : Behaviour
         }
         car.speed += chaserSpeedGain * level;
         car.damage += (int)MathF.Floor(chaserDamageGain * level);
+        car.aimAhead = MathF.Max(car.aimAhead, aimAheadAtFull * MathF.Min(1f, level));
         var widest = car.chaseAngleRange.Y + (MathF.Min(car.chaseAngleRange.Y, chaseAngleAtFull) - car.chaseAngleRange.Y) * MathF.Min(1f, level);
         car.chaseAngleRange = new System.Numerics.Vector2(MathF.Min(car.chaseAngleRange.X, widest), widest);
     }

@@ -63,6 +63,15 @@ public sealed class KestCar : Behaviour
     public float detectDistance = 3f;
     public float moveHeight;
 
+    /// <summary>
+    /// How far ahead of the player a chaser aims, as a share of the time it needs to get there
+    /// (0: at the player, as chasers start out). The chase raises it as a run hardens, so a car
+    /// that holds its line is cut off, while one that keeps changing course is not.
+    /// </summary>
+    public float aimAhead;
+
+    private KestCar? targetCar;
+
     private Transform? body;
     private AnimationPlayer? animator;
     private Transform?[] spinners = [];
@@ -148,6 +157,10 @@ public sealed class KestCar : Behaviour
             if (targetPlayer is { } target)
             {
                 targetPosition = target.Position;
+                if (aimAhead > 0f && !IsPlayerCar)
+                {
+                    targetPosition += Lead(target);
+                }
             }
             if (healthBar is not null && Camera.Main is { } cam)
             {
@@ -171,6 +184,21 @@ public sealed class KestCar : Behaviour
             hurtDelayCount -= dt;
             Flash(MathOps.RoundToInt(hurtDelayCount * 10f) % 2 == 0 ? Color.Black : hurtFlashColor);
         }
+    }
+
+    /// <summary>Where the player will be by the time this chaser gets there, from where it is now (at most two seconds ahead).</summary>
+    private Vector3 Lead(Transform target)
+    {
+        if (targetCar is null || targetCar.Transform != target)
+        {
+            targetCar = target.SceneObject.GetComponent<KestCar>();
+        }
+        if (targetCar is null || speed <= 0f)
+        {
+            return Vector3.Zero;
+        }
+        var seconds = MathF.Min(2f, Vector3.Distance(target.Position, Transform.Position) / speed) * aimAhead;
+        return target.Forward * (targetCar.speed * seconds);
     }
 
     private void SteerChaser(Transform t)

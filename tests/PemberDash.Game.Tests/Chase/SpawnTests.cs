@@ -206,6 +206,8 @@ public sealed class SpawnTests
         Assert.True(latest.speed > 14f, $"a late chaser drives {latest.speed}");
         Assert.True(latest.damage >= 3);
         Assert.InRange(latest.chaseAngle, 2f, 8f);
+        Assert.Equal(1f, latest.aimAhead, 3);
+        Assert.Equal(0f, first.aimAhead);
         Assert.True(placed.Select(c => c.speed).SequenceEqual(placed.Select(c => c.speed).Order()), "each chaser comes quicker than the one before");
     }
 }
