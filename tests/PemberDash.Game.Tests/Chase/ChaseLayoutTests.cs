@@ -26,7 +26,14 @@ public sealed class ChaseLayoutTests
         var network = HouseAdNetwork.Install(host.World, new HouseAdOptions { LoadTime = TimeSpan.Zero });
         ContentCatalog.Register(host.World);
         host.World.Scenes.Load("KestChase");
-        Assert.True(host.RunUntil(() => network.Banner is not null, 60), "the chase shows a banner");
+        // The banner comes from the ad network's own thread: give it its moments, within a bound.
+        for (var i = 0; i < 40 && network.Banner is null; i++)
+        {
+            host.Step();
+            network.WaitUntilIdle(TimeSpan.FromSeconds(1));
+            host.Step();
+        }
+        Assert.True(network.Banner is not null, "the chase shows a banner");
 
         var screen = new Rect(0f, 0f, width, height);
         var bannerCanvas = network.Banner!.SceneObject.GetComponent<Canvas>()!;
