@@ -20,17 +20,17 @@ public sealed class ChaseEvasivePilot : Behaviour
     /// <summary>Where the steering goes, -1 (left) .. 1 (right); null turns the car directly.</summary>
     public Action<float>? steer;
 
-    public float horizon = 1.5f;
+    public float horizon = 1.2f;
     public float step = 0.05f;
 
     /// <summary>Centre distance at which a chaser counts as touching the car.</summary>
-    public float touchDistance = 3.2f;
+    public float touchDistance = 4.5f;
 
     /// <summary>How much the plan values room to the nearest chaser at its end, per unit of distance.</summary>
     public float roomWeight = 0.15f;
 
     /// <summary>How much the plan values ending closer to a pick-up worth having.</summary>
-    public float pullWeight = 6f;
+    public float pullWeight = 9f;
 
     private static readonly (float First, float Then, float Switch)[] Plans =
     [
