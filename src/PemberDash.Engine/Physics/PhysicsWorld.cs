@@ -71,6 +71,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             // Gravity and forces are ours, given in every substep of the step they belong to: the
             // simulator's own would reach the bodies one step late.
             Gravity = JVector.Zero,
+            // Contacts are solved in a sorted order, not in the order of the simulator's hashed
+            // pair store (which .NET seeds anew in every process): a seeded race then repeats
+            // bit for bit in any process, not only within one.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         sim.PreSubStep += ApplyForces;
         sim.BroadPhaseFilter = new ContactFilter(this);
@@ -1032,13 +1036,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
 
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
+
     /// <summary>
     /// A value that changes whenever the world pose of a transform may have changed: its change
     /// stamp and those of its ancestors (up to, not including, <paramref name="stopAt"/>), mixed
     /// with who they are, so that reparenting shows too.
     /// </summary>
-    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
-
     internal static long Signature(Transform t, Transform? stopAt, out bool reached)
     {
         long h = 1469598103934665603L;
