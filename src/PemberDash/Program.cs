@@ -1,39 +1,56 @@
 using PemberDash.App.Hosting;
+using PemberDash.Engine.Settings;
 
 namespace PemberDash.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    private static int Main(string[] args)
+    {
+        CrashLog.Install();
+        return CommandLine.Run(args, Run);
+    }
 
-    private static int Run(Engine.Hosting.LaunchOptions options)
+    internal static int Run(Engine.Hosting.LaunchOptions options)
     {
         if (!options.Headless && !WindowRunner.HasDisplay(out var reason))
         {
             Console.Error.WriteLine(reason);
-            return 3;
+            return ExitCodes.NoDisplay;
         }
         // The splash's music is made while the rest starts.
         Content.ContentCatalog.WarmUp();
         if (options.Headless)
         {
-            using var session = Open(options);
-            return session is null ? 1 : session.RunGuarded(() => HeadlessRunner.Run(session));
+            var (session, failed) = Open(options);
+            if (session is null)
+            {
+                return failed;
+            }
+            using (session)
+            {
+                return session.RunGuarded(() => HeadlessRunner.Run(session));
+            }
         }
         return WindowRunner.Run(options, () => Open(options));
     }
 
-    /// <summary>The game's session in its data folder, or null (with the reason on the error stream) when the folder cannot be used.</summary>
-    private static GameSession? Open(Engine.Hosting.LaunchOptions options)
+    /// <summary>The game's session, or none with the exit code that says why (the reason is already written).</summary>
+    private static (GameSession? Session, int ExitCode) Open(Engine.Hosting.LaunchOptions options)
     {
         try
         {
-            return GameSession.Open(options);
+            return (GameSession.Open(options), ExitCodes.Ok);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (SettingsFileLockedException)
+        {
+            // The log has said why, on the console too.
+            return (null, ExitCodes.SettingsLocked);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The data folder '{options.DataFolder}' cannot be used: {e.Message}");
-            return null;
+            return (null, ExitCodes.DataFolderUnusable);
         }
     }
 }

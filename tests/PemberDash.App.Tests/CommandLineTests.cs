@@ -30,36 +30,56 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Received dynamic link: https://dunmarrow.example/pemberdash/invites=Room42", log);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_window_says_so_and_fails()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux tells a missing display by its environment.");
         var (code, text) = GameProcess.Run(["--frames", "1", "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.NotEqual(0, code);
         Assert.Contains("No display found", text);
     }
 
+    /// <summary>Every option that does not make sense exits 2 with the reason, before the game starts. {dir} is the test's folder, {blank} an empty argument, {spaces} one of spaces.</summary>
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--server", "nohost")]
-    [InlineData("--server", "host:99999")]
-    [InlineData("--link", "not a link")]
-    [InlineData("--quality", "Ultra")]
-    [InlineData("--width", "10")]
-    [InlineData("--scene", "NoSuchScene")]
-    public void Bad_options_are_refused_with_a_reason(string option, string value)
+    //          arguments after --headless                          exit  what it says
+    [InlineData("--frames 30 --data-dir {dir}", 0, "Ran 30 frames without a window.")]
+    [InlineData("--frames 1 --data-dir {dir} --bogus", 2, "Unrecognized command or argument '--bogus'")]
+    [InlineData("--frames 1 --data-dir {dir} extra", 2, "Unrecognized command or argument 'extra'")]
+    [InlineData("--frames 1 --data-dir {dir} --width 800 --width 900", 2, "'--width' expects a single argument")]
+    [InlineData("--frames 1 --data-dir {dir} --touch --touch", 2, "Option '--touch' is given 2 times")]
+    [InlineData("--frames 1 --data-dir {dir} --headless", 2, "Option '--headless' is given 2 times")]
+    [InlineData("--frames 1 --data-dir {dir} --width abc", 2, "Cannot parse argument 'abc' for option '--width'")]
+    [InlineData("--frames 99999999999 --data-dir {dir}", 2, "Cannot parse argument '99999999999' for option '--frames'")]
+    [InlineData("--frames 0 --data-dir {dir}", 2, "--frames 0")]
+    [InlineData("--frames 1 --data-dir {dir} --width 10", 2, "--width 10")]
+    [InlineData("--frames 1 --data-dir {dir} --quality Ultra", 2, "--quality 'Ultra'")]
+    [InlineData("--frames 1 --data-dir {dir} --server nohost", 2, "--server")]
+    [InlineData("--frames 1 --data-dir {dir} --server host:99999", 2, "--server")]
+    [InlineData("--frames 1 --data-dir {dir} --server [host:5000", 2, "has no usable host name")]
+    [InlineData("--frames 1 --data-dir {dir} --link not_a_link", 2, "--link")]
+    [InlineData("--frames 1 --data-dir {dir} --scene NoSuchScene", 2, "no scene named")]
+    [InlineData("--frames 1 --data-dir {dir} --bot TwelveLetter", 2, "--bot 'TwelveLetter'")]
+    [InlineData("--frames 1 --data-dir", 2, "Required argument missing for option: '--data-dir'")]
+    [InlineData("--frames 1 --data-dir {blank}", 2, "--data-dir needs a folder name")]
+    [InlineData("--frames 1 --data-dir {spaces}", 2, "--data-dir needs a folder name")]
+    public void Each_kind_of_start_gets_its_exit_code(string arguments, int exitCode, string message)
     {
-        List<string> args = ["--headless", "--data-dir", folder, option, value];
-        if (option != "--frames")
+        var args = new List<string> { "--headless" };
+        args.AddRange(arguments.Split(' ').Select(w => w switch
         {
-            args.AddRange(["--frames", "1"]);
-        }
+            "{dir}" => folder,
+            "{blank}" => "",
+            "{spaces}" => "   ",
+            _ => w,
+        }));
         var (code, text) = GameProcess.Run(args);
-        Assert.Equal(2, code);
-        Assert.Contains(value == "NoSuchScene" ? "no scene named" : option, text);
+        Assert.True(code == exitCode, $"exit {code} for {arguments}:\n{text}");
+        Assert.Contains(message, text, StringComparison.Ordinal);
+        if (exitCode == 2 && !message.Contains("scene", StringComparison.Ordinal))
+        {
+            // Refused before anything starts: the data folder was not touched.
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
     }
 
     [Fact]
@@ -70,18 +90,37 @@ public sealed class CommandLineTests : IDisposable
         {
             seen = o;
             return 0;
-        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit"]).Invoke();
+        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit", "--bot", "Ann"]).Invoke();
         Assert.Equal(0, code);
         Assert.NotNull(seen);
         Assert.Equal(Path.GetFullPath(folder), seen.DataFolder);
         Assert.True(seen.Touch);
         Assert.Equal(("::1", 7777), (seen.ServerHost, seen.ServerPort));
         Assert.Equal("https://example.org/invites=ROOM1", seen.Link);
+        Assert.Equal("Ann", seen.Bot);
         Assert.Equal(Path.GetFullPath("s.png"), seen.Screenshot);
         Assert.Equal((800, 600, true), (seen.Width, seen.Height, seen.FullScreen));
         Assert.Equal("DemoSplit", seen.Scene);
         Assert.False(seen.Headless);
         Assert.Null(seen.Frames);
+    }
+
+    /// <summary>Left out, the window's size, full screen and quality are the stored ones: the record says "not given".</summary>
+    [Theory]
+    [InlineData(new string[0], null, null, null, null)]
+    [InlineData(new[] { "--fullscreen" }, null, null, true, null)]
+    [InlineData(new[] { "--fullscreen", "false" }, null, null, false, null)]
+    [InlineData(new[] { "--width", "1024", "--quality", "Low" }, 1024, null, null, "Low")]
+    public void DisplayOptionsLeftOutStayUnset(string[] given, int? width, int? height, bool? fullScreen, string? quality)
+    {
+        LaunchOptions? seen = null;
+        CommandLine.Build(o =>
+        {
+            seen = o;
+            return 0;
+        }).Parse(["--data-dir", folder, .. given]).Invoke();
+        Assert.NotNull(seen);
+        Assert.Equal((width, height, fullScreen, quality), (seen.Width, seen.Height, seen.FullScreen, seen.Quality));
     }
 
     [Theory]
@@ -93,6 +132,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(":5000", false, "", 0)]
     [InlineData("host:0", false, "", 0)]
     [InlineData("host:+80", false, "", 0)]
+    [InlineData("[host:5000", false, "", 0)]
+    [InlineData("host]:5000", false, "", 0)]
+    [InlineData("[10.0.0.2]:5000", false, "", 0)]
+    [InlineData("[game.example]:5000", false, "", 0)]
+    [InlineData("my host:5000", false, "", 0)]
     public void Server_addresses_are_host_and_port(string text, bool ok, string host, int port)
     {
         Assert.Equal(ok, LaunchOptions.TryParseServer(text, out var h, out var p, out var error));

@@ -6,7 +6,7 @@ namespace PemberDash.App.Tests;
 
 /// <summary>
 /// The real window, drawn by the built game. These need a display (CI runs them under xvfb-run);
-/// without one they say so and end early.
+/// without one they are reported as skipped.
 /// </summary>
 public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
 {
@@ -14,23 +14,15 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !OperatingSystem.IsLinux())
-        {
-            return false;
-        }
-        output.WriteLine("No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
-        return true;
-    }
+    /// <summary>Reports the test as skipped, not passed, when there is nothing to draw into.</summary>
+    private static void NeedDisplay() =>
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
 
-    [Fact]
+    [SkippableFact]
     public void The_demo_scene_is_drawn_lit_with_sky_ground_and_car()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "shot.png");
         var (code, text) = GameProcess.Run(["--scene", "Demo", "--frames", "60", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
@@ -59,13 +51,10 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, DataFolder.SettingsFileName)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_cameras_share_the_screen_side_by_side()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "split.png");
         var (code, text) = GameProcess.Run(["--scene", "DemoSplit", "--frames", "10", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
@@ -88,13 +77,10 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(differ > 1000, "the two halves show different views");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_gallery_draws_its_widgets_over_two_camera_views()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var shot = Path.Combine(folder, "gallery.png");
         var (code, text) = GameProcess.Run(["--scene", "GalleryViews", "--frames", "20", "--quality", "Low", "--screenshot", shot, "--data-dir", folder]);
         output.WriteLine(text);
@@ -112,29 +98,23 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(image, c => c.R > 0.85f && c.G is > 0.35f and < 0.6f && c.B < 0.3f, 0, 1280) > 800, "orange widgets over the views");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_data_folder_that_cannot_be_used_closes_the_opening_window_with_the_reason()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         // A file where the folder should be: the settings are made on their own thread while the window opens.
         var blocked = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocked, "");
         var (code, text) = GameProcess.Run(["--frames", "5", "--data-dir", blocked]);
         output.WriteLine(text);
-        Assert.Equal(1, code);
+        Assert.Equal(5, code);
         Assert.Contains("cannot be used", text);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_log_tells_the_graphics_device_the_first_frame_and_the_frame_cost()
     {
-        if (NoDisplay())
-        {
-            return;
-        }
+        NeedDisplay();
         var (code, text) = GameProcess.Run(["--scene", "Track_01_DemoSplit", "--frames", "90", "--quality", "Medium", "--data-dir", folder]);
         output.WriteLine(text);
         Assert.Equal(0, code);

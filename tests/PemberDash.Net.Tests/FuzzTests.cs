@@ -20,6 +20,11 @@ public sealed class FuzzTests
         var kartId = host.Spawn()!.GetComponent<NetworkView>()!.ViewId;
         var crateId = host.Spawn(TestKart.CrateName, roomObject: true)!.GetComponent<NetworkView>()!.ViewId;
         h.Require(() => guest.Client.Find(kartId) is not null, "the guest has the kart");
+        // Garbled copies and state streams reach the honest players: each is refused with an error line.
+        foreach (var player in new[] { host, guest })
+        {
+            player.World.ExpectErrors("No template named", "reading the state stream of networked object");
+        }
 
         var random = new Random(12345);
         var fuzzers = new List<RawClient>();
@@ -87,6 +92,7 @@ public sealed class FuzzTests
         h.Require(() => a.Client.PlayerList.Count == 2, "both in the room");
         var kartId = b.Spawn()!.GetComponent<NetworkView>()!.ViewId;
         h.Require(() => a.Client.Find(kartId) is not null, "Alice has Bob's kart");
+        a.World.ExpectErrors("No template named", "reading the state stream of networked object");
 
         var random = new Random(99);
         var handler = (ITransportHandler)a.Client;

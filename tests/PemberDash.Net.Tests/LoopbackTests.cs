@@ -44,7 +44,7 @@ public sealed class LoopbackTests
             Require(players, () => a.Client.Find(id) is { } v && v.GetComponent<TestKart>()!.Read.Count >= 5, "Alice's mirror reads the stream");
             var read = a.Client.Find(id)!.GetComponent<TestKart>()!.Read;
             Assert.Equal(read.Select(r => r.Counter).Order(), read.Select(r => r.Counter));
-            b.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, (float)b.Client.ServerTime));
+            b.Do(() => kart.GetComponent<NetworkView>()!.Rpc("SetTime", RpcTarget.AllViaServer, (float)b.Client.ServerTime));
             Require(players, () => kart.GetComponent<TestKart>()!.Received.Count == 1 && a.Client.Find(id)!.GetComponent<TestKart>()!.Received.Count == 1, "the call reaches both");
 
             Require(players, () => a.Client.ClockSamples >= 16 && b.Client.ClockSamples >= 16, "clocks settle", maxFrames: 2000);
@@ -104,7 +104,11 @@ public sealed class LoopbackTests
             {
                 p.World.Step(1f / 60f);
             }
+            // Real sockets answer in real time: a millisecond per frame lets them, and the frame
+            // count above still bounds the whole wait.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         Assert.True(condition(), "Timed out waiting until " + what);
     }

@@ -127,18 +127,7 @@ internal sealed class NetHarness : IDisposable
     public void Require(Func<bool> condition, string what, int maxFrames = 600) =>
         Assert.True(RunUntil(condition, maxFrames), "Timed out waiting until " + what);
 
-    public void Dispose()
-    {
-        foreach (var c in Clients)
-        {
-            c.Dispose();
-        }
-        foreach (var r in Raw)
-        {
-            r.Dispose();
-        }
-        Server.Dispose();
-    }
+    public void Dispose() => Disposal.All([.. Clients, .. Raw, Server]);
 }
 
 /// <summary>One client world and a recorder of its callbacks.</summary>

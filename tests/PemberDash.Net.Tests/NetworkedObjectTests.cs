@@ -26,6 +26,7 @@ public sealed class NetworkedObjectTests
         var crate = host.Spawn(TestKart.CrateName, roomObject: true)!;
         var crateId = crate.GetComponent<NetworkView>()!.ViewId;
         Assert.True(crate.GetComponent<NetworkView>()!.IsRoomObject);
+        cat.World.ExpectErrors("only the master client creates room objects");
         Assert.Null(cat.Spawn(TestKart.CrateName, roomObject: true));
         Assert.Contains(cat.World.Log.Lines, l => l.Contains("only the master client creates room objects", StringComparison.Ordinal));
 
@@ -108,6 +109,7 @@ public sealed class NetworkedObjectTests
         Assert.Equal(kart.GetComponent<NetworkView>()!.ViewId, built[0].ViewId);
         Assert.Equal("Custom " + TestKart.TemplateName, b.Client.Find(built[0].ViewId)!.SceneObject.Name);
 
+        a.World.ExpectErrors("No template named 'MultiplayerCars/'");
         Assert.Null(a.Spawn("MultiplayerCars/"));
         Assert.Contains(a.World.Log.Lines, l => l.Contains("No template named 'MultiplayerCars/'", StringComparison.Ordinal));
         h.Run(10);

@@ -76,6 +76,8 @@ public sealed class StreamAndClockTests
         }
         h.Require(() => players[0].Client.PlayerList.Count == 2, "both in the room");
         var (host, guest) = (players[0], players[1]);
+        host.World.ExpectErrors("Scene 'No_Such_Scene' is not registered.");
+        guest.World.ExpectErrors("Only the master client loads a level for the room");
         Assert.False(guest.Do(() => guest.Client.LoadLevel(NetHarness.RaceScene)));
         Assert.False(host.Do(() => host.Client.LoadLevel("No_Such_Scene")));
 
@@ -91,12 +93,10 @@ public sealed class StreamAndClockTests
         Assert.True(guest.Client.Find(crateId)!.SceneObject.IsLive);
         Assert.Equal(NetHarness.RaceScene, guest.Client.Find(crateId)!.SceneObject.Scene!.Name);
 
-        // A player joining later loads the room's level first, then gets its objects.
+        // Nobody joins a race under way (see the authorization tests).
         var late = h.AddClient("Late");
-        late.Client.AutomaticallySyncScene = true;
         late.Do(() => late.Client.JoinRoom(host.Client.CurrentRoom!.Name));
-        h.Require(() => late.Client.Find(crateId) is not null, "the latecomer has the crate");
-        Assert.Equal(NetHarness.RaceScene, late.World.Scenes.ActiveName);
-        Assert.Equal(NetHarness.RaceScene, late.Client.Find(crateId)!.SceneObject.Scene!.Name);
+        h.Require(() => late.Has("JoinRoomFailed"), "the latecomer is turned away");
+        Assert.Null(late.Client.Find(crateId));
     }
 }

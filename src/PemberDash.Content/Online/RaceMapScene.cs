@@ -154,7 +154,7 @@ public static class RaceMapScene
             g.EngineSFX = OnlineSounds.Engine;
             g.EndRaceSFX = OnlineSounds.EndRace;
             g.respawnEffect = OnlineTemplates.RespawnEffect;
-            RaceHud.Build(g);
+            OnlineRaceHud.Build(g);
         });
     }
 

@@ -19,9 +19,14 @@ public static class TestOval
     public const float Radius = 32f;
     public const float RoadWidth = 16f;
 
-    /// <summary>Lets a tuning run try another aim lead.</summary>
-    [ThreadStatic]
-    public static float? AimLeadOverride;
+    private static readonly WorldStatic<float?> AimLead = new();
+
+    /// <summary>Lets a tuning run try another aim lead (in this world).</summary>
+    public static float? AimLeadOverride
+    {
+        get => AimLead.Value;
+        set => AimLead.Value = value;
+    }
 
     /// <summary>The centre line, driving anticlockwise seen from above... starting on the near straight heading +z.</summary>
     public static List<Vector3> CentreLine(float straight = Straight, float radius = Radius)

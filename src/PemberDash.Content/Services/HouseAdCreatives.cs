@@ -1,3 +1,4 @@
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Services.Ads;
 using PemberDash.Engine.UI;

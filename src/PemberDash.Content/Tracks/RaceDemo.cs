@@ -34,9 +34,20 @@ public sealed class RaceDemo : Behaviour
         {
             var demo = new SceneObject("RaceDemo").AddComponent<RaceDemo>();
             set(demo);
-            StoredSettings.SetString(SettingKeys.WhichGameMode, demo.mode);
-            StoredSettings.SetInt(SettingKeys.HowManyPlayers, demo.players);
             TrackBuilder.Build(scene, design);
+            // The showcase's own race, kept in memory: looking at it changes none of the player's choices.
+            if (SceneObject.Find("Game_Manager")?.GetComponent<Game_Manager>() is { } manager)
+            {
+                var choices = RaceChoices.QuickRace();
+                choices.Which_GameMode = demo.mode;
+                choices.HowManyPlayers = demo.players;
+                manager.choices = choices;
+                // It races the player's ghost of the track, but its own laps are not the player's.
+                if (manager.timeTrialGhost is { } ghost)
+                {
+                    ghost.b_KeepLaps = false;
+                }
+            }
         });
     }
 

@@ -63,6 +63,16 @@ public static class UiKit
         return face;
     }
 
+    /// <summary>A rounded tag with a centred bold caption (an "AD" mark, a call to action); it takes no pointer.</summary>
+    public static TextLabel Pill(SceneObject parent, string name, Vector2 position, Vector2 size, Color face, string caption, float fontSize, Color ink, Vector2? anchor = null)
+    {
+        var obj = Node(parent, name, position, size, anchor);
+        var image = Image(obj, face, Sprites.RoundedPanel, ImageType.Sliced);
+        image.BorderScale = 0.5f;
+        image.RaycastTarget = false;
+        return Label(Fill(obj, "Text", 10f, 0f, 10f, 0f), caption, fontSize, ink, TextAnchor.MiddleCenter, bold: true);
+    }
+
     /// <summary>A button with a shaded face, a caption, an optional icon and a frame that shows while it is selected.</summary>
     public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, Color face, Action onClick, Sprite? icon = null, bool interactable = true)
     {

@@ -7,9 +7,8 @@ namespace PemberDash.Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly Dictionary<int, MixVoice> voices = new();
+    private readonly VoiceTable<MixVoice> voices = new();
     private readonly List<int> finished = new();
-    private int next;
 
     public AudioMixer(int sampleRate = ClipFactory.SampleRate)
     {
@@ -20,43 +19,17 @@ public sealed class AudioMixer
 
     public int VoiceCount => voices.Count;
 
-    public int Start(AudioClip clip, bool loop, float startSeconds, VoiceMix mix)
-    {
-        var id = ++next;
-        voices[id] = new MixVoice(clip, loop)
-        {
-            Position = Math.Clamp(startSeconds, 0f, clip.Length) * clip.SampleRate,
-            Target = mix,
-            Current = mix,
-        };
-        return id;
-    }
+    public int Start(AudioClip clip, bool loop, float startSeconds, VoiceMix mix) =>
+        voices.Start(id => new MixVoice(id, clip, loop, startSeconds, mix));
 
-    public void SetMix(int voice, VoiceMix mix)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Target = mix;
-        }
-    }
+    /// <summary>The voice glides to this mix over the next buffer.</summary>
+    public void SetMix(int voice, VoiceMix mix) => voices.SetMix(voice, mix);
 
-    public void Pause(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Paused = true;
-        }
-    }
+    public void Pause(int voice) => voices.Pause(voice);
 
-    public void Resume(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Paused = false;
-        }
-    }
+    public void Resume(int voice) => voices.Resume(voice);
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice) => voices.Stop(voice);
 
     public void Clear() => voices.Clear();
 
@@ -70,7 +43,7 @@ public sealed class AudioMixer
             return;
         }
         finished.Clear();
-        foreach (var (id, v) in voices)
+        foreach (var v in voices.All)
         {
             if (v.Paused)
             {
@@ -78,12 +51,12 @@ public sealed class AudioMixer
             }
             if (!MixVoiceInto(v, stereo, frames))
             {
-                finished.Add(id);
+                finished.Add(v.Id);
             }
         }
         foreach (var id in finished)
         {
-            voices.Remove(id);
+            voices.Stop(id);
         }
         for (var i = 0; i < stereo.Length; i++)
         {
@@ -102,7 +75,7 @@ public sealed class AudioMixer
             return false;
         }
         var from = v.Current;
-        var to = v.Target;
+        var to = v.Mix;
         var rateRatio = (double)clip.SampleRate / SampleRate;
         var (l0, r0) = SideGains(from);
         var (l1, r1) = SideGains(to);
@@ -149,18 +122,12 @@ public sealed class AudioMixer
         return (mix.Gain * MathF.Cos(angle) * 1.41421356f, mix.Gain * MathF.Sin(angle) * 1.41421356f);
     }
 
-    private sealed class MixVoice(AudioClip clip, bool loop)
+    /// <summary>A voice with its place in the clip and the mix it sounded at the end of the last buffer (its <see cref="BackendVoice.Mix"/> is where it glides to).</summary>
+    private sealed class MixVoice(int id, AudioClip clip, bool loop, float startSeconds, VoiceMix mix)
+        : BackendVoice(id, clip, loop, startSeconds, mix)
     {
-        public AudioClip Clip { get; } = clip;
+        public double Position { get; set; } = Math.Clamp(startSeconds, 0f, clip.Length) * clip.SampleRate;
 
-        public bool Loop { get; } = loop;
-
-        public double Position { get; set; }
-
-        public VoiceMix Target { get; set; }
-
-        public VoiceMix Current { get; set; }
-
-        public bool Paused { get; set; }
+        public VoiceMix Current { get; set; } = mix;
     }
 }

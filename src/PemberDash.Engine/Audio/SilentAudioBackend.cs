@@ -6,51 +6,27 @@ namespace PemberDash.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, SilentVoice> voices = new();
-    private int next;
+    private readonly VoiceTable<SilentVoice> voices = new();
 
     public string Name => "silent";
 
     /// <summary>How many voices were ever started.</summary>
-    public int StartedCount { get; private set; }
+    public int StartedCount => voices.StartedCount;
 
-    public IReadOnlyCollection<SilentVoice> Voices => voices.Values;
+    public IReadOnlyCollection<SilentVoice> Voices => voices.All;
 
-    public SilentVoice? Voice(int id) => voices.GetValueOrDefault(id);
+    public SilentVoice? Voice(int id) => voices.Find(id);
 
-    public int Start(AudioClip clip, bool loop, float startSeconds, VoiceMix mix)
-    {
-        var id = ++next;
-        voices[id] = new SilentVoice(id, clip, loop, startSeconds) { Mix = mix };
-        StartedCount++;
-        return id;
-    }
+    public int Start(AudioClip clip, bool loop, float startSeconds, VoiceMix mix) =>
+        voices.Start(id => new SilentVoice(id, clip, loop, startSeconds, mix));
 
-    public void SetMix(int voice, VoiceMix mix)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Mix = mix;
-        }
-    }
+    public void SetMix(int voice, VoiceMix mix) => voices.SetMix(voice, mix);
 
-    public void Pause(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Paused = true;
-        }
-    }
+    public void Pause(int voice) => voices.Pause(voice);
 
-    public void Resume(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-        {
-            v.Paused = false;
-        }
-    }
+    public void Resume(int voice) => voices.Resume(voice);
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice) => voices.Stop(voice);
 
     public void Pump()
     {
@@ -59,18 +35,6 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Dispose() => voices.Clear();
 
     /// <summary>One voice the silent backend is "playing".</summary>
-    public sealed class SilentVoice(int id, AudioClip clip, bool loop, float startSeconds)
-    {
-        public int Id { get; } = id;
-
-        public AudioClip Clip { get; } = clip;
-
-        public bool Loop { get; } = loop;
-
-        public float StartSeconds { get; } = startSeconds;
-
-        public VoiceMix Mix { get; set; }
-
-        public bool Paused { get; set; }
-    }
+    public sealed class SilentVoice(int id, AudioClip clip, bool loop, float startSeconds, VoiceMix mix)
+        : BackendVoice(id, clip, loop, startSeconds, mix);
 }

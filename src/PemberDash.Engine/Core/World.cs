@@ -10,8 +10,9 @@ namespace PemberDash.Engine;
 
 /// <summary>
 /// One running game: its scenes, clocks, routines, stored settings, log, random source, platform
-/// systems and services. A world runs on one thread; everything static in the game belongs to the
-/// world that is current on that thread, so several worlds can run side by side.
+/// systems and services. A world runs on one thread; everything static in the game lives in the
+/// world's own store (<see cref="WorldStatic{T}"/>) and is reached through the world current on
+/// that thread, so several worlds can run side by side and none outlives its world.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class World : IDisposable
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Template, SceneObject> prototypes = new();
     private float physicsAccumulator;
+    private bool disposed;
 
     public World(IStoredSettings? settings = null, int? seed = null)
     {
@@ -64,6 +66,12 @@ public sealed class World : IDisposable
     /// <summary>The most physics steps one frame may run; the rest of a slow frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// Raised on the disposing thread once a world has been torn down, with its log still readable:
+    /// where a harness looks back over what the world went through (the tests check its error lines).
+    /// </summary>
+    public static event Action<World>? Ended;
+
     /// <summary>Raised between the after-frame hooks and the end-of-frame routines: the host draws here.</summary>
     public event Action<World>? Render;
 
@@ -73,13 +81,26 @@ public sealed class World : IDisposable
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>Wall-clock seconds the last frame spent in the physics world's steps (contacts included).</summary>
+    public double LastFramePhysicsSeconds { get; private set; }
+
     /// <summary>The game asked to close (a Quit button); the window or headless loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the loop that runs this world to close it.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>What the process reports when the loop closes: 0, or what the quit asked for.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the loop that runs this world to close it, with the exit code the process should end with.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     internal HookLists Hooks { get; }
+
+    /// <summary>The values of the game's statics for this world.</summary>
+    internal WorldStatics Statics { get; } = new();
 
     internal Destroyer Destroyer { get; }
 
@@ -163,6 +184,7 @@ public sealed class World : IDisposable
         var step = clock.FixedDeltaTime;
         physicsAccumulator += scaled;
         var steps = 0;
+        long physicsTicks = 0;
         clock.InPhysicsStep = true;
         clock.DeltaTime = step;
         while (physicsAccumulator >= step - 1e-6f && step > 0f)
@@ -176,7 +198,9 @@ public sealed class World : IDisposable
             Hooks.RunPhysics();
             if (Physics is { } physics)
             {
+                var began = System.Diagnostics.Stopwatch.GetTimestamp();
                 Guard(() => physics.Step(step), "physics");
+                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             }
             Routines.ResumeAfterPhysicsStep();
             clock.FixedTime += step;
@@ -185,6 +209,7 @@ public sealed class World : IDisposable
         }
         clock.InPhysicsStep = false;
         LastFramePhysicsSteps = steps;
+        LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     private void Guard(Action work, string what)
@@ -237,6 +262,11 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         // The world's objects end with it: their destroyed hooks run, so nothing that outlives the
         // world on this thread (a manager's static instance) can take it for a live object.
         using (Enter())
@@ -259,11 +289,14 @@ public sealed class World : IDisposable
             s.Dispose();
         }
         (Settings as IDisposable)?.Dispose();
+        // Last, so destroyed hooks above could still clear their instances.
+        Statics.Clear();
         Log.Dispose();
         if (current == this)
         {
             current = null;
         }
+        Ended?.Invoke(this);
     }
 
     private sealed class Restore(World? previous) : IDisposable

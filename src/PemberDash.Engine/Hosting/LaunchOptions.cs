@@ -12,11 +12,13 @@ public sealed record LaunchOptions
     /// <summary>The scene to open first; null opens the scene of build index 0.</summary>
     public string? Scene { get; init; }
 
-    public int Width { get; init; } = 1280;
+    /// <summary>Window size for this run; null opens at the stored size (or 1280 x 720).</summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 720;
+    public int? Height { get; init; }
 
-    public bool FullScreen { get; init; }
+    /// <summary>Full screen or not for this run; null follows the stored choice (a window at first).</summary>
+    public bool? FullScreen { get; init; }
 
     /// <summary>Quit after this many frames; null runs until closed.</summary>
     public int? Frames { get; init; }
@@ -24,7 +26,7 @@ public sealed record LaunchOptions
     /// <summary>Capture the last frame into this file.</summary>
     public string? Screenshot { get; init; }
 
-    /// <summary>The graphics quality level to start with, by name; null keeps the default.</summary>
+    /// <summary>The graphics quality level for this run, by name; null follows the stored choice.</summary>
     public string? Quality { get; init; }
 
     /// <summary>No window and no sound: for servers, bots and checks.</summary>
@@ -41,6 +43,12 @@ public sealed record LaunchOptions
     /// <summary>A link received at start (an invitation), to be handled like a link opened later.</summary>
     public string? Link { get; init; }
 
+    /// <summary>
+    /// Play online unattended under this nickname: a quick game from the online menu to the final
+    /// board, the kart steered along its lane, the result written to the log, then quit.
+    /// </summary>
+    public string? Bot { get; init; }
+
     /// <summary>Splits "host:port" (or "[v6 address]:port"); false with a reason when it is not one.</summary>
     public static bool TryParseServer(string text, out string host, out int port, out string error)
     {
@@ -55,7 +63,8 @@ public sealed record LaunchOptions
             return false;
         }
         host = s[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']'))
+        var bracketed = host.StartsWith('[') && host.EndsWith(']');
+        if (bracketed)
         {
             host = host[1..^1];
         }
@@ -64,9 +73,12 @@ public sealed record LaunchOptions
             error = $"'{text}': write an IPv6 address in brackets, as [::1]:port.";
             return false;
         }
-        if (host.Length == 0 || host.Any(char.IsWhiteSpace))
+        // Brackets hold an IPv6 address and nothing else; outside them a name or an IPv4 address.
+        var kind = Uri.CheckHostName(host);
+        if (bracketed ? kind != UriHostNameType.IPv6 : kind is not (UriHostNameType.Dns or UriHostNameType.IPv4))
         {
             error = $"'{text}' has no usable host name.";
+            host = "";
             return false;
         }
         if (!int.TryParse(s[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)

@@ -24,6 +24,13 @@ public static class DataFolder
         return Path.Combine(xdg, GameFolderName);
     }
 
-    public static string Resolve(string? overrideFolder) =>
-        Path.GetFullPath(string.IsNullOrWhiteSpace(overrideFolder) ? Default() : overrideFolder);
+    /// <summary>The folder given, made absolute, or the default when none is given; a blank name is refused, never taken for the default.</summary>
+    public static string Resolve(string? overrideFolder)
+    {
+        if (overrideFolder is not null && string.IsNullOrWhiteSpace(overrideFolder))
+        {
+            throw new ArgumentException("A data folder needs a name.", nameof(overrideFolder));
+        }
+        return Path.GetFullPath(overrideFolder ?? Default());
+    }
 }

@@ -6,7 +6,7 @@ namespace PemberDash.Engine.UI;
 /// The game's generated UI sprites, drawn once on first use and shared: rounded panels (for sliced
 /// images), outlines, a soft shadow, a shaded button face, circles and rings, and white icons
 /// (check mark, cross, plus, minus, chevrons, arrows, play, pause, star, heart, speaker, gear,
-/// home, lock, coin, flag, steering wheel). White pictures take the image's colour.
+/// home, lock, coin, flag, steering wheel, gauge). White pictures take the image's colour.
 /// </summary>
 public static class Sprites
 {
@@ -105,6 +105,13 @@ public static class Sprites
             Sdf.Union(Sdf.Segment(p, new(9f, 32f), new(55f, 32f), 6f), Sdf.Segment(p, Mid, new(32f, 55f), 6f)),
             Sdf.Circle(p, Mid, 7f))));
 
+    // A rev counter: the dial's upper arc, its needle swung well over and the hub.
+    private static readonly Lazy<Sprite> GaugeSprite = Lazy("Gauge", p => Sdf.Union(
+        Sdf.Union(
+            Sdf.Intersect(Sdf.Ring(p, new(32f, 40f), 23f, 6f), p.Y - 44f),
+            Sdf.Segment(p, new(32f, 40f), new(45f, 23f), 5f)),
+        Sdf.Circle(p, new(32f, 40f), 6.5f)));
+
     public static Sprite RoundedPanel => RoundedPanelSprite.Value;
 
     public static Sprite RoundedOutline => RoundedOutlineSprite.Value;
@@ -168,6 +175,8 @@ public static class Sprites
 
     public static Sprite SteeringWheel => SteeringWheelSprite.Value;
 
+    public static Sprite Gauge => GaugeSprite.Value;
+
     /// <summary>Every generated sprite by name.</summary>
     public static IReadOnlyDictionary<string, Func<Sprite>> All { get; } = new Dictionary<string, Func<Sprite>>
     {
@@ -201,6 +210,7 @@ public static class Sprites
         ["Coin"] = () => Coin,
         ["Flag"] = () => Flag,
         ["SteeringWheel"] = () => SteeringWheel,
+        ["Gauge"] = () => Gauge,
     };
 
     private static Lazy<Sprite> Lazy(string name, Func<Vector2, float> shape) =>

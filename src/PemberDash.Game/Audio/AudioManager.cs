@@ -16,7 +16,8 @@ public sealed class AudioManager : Behaviour
     {
         if (StoredSettings.HasKey(SettingKeys.GlobalVolume))
         {
-            volume = StoredSettings.GetFloat(SettingKeys.GlobalVolume);
+            // A stored value that is not a volume reads as the full volume a fresh install starts with.
+            volume = StoredSettings.GetFloat(SettingKeys.GlobalVolume, 1f);
         }
         else
         {

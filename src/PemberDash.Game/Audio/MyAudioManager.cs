@@ -9,8 +9,13 @@ namespace PemberDash.Game.Audio;
 /// </summary>
 public sealed class MyAudioManager : Behaviour
 {
-    [ThreadStatic]
-    public static MyAudioManager? Instance;
+    private static readonly WorldStatic<MyAudioManager> Current = new();
+
+    public static MyAudioManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public AudioSource? backgroundSource;
     public AudioSource? sfxSource;

@@ -3,9 +3,9 @@ using PemberDash.Engine;
 namespace PemberDash.Game.Chase;
 
 /// <summary>
-/// The chase keeps a few references in statics (one per thread), and a thread can outlive a scene
-/// or even a world. A reference counts only while its object lives in a loaded scene of the
-/// current world; anything else reads as missing and is looked up again.
+/// The chase holds on to the player's car across frames, and a scene can go while it does. A
+/// reference counts only while its object lives in a loaded scene of the current world; anything
+/// else reads as missing and is looked up again.
 /// </summary>
 internal static class ChaseRefs
 {

@@ -11,8 +11,7 @@ namespace PemberDash.Game.Chase;
 /// </summary>
 public sealed class KestItem : Behaviour
 {
-    [ThreadStatic]
-    private static KestGameController? sharedController;
+    private static readonly WorldStatic<KestGameController> SharedController = new();
 
     public string touchFunction = "ChangeScore";
     public float functionParameter = 100f;
@@ -23,8 +22,8 @@ public sealed class KestItem : Behaviour
     /// <summary>The scene's chase controller, shared by all items.</summary>
     public static KestGameController? gameController
     {
-        get => ChaseRefs.IsLiveHere(sharedController) ? sharedController : null;
-        set => sharedController = value;
+        get => SharedController.Value is { IsDestroyed: false } controller ? controller : null;
+        set => SharedController.Value = value;
     }
 
     protected override void OnStarted()

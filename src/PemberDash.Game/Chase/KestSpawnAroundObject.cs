@@ -11,19 +11,21 @@ namespace PemberDash.Game.Chase;
 /// </summary>
 public sealed class KestSpawnAroundObject : Behaviour
 {
-    [ThreadStatic]
-    private static KestGameController? sharedController;
+    private static readonly WorldStatic<KestGameController> SharedController = new();
 
     public string spawnAroundTag = KestGameController.PlayerTag;
     public Transform? spawnAroundObject;
     public bool isSpawning;
     public SpawnGroup[] spawnGroups = [];
 
+    /// <summary>Every copy just placed, before it starts (the difficulty toughens new chasers here).</summary>
+    public event Action<SceneObject>? Spawned;
+
     /// <summary>The scene's chase controller, shared by all spawners.</summary>
     public static KestGameController? gameController
     {
-        get => ChaseRefs.IsLiveHere(sharedController) ? sharedController : null;
-        set => sharedController = value;
+        get => SharedController.Value is { IsDestroyed: false } controller ? controller : null;
+        set => SharedController.Value = value;
     }
 
     protected override void OnStarted()
@@ -84,6 +86,7 @@ public sealed class KestSpawnAroundObject : Behaviour
         {
             copy.Position = hit.Point;
         }
+        Spawned?.Invoke(copy.SceneObject);
     }
 
     /// <summary>One spawn group: its templates (used in turn), its period and its distance band.</summary>

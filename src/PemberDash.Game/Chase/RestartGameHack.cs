@@ -11,8 +11,7 @@ namespace PemberDash.Game.Chase;
 /// </summary>
 public sealed class RestartGameHack : Behaviour
 {
-    [ThreadStatic]
-    private static RestartGameHack? instance;
+    private static readonly WorldStatic<RestartGameHack> Current = new();
 
     public bool didPlay;
     public bool didRestart;
@@ -20,8 +19,8 @@ public sealed class RestartGameHack : Behaviour
     /// <summary>The one live helper of this world, or null.</summary>
     public static RestartGameHack? Instance
     {
-        get => ChaseRefs.IsLiveHere(instance) ? instance : null;
-        private set => instance = value;
+        get => Current.Value is { IsDestroyed: false } helper ? helper : null;
+        private set => Current.Value = value;
     }
 
     protected override void OnCreated()

@@ -27,15 +27,26 @@ public sealed class UIButtons : Behaviour
     public TextLabel? TextDifficulty;
     public Menu_Manager? menuManager;
 
+    /// <summary>Where a locked track says so when play is pressed (optional).</summary>
+    public TextLabel? TextLocked;
+
+    public const string LockedMessage = "This track is locked: unlock it first";
+
+    private static readonly WorldStatic<Action> Quit = new();
+
     /// <summary>Raised when the player asks to quit; the window closes on it.</summary>
-    [ThreadStatic]
-    public static Action? QuitRequested;
+    public static Action? QuitRequested
+    {
+        get => Quit.Value;
+        set => Quit.Value = value;
+    }
 
     protected override void OnCreated()
     {
         obj_MainMenu = SceneObject.Find("ScrollMenu_Manager")?.GetComponent<MainMenu>();
         LockDisplay();
-        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise, -1) is var d and >= 0 and <= 2)
+        // A difficulty never chosen reads as 0, as the computer drivers read it: the page names the race's difficulty.
+        if (TextDifficulty is not null && StoredSettings.GetInt(SettingKeys.DifficultyChoise) is var d and >= 0 and <= 2)
         {
             TextDifficulty.Text = DifficultyNames[d];
         }
@@ -52,7 +63,8 @@ public sealed class UIButtons : Behaviour
 
     public void chooseDifficulty()
     {
-        var value = StoredSettings.HasKey(SettingKeys.DifficultyChoise) ? (StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3 : 0;
+        // The step starts from the difficulty the page shows, a missing one being Easy, so every press changes it.
+        var value = (((StoredSettings.GetInt(SettingKeys.DifficultyChoise) + 1) % 3) + 3) % 3;
         StoredSettings.SetInt(SettingKeys.DifficultyChoise, value);
         if (TextDifficulty is not null)
         {
@@ -98,7 +110,16 @@ public sealed class UIButtons : Behaviour
         }
     }
 
-    public void UnlockIfNo_RewardAds() => Log.Info("Script your code to unlock this Scene");
+    /// <summary>The unlock hook of a locked track: logs, and tells the player the track is locked.</summary>
+    public void UnlockIfNo_RewardAds()
+    {
+        Log.Info("Script your code to unlock this Scene");
+        if (TextLocked is not null)
+        {
+            StopRoutine("ShowLocked");
+            StartRoutine("ShowLocked");
+        }
+    }
 
     /// <summary>Unlocks the current track for good.</summary>
     public void F_Reward()
@@ -109,6 +130,11 @@ public sealed class UIButtons : Behaviour
         }
         StoredSettings.SetString(SettingKeys.TrackLock(CurrentSceneName), SettingKeys.UnlockedValue);
         b_lock = false;
+        if (TextLocked is not null)
+        {
+            StopRoutine("ShowLocked");
+            TextLocked.Text = "";
+        }
         obj_MainMenu.ButtonLock?.SetActive(false);
         if (obj_MainMenu.CurrentScene < obj_MainMenu.UnlockOrLock.Count)
         {
@@ -212,6 +238,13 @@ public sealed class UIButtons : Behaviour
     private static UIButtons? TrackSelectionButtons() => SceneObject.Find("TrackSelection")?.GetComponent<UIButtons>();
 
     private static int Mod(int a, int n) => ((a % n) + n) % n;
+
+    private IEnumerator ShowLocked()
+    {
+        TextLocked!.Text = LockedMessage;
+        yield return Wait.Seconds(2f);
+        TextLocked.Text = "";
+    }
 
     private IEnumerator AsynchronousLoad()
     {

@@ -11,12 +11,21 @@ namespace PemberDash.Game.Online;
 /// </summary>
 public sealed class Beacon_InviteFriends : Behaviour
 {
-    [ThreadStatic]
-    public static Beacon_InviteFriends? Instance;
+    private static readonly WorldStatic<Beacon_InviteFriends> Current = new();
+    private static readonly WorldStatic<string> Link = new();
+
+    public static Beacon_InviteFriends? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>The link to share: the last short link made, or the last link received.</summary>
-    [ThreadStatic]
-    public static string? invitationLink;
+    public static string? invitationLink
+    {
+        get => Link.Value;
+        set => Link.Value = value;
+    }
 
     public const string InvitePath = "/invites=";
 

@@ -15,8 +15,13 @@ namespace PemberDash.Game.Online;
 /// </summary>
 public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
 {
-    [ThreadStatic]
-    public static Online_NetworkManager? Instance;
+    private static readonly WorldStatic<Online_NetworkManager> Current = new();
+
+    public static Online_NetworkManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public const string playerNamePrefKey = "PlayerName";
 

@@ -41,8 +41,13 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     public Vector3 targetPosition;
     public Transform? thisTransform;
 
-    [ThreadStatic]
-    public static GameManager? gameController;
+    private static readonly WorldStatic<GameManager> SharedController = new();
+
+    public static GameManager? gameController
+    {
+        get => SharedController.Value;
+        set => SharedController.Value = value;
+    }
 
     public RaycastHit groundHitInfo;
     public Vector3 groundPoint;
@@ -421,7 +426,8 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     public void CheckHitPlayer() => CheckDie();
 
-    [RemoteCall]
+    /// <summary>The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts nothing.</summary>
+    [RemoteCall(MasterClientOnly = true)]
     public void StartRaceTime(float onlineTime, RemoteCallInfo info)
     {
         if (FromOwner(info, OnlineWire.StartRaceTime) && gameController.IsAlive())

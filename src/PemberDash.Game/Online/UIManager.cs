@@ -18,8 +18,13 @@ namespace PemberDash.Game.Online;
 /// </summary>
 public sealed class UIManager : Behaviour, IMultiplayerCallbacks
 {
-    [ThreadStatic]
-    public static UIManager? Instance;
+    private static readonly WorldStatic<UIManager> Current = new();
+
+    public static UIManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public const float notificationTime = 2.0f;
 

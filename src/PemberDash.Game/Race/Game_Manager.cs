@@ -24,8 +24,13 @@ public sealed class Game_Manager : Behaviour
     public const int PageTimeTrialEntry = 9;
     public const int PageCongratulation = 10;
 
-    [ThreadStatic]
-    public static Game_Manager? instance;
+    private static readonly WorldStatic<Game_Manager> Current = new();
+
+    public static Game_Manager? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public bool SeeInspector;
     public bool b_Pause;
@@ -67,10 +72,22 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The scene is a free-driving test area with the cars already placed.</summary>
     public bool b_TuningZone;
 
+    /// <summary>What a race on this track is when the menus have stored no choice (the track opened directly); never stored.</summary>
+    public RaceChoices? defaultChoices;
+
+    /// <summary>The race's choices: read from the stored settings at set-up, unless a showcase has fixed them before.</summary>
+    public RaceChoices? choices;
+
+    /// <summary>The ghost of the track's best lap, handed the car of a time trial at set-up.</summary>
+    public TimeTrialGhost? timeTrialGhost;
+
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
 
     private bool UsesPages => canvas_MainMenu is not null && !TestMode && !b_TuningZone;
+
+    /// <summary>A time trial's car and the template it was made from, for the ghost.</summary>
+    private (CarController Car, string Template)? timeTrialCar;
 
     protected override void OnCreated()
     {
@@ -79,8 +96,7 @@ public sealed class Game_Manager : Behaviour
         {
             canvas_MainMenu!.GoToOtherPageWithHisNumber(PageLoading);
         }
-        // An instance left by a world that has gone (another race on this thread) is not this race's.
-        if (instance is null || instance.IsDestroyed || instance.SceneObject.Scene != SceneObject.Scene)
+        if (!instance.IsAlive())
         {
             instance = this;
         }
@@ -173,11 +189,13 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The race set-up: the cars from the stored choices on the start positions, then the lap counter, countdown and cameras.</summary>
     public IEnumerator I_InitGame()
     {
-        var mode = StoredSettings.GetString(SettingKeys.WhichGameMode);
-        var players = StoredSettings.GetInt(SettingKeys.HowManyPlayers);
-        Log.Info("Race set-up: Which_GameMode = " + mode + ", HowManyPlayers = " + players
-            + ", DifficultyChoise = " + StoredSettings.GetInt(SettingKeys.DifficultyChoise)
-            + ", cars = " + string.Join(" ", Enumerable.Range(0, 4).Select(k => StoredSettings.GetInt(SettingKeys.CarLastSelection(k)))));
+        choices ??= RaceChoices.Read(defaultChoices);
+        var mode = choices.Which_GameMode;
+        var players = choices.HowManyPlayers;
+        Log.Info("Race set-up: " + choices + ", DifficultyChoise = " + StoredSettings.GetInt(SettingKeys.DifficultyChoise)
+            + (inventoryItemCar is { b_mobile: true } touch
+                ? FormattableString.Invariant($", touch offsets on every car: speed {touch.mobileMaxSpeedOffset}, steering {touch.mobileWheelStearingOffsetReactivity}")
+                : ""));
 
         foreach (var obj in SceneObject.FindAllWithTag("Car"))
         {
@@ -192,7 +210,7 @@ public sealed class Game_Manager : Behaviour
         {
             for (var k = 0; k < 4; k++)
             {
-                var car = CreateCar(k);
+                var car = CreateCar(k, out _);
                 if (car is null)
                 {
                     continue;
@@ -231,7 +249,7 @@ public sealed class Game_Manager : Behaviour
         }
         else if (mode == SettingKeys.ModeTimeTrial)
         {
-            var car = CreateCar(0);
+            var car = CreateCar(0, out var template);
             if (car is not null)
             {
                 car.playerNumber = 1;
@@ -240,6 +258,7 @@ public sealed class Game_Manager : Behaviour
                 {
                     Place(car, start);
                 }
+                timeTrialCar = (car, template!.Name);
             }
             Player1Position?.SetActive(false);
             Player1PositionPart2?.SetActive(false);
@@ -257,6 +276,10 @@ public sealed class Game_Manager : Behaviour
             countdown.b_ActivateCountdown = true;
         }
         SetUpCameras();
+        if (timeTrialCar is { } trial && timeTrialGhost is not null)
+        {
+            timeTrialGhost.InitGhost(trial.Car, trial.Template);
+        }
         if (UsesPages)
         {
             canvas_MainMenu!.GoToOtherPageWithHisNumber(PageRace);
@@ -264,15 +287,21 @@ public sealed class Game_Manager : Behaviour
         yield break;
     }
 
-    private CarController? CreateCar(int slot)
+    /// <summary>
+    /// A copy of the slot's chosen car, named after its template and its slot ("Car_Lime #2"), so
+    /// that two slots on the same car are still two cars: the lap counter, the board and the logs
+    /// each see the car that crossed the line, whatever the players picked.
+    /// </summary>
+    private CarController? CreateCar(int slot, out Engine.Template? template)
     {
+        template = null;
         if (inventoryItemCar is null || slot >= inventoryItemCar.inventoryItem.Count)
         {
             Log.Warning("The car inventory has no slot " + slot + ".");
             return null;
         }
         var cars = inventoryItemCar.inventoryItem[slot].Cars;
-        var index = StoredSettings.GetInt(SettingKeys.CarLastSelection(slot));
+        var index = choices!.CarLastSelection[slot];
         if (index < 0 || index >= cars.Count)
         {
             Log.Warning("The stored car " + index + " of slot " + slot + " is not in the inventory; the first car is used.");
@@ -282,10 +311,14 @@ public sealed class Game_Manager : Behaviour
         {
             return null;
         }
-        var obj = cars[index].Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        obj.Name = obj.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        template = cars[index];
+        var obj = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        obj.Name = CarName(obj.Name.Replace("(Clone)", "", StringComparison.Ordinal), slot);
         return obj.GetComponent<CarController>();
     }
+
+    /// <summary>The name of a race's car: its template's name and its slot number, from 1.</summary>
+    public static string CarName(string templateName, int slot) => templateName + " #" + (slot + 1);
 
     private static void SetDriver(CarAI? driver, bool enabled)
     {
@@ -371,6 +404,7 @@ public sealed class Game_Manager : Behaviour
         {
             lapcounter.startTimer = true;
         }
+        Log.Info("Race started.");
     }
 
     /// <summary>The lap counter says the race is over: the result pages follow.</summary>
@@ -381,7 +415,8 @@ public sealed class Game_Manager : Behaviour
             inputModule.SubmitInputName = "Submit";
         }
         canvasMobileInputs?.SetActive(false);
-        StartRoutine(StoredSettings.GetString(SettingKeys.WhichGameMode) == SettingKeys.ModeArcade ? "WinProcessARcade" : "WinProcessTimeTrial");
+        var mode = choices?.Which_GameMode ?? StoredSettings.GetString(SettingKeys.WhichGameMode);
+        StartRoutine(mode == SettingKeys.ModeArcade ? "WinProcessARcade" : "WinProcessTimeTrial");
     }
 
     public IEnumerator WinProcessARcade()

@@ -51,6 +51,9 @@ public sealed class LapCounter : Behaviour
 
     private readonly List<progressionCompare> standings = new(Slots);
 
+    /// <summary>The time the clock stops at on screen once the race is over (the clock itself runs on).</summary>
+    private float? shownFinish;
+
     protected override void OnStarted()
     {
         if (inventoryItemCar is not null)
@@ -129,19 +132,23 @@ public sealed class LapCounter : Behaviour
             Timer += Time.DeltaTime;
             if (Txt_Timer is not null)
             {
-                Txt_Timer.Text = FormatClock(Timer);
+                Txt_Timer.Text = FormatClock(shownFinish ?? Timer);
             }
         }
     }
 
-    /// <summary>The race clock as seconds:thousandths, with the minutes in front from one minute on.</summary>
+    /// <summary>
+    /// A time in whole milliseconds, to the nearest one: the unit of the stored score and of every
+    /// time the race shows, so the clock, the board and the leaderboard never disagree by one.
+    /// </summary>
+    public static int Milliseconds(float seconds) => (int)Math.Round((double)seconds * 1000.0, MidpointRounding.ToEven);
+
+    /// <summary>The race clock as seconds:thousandths, with the minutes in front from one minute on (65.432 s reads 1:05:432).</summary>
     public static string FormatClock(float timer)
     {
-        var value = (double)timer;
-        var m = (long)Math.Floor(value / 60.0);
-        var s = (long)Math.Floor(value % 60.0);
-        var f = (long)Math.Floor(value * 1000.0 % 1000.0);
-        var tail = s.ToString("00", CultureInfo.InvariantCulture) + ":" + f.ToString("000", CultureInfo.InvariantCulture);
+        var ms = Math.Max(0, Milliseconds(timer));
+        var m = ms / 60000;
+        var tail = (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms % 1000).ToString("000", CultureInfo.InvariantCulture);
         return m == 0 ? tail : m.ToString(CultureInfo.InvariantCulture) + ":" + tail;
     }
 
@@ -215,7 +222,7 @@ public sealed class LapCounter : Behaviour
         {
             for (var i = 0; i < 2; i++)
             {
-                if (carController[i] is { } c && c.SceneObject.Name == carObject.Name)
+                if (carController[i] is { } c && c.SceneObject == carObject)
                 {
                     ShowLap(i, i == 0 ? Txt_P1_Lap : Txt_P2_Lap);
                 }
@@ -224,7 +231,8 @@ public sealed class LapCounter : Behaviour
         }
         for (var i = 0; i < carController.Count; i++)
         {
-            if (carController[i] is not { } c || c.SceneObject.Name != carObject.Name || raceFinished[i])
+            // The crossing car itself, not another car of the same make (two players may pick one car).
+            if (carController[i] is not { } c || c.SceneObject != carObject || raceFinished[i])
             {
                 continue;
             }
@@ -233,14 +241,25 @@ public sealed class LapCounter : Behaviour
             c.raceIsFinished = true;
             if (i == 0 && player2IsManageByCPU)
             {
-                StoredSettings.SetInt(SettingKeys.CurrentScore, MathOps.RoundToInt(carTime[0] * 1000f));
-                gameManager?.RaceIsFinished();
+                StoredSettings.SetInt(SettingKeys.CurrentScore, Milliseconds(carTime[0]));
+                RaceOver(carTime[0]);
             }
             else if (i <= 1 && !player2IsManageByCPU && raceFinished[0] && raceFinished[1])
             {
-                gameManager?.RaceIsFinished();
+                RaceOver(carTime[i]);
             }
         }
+    }
+
+    /// <summary>The players are home: the clock on screen stops at the finish that ended the race, and the results follow.</summary>
+    private void RaceOver(float finish)
+    {
+        shownFinish = finish;
+        if (Txt_Timer is not null)
+        {
+            Txt_Timer.Text = FormatClock(finish);
+        }
+        gameManager?.RaceIsFinished();
     }
 
     private void ShowLap(int slot, TextLabel? label)

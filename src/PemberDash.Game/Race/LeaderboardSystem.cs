@@ -244,9 +244,8 @@ public sealed class LeaderboardSystem : Behaviour
     /// <summary>The leaderboard time: mm:ss:fff, always with every field.</summary>
     public string F_Timer(float seconds)
     {
-        var m = (int)MathF.Floor(seconds / 60f);
-        var s = (int)MathF.Floor(seconds % 60f);
-        var f = (int)MathF.Floor(seconds * 1000f % 1000f);
-        return m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture) + ":" + f.ToString("000", CultureInfo.InvariantCulture);
+        // Whole milliseconds first, as the race clock does, so a stored 65432 reads 01:05:432.
+        var ms = Math.Max(0, LapCounter.Milliseconds(seconds));
+        return (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms % 1000).ToString("000", CultureInfo.InvariantCulture);
     }
 }

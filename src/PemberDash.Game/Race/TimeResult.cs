@@ -36,7 +36,7 @@ public sealed class TimeResult : Behaviour
             var car = i < counter.carController.Count ? counter.carController[i] : null;
             SetText(Player_Name, p - 1, Label(car));
             var finished = i < counter.raceFinished.Count && counter.raceFinished[i];
-            var time = finished && i < counter.carTime.Count ? RaceClock(counter.carTime[i]) : TextWhenPlayerIsInRace;
+            var time = finished && i < counter.carTime.Count ? LapCounter.FormatClock(counter.carTime[i]) : TextWhenPlayerIsInRace;
             SetText(Player_Time, p - 1, time);
         }
     }
@@ -65,14 +65,5 @@ public sealed class TimeResult : Behaviour
         {
             label.Text = text;
         }
-    }
-
-    /// <summary>The race clock: ss:fff under a minute, else m:ss:fff.</summary>
-    public static string RaceClock(float seconds)
-    {
-        var m = (int)MathF.Floor(seconds / 60f);
-        var s = (int)MathF.Floor(seconds % 60f);
-        var f = (int)MathF.Floor(seconds * 1000f % 1000f);
-        return m == 0 ? $"{s:00}:{f:000}" : $"{m}:{s:00}:{f:000}";
     }
 }

@@ -12,12 +12,14 @@ namespace PemberDash.Game.Services;
 /// </summary>
 public sealed class RBAdmanager : Behaviour
 {
-    /// <summary>The live manager of this world.</summary>
-    [ThreadStatic]
-    public static RBAdmanager? instance;
+    private static readonly WorldStatic<RBAdmanager> Current = new();
 
-    [ThreadStatic]
-    private static World? instanceWorld;
+    /// <summary>The live manager of this world.</summary>
+    public static RBAdmanager? instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>The application's identifier at the ad network; empty takes the stored setting.</summary>
     public string appID = "";
@@ -37,7 +39,7 @@ public sealed class RBAdmanager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance.IsAlive() && instance != this && instanceWorld == World.Current)
+        if (instance.IsAlive() && instance != this)
         {
             // The first manager wins; this one goes, its object stays.
             removed = true;
@@ -45,7 +47,6 @@ public sealed class RBAdmanager : Behaviour
             return;
         }
         instance = this;
-        instanceWorld = World.Current;
         if (appID.Length == 0)
         {
             appID = StoredSettings.GetString(ServiceKeys.AdApplicationId, ServiceKeys.DefaultAdApplicationId);
@@ -81,7 +82,6 @@ public sealed class RBAdmanager : Behaviour
         if (instance == this)
         {
             instance = null;
-            instanceWorld = null;
         }
     }
 

@@ -3,6 +3,7 @@ using PemberDash.Content.Menus;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Settings;
 
 namespace PemberDash.App.Hosting;
@@ -23,24 +24,61 @@ internal sealed class GameSession : IDisposable
 
     public LaunchOptions Options { get; }
 
+    /// <summary>The window's size and full screen for this run: the command line's, else as last left, else a 1280 x 720 window.</summary>
+    public (int Width, int Height, bool FullScreen) Display { get; private init; }
+
     private const string OnlineMenuScene = Content.Online.OnlineContent.MenuScene;
 
     public static GameSession Open(LaunchOptions options)
     {
         Directory.CreateDirectory(options.DataFolder);
-        var settings = new SqliteStoredSettings(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
-        var world = new World(settings);
+        // The log opens before the settings file, so what is found there (damage, a lock, a
+        // read-only file) reaches the log as well as the console.
+        var world = new World();
         world.Log.EchoToConsole = true;
-        world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
-        world.Services.Register(options);
-        world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
+        try
+        {
+            world.Log.OpenFile(Path.Combine(options.DataFolder, DataFolder.LogFileName));
+            CrashLog.Attach(world.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file cannot be written in '{options.DataFolder}' ({e.Message}); the log goes only to the console.");
+        }
+        SettingsFileResult settings;
         using (world.Enter())
         {
             Log.Info($"Pember Dash starting{(options.Headless ? " without a window" : "")}; data in '{options.DataFolder}'.");
-            if (options.Quality is { } level)
+            try
             {
-                Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
+                settings = SettingsFile.Open(Path.Combine(options.DataFolder, DataFolder.SettingsFileName));
             }
+            catch
+            {
+                CrashLog.Attach(null);
+                world.Dispose();
+                throw;
+            }
+        }
+        world.Settings = settings.Store;
+        world.Services.Register(options);
+        world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
+        (int, int, bool) display;
+        using (world.Enter())
+        {
+            if (settings.Notice is { } notice)
+            {
+                Engine.UI.ScreenNotice.Show(notice);
+            }
+            // The command line's quality holds for this run only; the player's own choices are kept.
+            var quality = QualitySettings.Of(world);
+            if ((options.Quality ?? DisplayPreferences.StoredQuality(world.Settings, quality)) is { } level)
+            {
+                quality.SetLevel(level);
+            }
+            DisplayPreferences.KeepQuality(world);
+            var size = DisplayPreferences.StoredSize(world.Settings);
+            display = (options.Width ?? size?.Width ?? 1280, options.Height ?? size?.Height ?? 720, options.FullScreen ?? DisplayPreferences.StoredFullScreen(world.Settings) ?? false);
             Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
             // The room service for the online race: the server given on the command line, or the embedded one.
@@ -49,7 +87,11 @@ internal sealed class GameSession : IDisposable
                 : null;
             Net.MultiplayerFactory.Create(world, server);
         }
-        return new GameSession(world, options);
+        if (options.Bot is { } nickname)
+        {
+            OnlineBot.Install(world, nickname);
+        }
+        return new GameSession(world, options) { Display = display };
     }
 
     /// <summary>Opens the scene asked for, or the start-up scene; false (with a log line) when there is no such scene.</summary>
@@ -66,9 +108,9 @@ internal sealed class GameSession : IDisposable
             }
             return scenes.Load(name);
         }
-        if (Options.Link is not null && scenes.Exists(OnlineMenuScene))
+        if ((Options.Link is not null || Options.Bot is not null) && scenes.Exists(OnlineMenuScene))
         {
-            // An invitation opens the online menu, which joins the room the link names.
+            // An invitation opens the online menu, which joins the room the link names; a bot starts there too.
             return scenes.Load(OnlineMenuScene);
         }
         if (!scenes.Exists(StartUpScene.Name))
@@ -91,9 +133,8 @@ internal sealed class GameSession : IDisposable
             using (World.Enter())
             {
                 Log.Error("the game stopped", e);
-                Log.Info(e.StackTrace ?? "");
             }
-            return 1;
+            return ExitCodes.Failed;
         }
     }
 
@@ -103,6 +144,7 @@ internal sealed class GameSession : IDisposable
         {
             Log.Info("Pember Dash closing.");
         }
+        CrashLog.Attach(null);
         World.Dispose();
     }
 }

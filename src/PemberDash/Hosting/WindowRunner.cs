@@ -10,9 +10,12 @@ using Raylib_cs;
 namespace PemberDash.App.Hosting;
 
 /// <summary>
-/// Runs the game in a window: opens it (resizable, vsync), fits sound and screen backends to the
-/// world, steps the world with the real frame time and draws each frame when the world renders:
-/// every camera, then the UI, then any screen capture, then shows the frame.
+/// Runs the game in a window: opens it (resizable, vsync, multisampled where a graphics card draws
+/// it) while the session gets ready, shows it at the size and full screen the player left it at
+/// (or as the command line says for this run), fits sound, screen, clipboard and input backends to
+/// the world, steps the world with the real frame time and draws each frame when the world
+/// renders: every camera, then the UI, the frame-time readout, any screen capture, the window's
+/// notes, then shows the frame. When it closes, the log gets the frame cost.
 /// </summary>
 internal static class WindowRunner
 {
@@ -35,13 +38,13 @@ internal static class WindowRunner
     }
 
     /// <summary>
-    /// Opens the window while <paramref name="open"/> makes the game's session (stored settings,
-    /// log, content) on another thread, then runs the game in it; the session is null when it
-    /// could not be made (the reason is already written).
+    /// Opens the window while <paramref name="open"/> makes the game's session (log, stored
+    /// settings, content) on another thread, then runs the game in it. Without a session the
+    /// window closes again with the exit code that came with it (its reason is already written).
     /// </summary>
-    public static int Run(LaunchOptions options, Func<GameSession?> open)
+    public static int Run(LaunchOptions options, Func<(GameSession? Session, int ExitCode)> open)
     {
-        GameSession? session = null;
+        (GameSession? Session, int ExitCode) made = (null, ExitCodes.Failed);
         ExceptionDispatchInfo? failure = null;
         // Opening the window is mostly waiting on the display and the graphics driver, and the
         // session is mostly the processor's work: side by side, launch takes the longer of the two.
@@ -49,7 +52,7 @@ internal static class WindowRunner
         {
             try
             {
-                session = open();
+                made = open();
             }
             catch (Exception e)
             {
@@ -64,16 +67,17 @@ internal static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A graphics card smooths edges by multisampling the window almost for free; a processor
         // drawing four samples a pixel pays for them on every frame, even with multisampling off.
-        var opened = OpenWindow(options, multisample: !GraphicsDevice.LikelySoftware());
+        // It stays hidden until the stored settings say at what size the player left it.
+        var opened = OpenHidden(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, multisample: !GraphicsDevice.LikelySoftware());
         setup.Join();
-        if (failure is not null || session is null)
+        if (failure is not null || made.Session is not { } session)
         {
             if (opened)
             {
                 Raylib.CloseWindow();
             }
             failure?.Throw();
-            return 1;
+            return made.ExitCode;
         }
         using (session)
         {
@@ -82,16 +86,42 @@ internal static class WindowRunner
             if (!opened)
             {
                 Log.Error("The window could not be opened.");
-                return 1;
+                return ExitCodes.Failed;
             }
             return session.RunGuarded(() => RunInWindow(session));
         }
+    }
+
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+
+    private static bool OpenHidden(int width, int height, bool multisample)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(width, height, "Pember Dash");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Gives the hidden window the session's size, centred on its screen if that changed it, and shows it.</summary>
+    private static void Show(int width, int height)
+    {
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            Raylib.SetWindowSize(width, height);
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The size and position reach the library's own figures once the window's events are read.
+        Raylib.PollInputEvents();
     }
 
     private static int RunInWindow(GameSession session)
     {
         var world = session.World;
         var options = session.Options;
+        var (width, height, fullScreen) = session.Display;
+        Show(width, height);
         var device = GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
@@ -106,6 +136,8 @@ internal static class WindowRunner
         world.Services.Register<IScreen>(screen);
         world.Services.Register<IScreenCapture>(capture);
         world.Services.Register<IAudioClipDecoder>(new RaylibAudioDecoder());
+        // What the game copies (an invitation link) goes to the desktop's clipboard.
+        world.Services.Register<Engine.Services.Clipboard.IClipboard>(new RaylibClipboard());
         using (world.Enter())
         {
             Log.Info($"Graphics: {device}.");
@@ -124,20 +156,36 @@ internal static class WindowRunner
                 AudioSystem.Of(world);
             }
         }
-        if (options.FullScreen)
+        using (world.Enter())
         {
-            screen.SetResolution(options.Width, options.Height, true);
-            screen.ApplyPending();
+            if (fullScreen)
+            {
+                screen.SetResolution(width, height, true);
+                screen.ApplyPending();
+            }
+            var at = Raylib.GetWindowPosition();
+            Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}){(Raylib.IsWindowFullscreen() ? ", full screen" : "")}; quality {QualitySettings.Of(world).Level.Name}.");
         }
+        // From here on, what the player changes is what the next run opens with.
+        var kept = (Width: width, Height: height);
+        screen.Applied = (w, h, full) =>
+        {
+            DisplayPreferences.StoreScreen(world.Settings, w, h, full);
+            kept = (w, h);
+        };
         var renderer = new RaylibSceneRenderer(device);
+        var input = new RaylibInputBackend();
         try
         {
-            new RaylibInputBackend().Attach(world);
+            var overlay = new DesktopOverlay();
+            var keys = new DesktopKeys(screen, overlay);
+            input.AfterSample = keys.Read;
+            input.Attach(world);
             var ui = new RaylibUiRenderer();
             var meter = new FrameCostMeter();
             world.Render += w =>
             {
-                DrawFrame(w, renderer, ui, capture);
+                DrawFrame(w, renderer, ui, capture, overlay);
                 meter.FrameShown();
                 if (meter.Frames == 1)
                 {
@@ -146,10 +194,11 @@ internal static class WindowRunner
             };
             if (!session.LoadFirstScene())
             {
-                return 2;
+                return ExitCodes.BadOptions;
             }
             var frame = 0;
             var started = System.Diagnostics.Stopwatch.StartNew();
+            var times = FrameTimes.Of(world);
             while (true)
             {
                 var closing = Raylib.WindowShouldClose() || world.QuitRequested;
@@ -161,8 +210,20 @@ internal static class WindowRunner
                         ScreenCapture.CaptureToFile(shot);
                     }
                 }
-                world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
-                screen.ApplyPending();
+                var seconds = Raylib.GetFrameTime();
+                times.Record(seconds);
+                world.Step(Math.Clamp(seconds, 0f, MaxFrameSeconds));
+                using (world.Enter())
+                {
+                    screen.ApplyPending();
+                    // A window the player resized by hand opens at that size next time.
+                    var now = (Width: Raylib.GetScreenWidth(), Height: Raylib.GetScreenHeight());
+                    if (Raylib.IsWindowResized() && !Raylib.IsWindowFullscreen() && now != kept)
+                    {
+                        kept = now;
+                        DisplayPreferences.StoreScreen(world.Settings, now.Width, now.Height, false);
+                    }
+                }
                 frame++;
                 if (closing || last)
                 {
@@ -177,7 +238,7 @@ internal static class WindowRunner
                     Log.Info(cost);
                 }
             }
-            return 0;
+            return world.ExitCode;
         }
         finally
         {
@@ -187,18 +248,12 @@ internal static class WindowRunner
                 AudioSystem.Install(world, new SilentAudioBackend());
             }
             renderer.Dispose();
+            input.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static bool OpenWindow(LaunchOptions options, bool multisample)
-    {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, "Pember Dash");
-        return Raylib.IsWindowReady();
-    }
-
-    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture)
+    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture, DesktopOverlay overlay)
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -209,7 +264,9 @@ internal static class WindowRunner
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.DrawViews(world, width, height);
             ui.Draw(world);
+            DesktopOverlay.DrawReadout(world, ui.Fonts);
             capture.TakePending();
+            overlay.DrawNote(ui.Fonts);
         }
         finally
         {

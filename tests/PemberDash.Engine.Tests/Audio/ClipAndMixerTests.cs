@@ -86,6 +86,10 @@ public class ClipAndMixerTests
         Assert.Equal(0, mixer.VoiceCount);
         Assert.True(buffer[2 * 98 + 1] > 0.6f);
         Assert.Equal(0f, buffer[2 * 101 + 1]);
+        // The engine may still name a voice that has just run out: nothing happens.
+        mixer.SetMix(right, new VoiceMix(1f, 0f, 1f));
+        mixer.Resume(right);
+        Assert.Equal(0, mixer.VoiceCount);
 
         var looped = mixer.Start(clip, true, 0f, new VoiceMix(1f, 0f, 1f));
         for (var i = 0; i < 5; i++)

@@ -127,6 +127,7 @@ public class LifecycleTests
     public void AFailingHookIsLoggedAndTheFrameGoesOn()
     {
         using var f = new Fixture();
+        f.World.ExpectErrors("Thrower on 'Bad' failed in its frame");
         new SceneObject("Bad").AddComponent<Thrower>();
         var r = new SceneObject("Good").AddComponent<Recorder>();
         f.Step(2);

@@ -26,7 +26,7 @@ public class SceneTests
     public void LoadByIndexAndByNameReplacesTheSceneAtTheEndOfTheFrame()
     {
         var journal = new List<string>();
-        using var host = TwoScenes(journal);
+        using var host = TwoScenes(journal).ExpectErrors("Scene 'build index 7' is not registered.");
         host.World.Scenes.Load(0);
         Assert.Equal("Menu", host.World.Scenes.ActiveName);
         host.Step();

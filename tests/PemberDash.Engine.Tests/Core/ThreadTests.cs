@@ -12,7 +12,7 @@ public class ThreadTests
         var ranOn = -1;
         var thread = new Thread(() => f.World.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
         thread.Start();
-        thread.Join();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "The posting thread did not finish within 30 s");
         Assert.Equal(-1, ranOn);
         f.Step();
         Assert.Equal(worldThread, ranOn);
@@ -33,7 +33,7 @@ public class ThreadTests
             results[i] = SceneObject.FindAllWithTag("Mine").Length;
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(60)), "A world thread did not finish within 60 s"));
         Assert.Equal([1, 2], results);
     }
 }

@@ -98,6 +98,7 @@ public class BodyMembershipTests
     public void BadMeshDataIsLoggedAndLeftEmpty()
     {
         using var f = new PhysicsFixture();
+        f.World.ExpectErrors("is not a triangle list");
         var mesh = new SceneObject("Broken").AddComponent<MeshCollider>(m => m.SetMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 5]));
         Assert.Equal(0, mesh.TriangleCount);
         Assert.Contains(f.World.Log.Lines, l => l.Contains("is not a triangle list", StringComparison.Ordinal));

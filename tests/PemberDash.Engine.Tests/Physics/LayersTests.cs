@@ -10,6 +10,7 @@ public class LayersTests
     public void BuiltInLayersAndFreeSlots()
     {
         using var f = new PhysicsFixture();
+        f.World.ExpectErrors("is built in and keeps its name", "is already used by layer", "does not exist: layers run from 0 to 31");
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(2, Layers.NameToLayer("Ignore Raycast"));
         Assert.Equal("Default", Layers.LayerToName(0));

@@ -127,8 +127,9 @@ public class ResultsTests
         Assert.Equal("-", l.PlayerName());
 
         // Turn back to the blank entry (the last one) and type it.
-        while (l.SelectedCharacter != "")
+        for (var turns = 0; l.SelectedCharacter != ""; turns++)
         {
+            Assert.True(turns < ResultPages.Characters.Length, "The wheel has no blank entry");
             l.Display_Last_Letter();
         }
         l.AddLetter();

@@ -47,6 +47,27 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnotherWorldOnTheSameThreadHasItsOwnManager()
+    {
+        f.Load("StartUp");
+        var first = MyAudioManager.Instance;
+        Assert.NotNull(first);
+        using (var other = new MenuFixture())
+        {
+            Assert.Null(MyAudioManager.Instance);
+            other.Load("StartUp");
+            var second = MyAudioManager.Instance;
+            Assert.NotNull(second);
+            Assert.NotSame(first, second);
+            Assert.False(second.IsDestroyed);
+        }
+        using (f.World.Enter())
+        {
+            Assert.Same(first, MyAudioManager.Instance);
+        }
+    }
+
+    [Fact]
     public void AFadeInEndsExactlyAtTheReferenceVolume()
     {
         f.World.Scenes.Register("Fade", _ =>

@@ -41,18 +41,26 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal("Btn_Play", f.Events.SelectedObject?.Name);
     }
 
+    /// <summary>A fresh install has no difficulty: the page names Easy, the one the computer drivers then use, and every press steps on.</summary>
     [Fact]
-    public void AFreshDifficultyCycleGoesEasyMediumExpertEasy()
+    public void AFreshDifficultyPageNamesEasyAndEachPressStepsOn()
     {
         f.Load("MainMenu");
-        var names = new List<string>();
+        var button = f.Get<UIButtons>("Btn_Difficulty");
+        var names = new List<string> { button.TextDifficulty!.Text };
+        Assert.False(StoredSettings.HasKey(SettingKeys.DifficultyChoise));
         for (var i = 0; i < 4; i++)
         {
-            f.Get<UIButtons>("Btn_Difficulty").chooseDifficulty();
-            names.Add(f.Get<UIButtons>("Btn_Difficulty").TextDifficulty!.Text);
+            button.chooseDifficulty();
+            names.Add(button.TextDifficulty!.Text);
         }
-        Assert.Equal(["Easy", "Medium", "Expert", "Easy"], names);
-        Assert.Equal(0, StoredSettings.GetInt(SettingKeys.DifficultyChoise));
+        Assert.Equal(["Easy", "Medium", "Expert", "Easy", "Medium"], names);
+        Assert.Equal(1, StoredSettings.GetInt(SettingKeys.DifficultyChoise));
+        // A stored choice is named when the page opens again.
+        f.Load("MainMenu");
+        Menu.GoToOtherPageWithHisNumber(4);
+        f.Step();
+        Assert.Equal("Medium", f.Get<UIButtons>("Btn_Difficulty").TextDifficulty!.Text);
     }
 
     [Fact]

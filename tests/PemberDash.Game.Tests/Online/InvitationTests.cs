@@ -172,7 +172,10 @@ public class InvitationTests
                 }
             });
             worker.Start();
-            worker.Join();
+            if (!worker.Join(TimeSpan.FromSeconds(30)))
+            {
+                throw new TimeoutException("The short-link worker did not settle its answer within 30 s");
+            }
             return answer.Task;
         }
 

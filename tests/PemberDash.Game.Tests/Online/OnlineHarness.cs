@@ -19,8 +19,8 @@ namespace PemberDash.Game.Tests.Online;
 
 /// <summary>
 /// A room server and several game worlds over an in-memory network on a hand-moved clock. Each
-/// world lives on its own thread (the game's static instances belong to the world of their
-/// thread); a tick moves the clock one frame, polls the server and steps every world in turn.
+/// world lives on its own thread, as it would in its own game; a tick moves the clock one frame,
+/// polls the server and steps every world in turn.
 /// </summary>
 internal sealed class OnlineHarness : IDisposable
 {
@@ -28,10 +28,12 @@ internal sealed class OnlineHarness : IDisposable
     public const string MainMenuScene = "MainMenu";
     public const string FixtureScene = "KartFixture";
 
-    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0)
+    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0, RoomServerOptions? options = null)
     {
         Network = new InMemoryNetwork(seed, Clock) { Delay = delay, LossRate = loss };
-        Server = new RoomServer(Network.Listen(), new RoomServerOptions { Log = _ => { } });
+        options ??= new RoomServerOptions();
+        options.Log ??= _ => { };
+        Server = new RoomServer(Network.Listen(), options);
     }
 
     public ManualNetClock Clock { get; } = new();
@@ -110,19 +112,15 @@ internal sealed class OnlineHarness : IDisposable
         Require(() => clients.All(c => c.Do(() => c.Service.PlayerList.Count == clients.Length)), "everybody sees everybody");
     }
 
-    public void Dispose()
-    {
-        foreach (var c in Clients)
-        {
-            c.Dispose();
-        }
-        Server.Dispose();
-    }
+    public void Dispose() => Disposal.All([.. Clients, Server]);
 }
 
 /// <summary>One game world on its own thread; everything that reads the world's statics goes through <see cref="Do{T}"/>.</summary>
 internal sealed class OnlineClient : IDisposable
 {
+    /// <summary>How long one piece of work on a world thread may take before the test gives up on it.</summary>
+    private static readonly TimeSpan WorkLimit = TimeSpan.FromMinutes(2);
+
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
     private HeadlessHost host = null!;
@@ -202,7 +200,9 @@ internal sealed class OnlineClient : IDisposable
         }
         T result = default!;
         ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
+        // A completion source rather than an event: if the wait below gives up, the world thread
+        // can still finish the work later without touching anything disposed.
+        var done = new TaskCompletionSource();
         work.Add(() =>
         {
             try
@@ -218,10 +218,13 @@ internal sealed class OnlineClient : IDisposable
             }
             finally
             {
-                done.Set();
+                done.SetResult();
             }
         });
-        done.Wait();
+        if (!done.Task.Wait(WorkLimit))
+        {
+            throw new TimeoutException($"{Nick}'s world thread did not finish a piece of work within {WorkLimit.TotalSeconds} s: it is stuck or the machine is starved");
+        }
         failure?.Throw();
         return result;
     }
@@ -246,16 +249,14 @@ internal sealed class OnlineClient : IDisposable
         {
             return;
         }
-        var position = kart.Transform.Position;
-        var target = KartTrack.At(KartTrack.Nearest(position) + 7f, lane);
-        var angle = MathOps.SignedAngle(kart.Transform.Forward, (target - position) with { Y = 0f }, Vector3.UnitY);
-        if (angle > 3f)
+        switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
         {
-            Script.Press(KeyCode.RightArrow);
-        }
-        else if (angle < -3f)
-        {
-            Script.Press(KeyCode.LeftArrow);
+            case 1:
+                Script.Press(KeyCode.RightArrow);
+                break;
+            case -1:
+                Script.Press(KeyCode.LeftArrow);
+                break;
         }
     }
 
@@ -281,7 +282,10 @@ internal sealed class OnlineClient : IDisposable
         finally
         {
             work.CompleteAdding();
-            thread.Join();
+            if (!thread.Join(WorkLimit))
+            {
+                throw new TimeoutException($"{Nick}'s world thread did not end within {WorkLimit.TotalSeconds} s of being told to");
+            }
         }
     }
 }

@@ -15,12 +15,10 @@ public class OnlineRaceEndToEndTests(ITestOutputHelper output)
     private static readonly float[] Lanes = [-3.3f, 3.3f, -1.1f, 1.1f];
 
     [Fact]
-    public void FourPlayersRaceAQuickGameFromTheMenuToTheFinalBoard() => Race(delay: 0.01, loss: 0);
+    public void FourPlayersRaceAQuickGameFromTheMenuToTheFinalBoard() => Race(output, delay: 0.01, loss: 0);
 
-    [Fact]
-    public void TheSameRaceFinishesWithATenthOfThePacketsLostAndATenthOfASecondOfDelay() => Race(delay: 0.1, loss: 0.1);
-
-    private void Race(double delay, double loss)
+    /// <summary>The whole quick game, on a network with this delay and loss.</summary>
+    internal static void Race(ITestOutputHelper output, double delay, double loss)
     {
         using var h = new OnlineHarness(seed: 11, delay: delay, loss: loss);
         var players = Names.Select((n, i) => h.AddClient(n, settings: s =>

@@ -1,4 +1,5 @@
 using PemberDash.Content;
+using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.UI;
@@ -13,9 +14,9 @@ namespace PemberDash.Game.Tests.Race;
 /// <summary>Whole races on the real tracks, from the grid to the result pages.</summary>
 public sealed class FullRaceTests(ITestOutputHelper output)
 {
-    private const int FramesPerSecond = 50;
+    internal const int FramesPerSecond = 50;
 
-    private static HeadlessHost Track(string scene, string mode, int difficulty = 1, int seed = 7)
+    internal static HeadlessHost Track(string scene, string mode, int difficulty = 1, int seed = 7)
     {
         var host = new HeadlessHost(frameSeconds: 1f / FramesPerSecond, seed: seed);
         ContentCatalog.Register(host.World);
@@ -27,7 +28,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         return host;
     }
 
-    private static T In<T>(HeadlessHost host, Func<T> read)
+    internal static T In<T>(HeadlessHost host, Func<T> read)
     {
         using var scope = host.World.Enter();
         return read();
@@ -72,72 +73,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         output.WriteLine(string.Join(" | ", names.Zip(times)));
         Assert.Equal(["CPU ", "CPU ", "CPU ", "P1"], names.Order(StringComparer.Ordinal).ToList());
         Assert.All(times, t => Assert.Matches(@"^(\d:)?\d\d:\d\d\d$", t));
-        var sorted = counter.carTime.Order().Select(TimeResult.RaceClock).ToList();
+        var sorted = counter.carTime.Order().Select(LapCounter.FormatClock).ToList();
         Assert.Equal(sorted, times);
-    }
-
-    /// <summary>A computer-driven time trial ends in the name entry; the validated time shows on the menu's board.</summary>
-    [Fact]
-    public void ATimeTrialEndsInTheNameEntryAndTheMenuBoardShowsTheTime()
-    {
-        using var host = Track("Track_02", SettingKeys.ModeTimeTrial);
-        var (manager, counter) = In(host, () => (Game_Manager.instance!, SceneObject.Find("StartLine_lapCounter")!.GetComponent<LapCounter>()!));
-        Assert.Single(manager.list_Cars, c => c is not null);
-        In(host, () => manager.list_Cars[0]!.GetComponent<CarAI>()!.Enabled = true);
-        var frames = 0;
-        while (frames < 240 * FramesPerSecond && !counter.raceFinished[0])
-        {
-            host.Step(25);
-            frames += 25;
-        }
-        Assert.True(counter.raceFinished[0]);
-        host.RunFor(manager.TimeBetweenCongratulationAndResultBoard + 0.2f);
-        var board = manager.leaderboard!;
-        Assert.True(board.SceneObject.ActiveInHierarchy);
-        var ms = In(host, () => StoredSettings.GetInt(SettingKeys.CurrentScore));
-        Assert.InRange(ms, (int)(counter.carTime[0] * 1000f) - 1, (int)(counter.carTime[0] * 1000f) + 1);
-        Assert.Equal(board.F_Timer(ms * 0.001f), board.txt_Leaderboard_Score!.Text);
-        // The pause key does nothing over the name entry.
-        var input = In(host, () => PemberDash.Engine.Input.ScriptedInputBackend.For(host.World));
-        input.Tap(PemberDash.Engine.Input.KeyCode.P);
-        host.Step(2);
-        Assert.False(In(host, () => SceneObject.Find("PauseManager")!.GetComponent<PauseManager>()!.IsPaused));
-
-        // Type "ACE" on the wheel: the selected slot starts on the wheel's fifth character.
-        In(host, () =>
-        {
-            string Selected() => board.SelectedCharacter;
-            foreach (var letter in new[] { "A", "C", "E" })
-            {
-                while (Selected() != letter)
-                {
-                    board.Display_Next_Letter();
-                }
-                board.AddLetter();
-            }
-            SceneObject.Find("Button_Validate")!.GetComponent<UiButton>()!.Press();
-            return 0;
-        });
-        Assert.Equal("ACE", board.PlayerName());
-        host.Step(3);
-        Assert.Equal("MainMenu", host.World.Scenes.ActiveName);
-        In(host, () =>
-        {
-            Assert.Contains("ACE," + ms + ",," + ms + ",", StoredSettings.GetString(SettingKeys.TrackLeaderboard("Track_02")), StringComparison.Ordinal);
-            var menu = SceneObject.Find("ScrollMenu_Manager")!.GetComponent<MainMenu>()!;
-            menu.CurrentScene = menu.SceneName.IndexOf("Track_02");
-            // The menu's leaderboard display finds the carousel's track by itself.
-            var display = new SceneObject("LeaderboardSystem").AddComponent<LeaderboardSystem>(l =>
-            {
-                l.txt_OnLeaderboard_Name = new SceneObject("Names").AddComponent<TextLabel>();
-                l.txt_OnLeaderboard_Score = new SceneObject("Scores").AddComponent<TextLabel>();
-                l.txt_OnLeaderboard_LCD_Name = new SceneObject("Title").AddComponent<TextLabel>();
-            });
-            display.UpdateLeaderboard();
-            Assert.Contains("ACE", display.txt_OnLeaderboard_Name!.Text, StringComparison.Ordinal);
-            Assert.Contains(display.F_Timer(ms * 0.001f), display.txt_OnLeaderboard_Score!.Text, StringComparison.Ordinal);
-            Assert.Equal(menu.TableName[menu.CurrentScene], display.txt_OnLeaderboard_LCD_Name!.Text);
-            return 0;
-        });
     }
 }

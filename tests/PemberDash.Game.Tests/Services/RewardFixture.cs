@@ -1,3 +1,4 @@
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Services.Ads;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PemberDash.Content.Services;
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Services.Ads;

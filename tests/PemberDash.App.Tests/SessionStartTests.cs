@@ -1,0 +1,65 @@
+using PemberDash.App.Hosting;
+using PemberDash.Engine;
+using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Settings;
+using PemberDash.Engine.UI;
+
+namespace PemberDash.App.Tests;
+
+/// <summary>A session opened in this process on a data folder it cannot save to, or whose file was damaged: what the player is told and where changes go.</summary>
+public sealed class SessionStartTests : IDisposable
+{
+    private readonly string folder = GameProcess.TempFolder();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("a folder named settings.db", "changes made now will not be kept", false)]
+    [InlineData("damaged", "the game starts with fresh settings", true)]
+    public void The_player_is_told_on_screen_and_the_session_plays_on(string state, string notice, bool saved)
+    {
+        var db = Path.Combine(folder, DataFolder.SettingsFileName);
+        if (state == "damaged")
+        {
+            File.WriteAllText(db, "scribbles");
+        }
+        else
+        {
+            Directory.CreateDirectory(db);
+        }
+        using (var session = GameSession.Open(new LaunchOptions { DataFolder = folder, Headless = true }))
+        {
+            Assert.True(session.LoadFirstScene());
+            session.World.Step(1f / 60f);
+            using (session.World.Enter())
+            {
+                var shown = SceneObject.Find(ScreenNotice.ObjectName)!.GetComponent<ScreenNotice>()!;
+                Assert.Contains(notice, shown.Text, StringComparison.Ordinal);
+                Assert.Single(session.World.Log.Lines, l => l.StartsWith("Warning: Stored settings:", StringComparison.Ordinal));
+
+                // The session keeps what it is told, on disk only when it can.
+                StoredSettings.SetInt("Money", 250);
+                Assert.Equal(250, StoredSettings.GetInt("Money"));
+            }
+            // The notice goes by itself after its few seconds, whatever the game's clock does.
+            session.World.Clock.TimeScale = 0f;
+            for (var i = 0; i < 60 * 12; i++)
+            {
+                session.World.Step(1f / 60f);
+            }
+            using (session.World.Enter())
+            {
+                Assert.Null(SceneObject.Find(ScreenNotice.ObjectName));
+            }
+        }
+        if (saved)
+        {
+            using var store = new SqliteStoredSettings(db);
+            Assert.Equal(250, store.GetInt("Money"));
+        }
+        else
+        {
+            Assert.True(Directory.Exists(db), "the folder in the way is left as it is");
+        }
+    }
+}

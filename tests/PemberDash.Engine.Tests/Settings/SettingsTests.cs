@@ -1,0 +1,174 @@
+using Microsoft.Data.Sqlite;
+using PemberDash.Engine.Settings;
+
+namespace PemberDash.Engine.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pember-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string FilePath => Path.Combine(folder, DataFolder.SettingsFileName);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
+
+    private IStoredSettings Make(string kind) => kind == "sqlite" ? new SqliteStoredSettings(FilePath) : new MemoryStoredSettings();
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void TypesDefaultsCaseAndDeleteAll(string kind)
+    {
+        var store = Make(kind);
+        store.SetInt("HowManyPlayers", 2);
+        store.SetFloat("GlobalVolume", 0.5f);
+        store.SetString("Which_GameMode", "Arcade");
+        store.SetString("_Lead", "");
+        Assert.Equal(2, store.GetInt("HowManyPlayers"));
+        Assert.Equal(0.5f, store.GetFloat("GlobalVolume", 1f));
+        Assert.Equal("Arcade", store.GetString("Which_GameMode"));
+        Assert.Equal(7, store.GetInt("howmanyplayers", 7));
+        Assert.False(store.HasKey("HOWMANYPLAYERS"));
+        Assert.Equal(-1, store.GetInt("Which_GameMode", -1));
+        Assert.Equal(0.25f, store.GetFloat("HowManyPlayers", 0.25f));
+        Assert.Equal("x", store.GetString("GlobalVolume", "x"));
+        Assert.True(store.HasKey("_Lead"));
+        Assert.Equal("", store.GetString("_Lead", "missing"));
+        store.DeleteAll();
+        Assert.False(store.HasKey("HowManyPlayers"));
+        Assert.Equal(0, store.GetInt("HowManyPlayers"));
+        (store as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void ValuesPersistAcrossTwoStoresOnTheSameFile()
+    {
+        using (var first = new SqliteStoredSettings(FilePath))
+        {
+            first.SetInt("Money", 137);
+            first.SetString("NickName", "Ana");
+            first.SetFloat("MusicVolume", 0f);
+            using var second = new SqliteStoredSettings(FilePath);
+            Assert.Equal(137, second.GetInt("Money"));
+            second.SetInt("Money", 500);
+            Assert.Equal(500, first.GetInt("Money"));
+        }
+        using var third = new SqliteStoredSettings(FilePath);
+        Assert.Equal(500, third.GetInt("Money"));
+        Assert.Equal("Ana", third.GetString("NickName"));
+        Assert.Equal(0f, third.GetFloat("MusicVolume", 1f));
+    }
+
+    [Fact]
+    public void KeysWithQuotesAndOddTextAreJustKeys()
+    {
+        using var store = new SqliteStoredSettings(FilePath);
+        const string key = "Track'); DROP TABLE settings; --_Lead";
+        store.SetString(key, "a;b'c");
+        Assert.Equal("a;b'c", store.GetString(key));
+        store.SetInt("", 3);
+        Assert.Equal(3, store.GetInt(""));
+    }
+
+    /// <summary>Rows a hand edit, another tool or a damaged page can leave: (type column, value as SQL, kind read).</summary>
+    public static TheoryData<string, string, StoredType> BadRows => new()
+    {
+        { "1", "'abc'", StoredType.Int },
+        { "1", "99999999999", StoredType.Int },
+        { "1", "-99999999999", StoredType.Int },
+        { "1", "1e300", StoredType.Int },
+        { "1", "2.5", StoredType.Int },
+        { "1", "x'00ff'", StoredType.Int },
+        { "1", "NULL", StoredType.Int },
+        { "2", "'loud'", StoredType.Float },
+        { "2", "1e300", StoredType.Float },
+        { "2", "x'3f80'", StoredType.Float },
+        { "2", "NULL", StoredType.Float },
+        { "3", "x'41'", StoredType.String },
+        { "3", "5", StoredType.String },
+        { "3", "NULL", StoredType.String },
+        { "7", "5", StoredType.Int },
+        { "'int'", "5", StoredType.Int },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void AValueOfTheWrongShapeReadsAsTheDefaultSaidOnceUntilWrittenAgain(string type, string sqlValue, StoredType kind)
+    {
+        using var world = new World();
+        using var store = new SqliteStoredSettings(FilePath);
+        Poke(FilePath, "Money", type, sqlValue);
+
+        object Read() => kind switch
+        {
+            StoredType.Int => store.GetInt("Money", 42),
+            StoredType.Float => store.GetFloat("Money", 0.75f),
+            _ => store.GetString("Money", "fallback"),
+        };
+        object expected = kind switch
+        {
+            StoredType.Int => 42,
+            StoredType.Float => 0.75f,
+            _ => "fallback",
+        };
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.True(store.HasKey("Money"), "a bad value is still the player's row: only a write replaces it");
+        Assert.Single(world.Log.Lines, l => l.StartsWith("Warning: Stored setting 'Money' holds", StringComparison.Ordinal));
+
+        // The next write replaces it; a later bad value is said again.
+        switch (kind)
+        {
+            case StoredType.Int:
+                store.SetInt("Money", 7);
+                Assert.Equal(7, store.GetInt("Money"));
+                break;
+            case StoredType.Float:
+                store.SetFloat("Money", 0.5f);
+                Assert.Equal(0.5f, store.GetFloat("Money"));
+                break;
+            default:
+                store.SetString("Money", "ok");
+                Assert.Equal("ok", store.GetString("Money"));
+                break;
+        }
+        Poke(FilePath, "Money", type, sqlValue);
+        Read();
+        Assert.Equal(2, world.Log.Lines.Count(l => l.StartsWith("Warning: Stored setting 'Money'", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AKeyOfAnotherKindIsMissingForThisReaderAndNothingToReport()
+    {
+        using var world = new World();
+        using var store = new SqliteStoredSettings(FilePath);
+        store.SetFloat("Money", 12.5f);
+        store.SetInt("GlobalVolume", 1);
+        Assert.Equal(3, store.GetInt("Money", 3));
+        Assert.Equal(0.25f, store.GetFloat("GlobalVolume", 0.25f));
+        // An integer in a float row is still a number; the longest finite floats survive the round trip.
+        Poke(FilePath, "Whole", "2", "4");
+        Assert.Equal(4f, store.GetFloat("Whole"));
+        store.SetFloat("Huge", float.MaxValue);
+        Assert.Equal(float.MaxValue, store.GetFloat("Huge"));
+        Assert.DoesNotContain(world.Log.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal));
+    }
+
+    /// <summary>Writes a raw row as another tool would, around the game's store.</summary>
+    internal static void Poke(string path, string key, string typeSql, string valueSql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = $"INSERT OR REPLACE INTO settings (key, type, value) VALUES ($key, {typeSql}, {valueSql});";
+        command.Parameters.AddWithValue("$key", key);
+        command.ExecuteNonQuery();
+    }
+}
