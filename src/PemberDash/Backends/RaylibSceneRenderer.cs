@@ -110,8 +110,66 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Clears the window for the frame, as little as the views leave to clear; call first inside
+    /// the window's drawing. Where views that paint every pixel of their own (a sky or a background
+    /// colour) tile the whole window, its colours are left as they are, because each pixel is
+    /// painted again: a processor-drawn window pays for a clear as for a full-window picture. Only
+    /// the depth is cleared then, for views drawn straight into the window; views laid in from a
+    /// picture need none.
+    /// </summary>
+    public void ClearWindow(World world, int screenWidth, int screenHeight)
+    {
+        if (!ViewsTile(RenderRegistry.Of(world), screenWidth, screenHeight))
+        {
+            Raylib.ClearBackground(RlColor.Black);
+        }
+        else if (picture is null)
+        {
+            ClearDepth();
+        }
+    }
+
+    private static bool ViewsTile(RenderRegistry registry, int screenWidth, int screenHeight) =>
+        ViewsTile(registry.CamerasByDepth().Select(c => (c.ClearFlags, c.PixelRect(screenWidth, screenHeight))), screenWidth, screenHeight);
+
+    /// <summary>
+    /// Whether the views that paint all their pixels (a sky or a background colour), on the whole
+    /// pixels they are drawn at, cover a window of the given size between them without overlapping.
+    /// </summary>
+    public static bool ViewsTile(IEnumerable<(CameraClearFlags Clear, Rect Pixels)> views, int screenWidth, int screenHeight)
+    {
+        long area = 0;
+        var boxes = new List<Rect>();
+        foreach (var (clear, pixels) in views)
+        {
+            if (clear is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor) || pixels.Width < 1f || pixels.Height < 1f)
+            {
+                continue;
+            }
+            var box = PixelBox(pixels);
+            if (box.X < 0f || box.Y < 0f || box.XMax > screenWidth || box.YMax > screenHeight || boxes.Any(b => b.Overlaps(box)))
+            {
+                return false;
+            }
+            boxes.Add(box);
+            area += (long)box.Width * (long)box.Height;
+        }
+        return area >= (long)screenWidth * screenHeight;
+    }
+
+    /// <summary>A view rectangle on whole pixels, as it is drawn.</summary>
+    private static Rect PixelBox(Rect rect)
+    {
+        var x = (int)MathF.Round(rect.X);
+        var y = (int)MathF.Round(rect.Y);
+        var w = Math.Max(1, (int)MathF.Round(rect.XMax) - x);
+        var h = Math.Max(1, (int)MathF.Round(rect.YMax) - y);
+        return new Rect(x, y, w, h);
+    }
+
+    /// <summary>
     /// Draws every view into the window in depth order, or lays in its part of the picture; call
-    /// inside the window's drawing, once the whole window has been cleared (colour and depth).
+    /// inside the window's drawing, once <see cref="ClearWindow"/> has cleared it.
     /// </summary>
     public void DrawViews(World world, int screenWidth, int screenHeight)
     {

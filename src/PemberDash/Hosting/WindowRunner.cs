@@ -261,7 +261,7 @@ internal static class WindowRunner
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.ClearWindow(world, width, height);
             renderer.DrawViews(world, width, height);
             ui.Draw(world);
             DesktopOverlay.DrawReadout(world, ui.Fonts);
