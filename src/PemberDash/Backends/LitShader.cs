@@ -34,6 +34,10 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform float unlit;
         out vec3 fragLight;
+        #ifdef HIGHLIGHTS
+        uniform float shininess;
+        out vec3 fragSheen;
+        #endif
         #else
         out vec3 fragNormal;
         #endif
@@ -48,6 +52,10 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float edge = 1.0 - max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
             fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * diffuse + edge * edge * edge * 0.12;
+        #ifdef HIGHLIGHTS
+            vec3 halfway = normalize(-sunDirection + normalize(viewPosition - fragPosition));
+            fragSheen = unlit > 0.5 || diffuse <= 0.0 ? vec3(0.0) : sunColor * (pow(max(dot(n, halfway), 0.0), shininess) * 0.35);
+        #endif
         #else
             fragNormal = n;
         #endif
@@ -61,6 +69,9 @@ internal sealed class LitShader : IDisposable
         in vec4 fragColor;
         #ifdef VERTEX_LIT
         in vec3 fragLight;
+        #ifdef HIGHLIGHTS
+        in vec3 fragSheen;
+        #endif
         #else
         in vec3 fragNormal;
         uniform vec3 sunDirection;
@@ -90,6 +101,9 @@ internal sealed class LitShader : IDisposable
             vec3 toEyeFar = viewPosition - fragPosition;
         #ifdef VERTEX_LIT
             vec3 color = base.rgb * fragLight + emission;
+        #ifdef HIGHLIGHTS
+            color += fragSheen;
+        #endif
         #else
             vec3 color;
             if (unlit > 0.5)
@@ -141,11 +155,11 @@ internal sealed class LitShader : IDisposable
     /// <summary>
     /// The variant for a surface: textured or not, with highlights or not, lit per pixel or per
     /// corner (the cheapest: light worked out at the corners of each triangle and blended across it,
-    /// which loses only the highlights on flat-faced models, so it never has them).
+    /// which on flat-faced models loses only the view's play on the faces: the rim light and the
+    /// highlights, whose broad sheens survive the blending and whose sharp glints do not).
     /// </summary>
     public Variant For(bool textured, bool highlights, bool vertexLit)
     {
-        highlights &= !vertexLit;
         var index = (textured ? 1 : 0) | (highlights ? 2 : 0) | (vertexLit ? 4 : 0);
         return variants[index] ??= new Variant(textured, highlights, vertexLit);
     }

@@ -22,6 +22,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
     private const float MaxTargetSize = 4096f;
 
+    /// <summary>
+    /// Surfaces this matte or more (the ground, the road, the trees) are lit per corner on a
+    /// processor-drawn window at every level: their light and broad sheen change slowly across a
+    /// face, so blending them from the corners looks the same and costs the processor far less per
+    /// pixel. Shinier surfaces (cars, walls) keep their light per pixel where the level has it.
+    /// </summary>
+    private const float BroadSheen = 4f;
+
     private readonly LitShader shader;
     private readonly RaylibMeshCache meshes = new();
     private readonly RaylibTextureCache textures = new();
@@ -480,8 +488,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             material.Maps[0].Color = m.Color.ToRl();
             var texture = m.MainTexture is { } tex ? textures.Get(tex) : null;
             material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var vertexLit = !quality.PixelLighting;
-            var highlights = quality.Highlights && m.Shininess > 0f && !vertexLit;
+            var vertexLit = !quality.PixelLighting || (device.IsSoftware && m.Shininess <= BroadSheen);
+            var highlights = quality.Highlights && m.Shininess > 0f;
             var variant = shader.For(texture is not null, highlights, vertexLit);
             if (!variant.IsValid)
             {
