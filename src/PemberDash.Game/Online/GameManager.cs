@@ -265,33 +265,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>The checkpoint a kart whose next checkpoint is this one comes back at.</summary>
     public Transform? RespawnPointFor(int counter) => CheckpointList.Count == 0 ? null : CheckpointRules.RespawnPoint(CheckpointList, Math.Clamp(counter, 0, CheckpointList.Count - 1));
 
-    /// <summary>
-    /// The finishing place of a computer kart that crosses the line now with this score: behind
-    /// everybody who finished already and everybody further ahead.
-    /// </summary>
-    public int PlaceFor(string racerName, float score)
-    {
-        var ahead = 0;
-        foreach (var p in playersList)
-        {
-            if (p.NickName != racerName && (p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished || p.GetFloat(OnlineWire.Rank) > score))
-            {
-                ahead++;
-            }
-        }
-        foreach (var cpu in ComputerKarts())
-        {
-            if (cpu.RacerName != racerName && (cpu.IsFinished || cpu.rank > score))
-            {
-                ahead++;
-            }
-        }
-        return ahead + 1;
-    }
-
-    /// <summary>How many other racers this client knows to have finished.</summary>
-    private int FinishedBefore(string racerName) =>
-        playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
+    /// <summary>The place of a racer crossing the line now: behind every other racer this client knows to have finished.</summary>
+    public int PlaceFor(string racerName) =>
+        1 + playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
         + ComputerKarts().Count(c => c.RacerName != racerName && c.IsFinished);
 
     /// <summary>A computer kart's progress changed: the final board takes it in.</summary>
@@ -723,11 +699,10 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         isGameOver = true;
         OnlineAudio.PlayOnce(EndRaceSFX);
         var me = LocalNickName();
-        var found = playerDatas.FindIndex(d => d.pName == me);
-        var place = found < 0 ? playerDatas.Count + 1 : found + 1;
-        // Standings up to half a second old can put this kart ahead of a racer that has already
-        // crossed the line: nobody takes a place that a finisher this client knows of holds.
-        place = Math.Max(place, 1 + FinishedBefore(me));
+        // Whoever has not crossed the line yet is behind: the place follows the finishers this
+        // client knows of. (The progress standings are up to half a second old per racer and would
+        // hand two racers crossing close together the same place.)
+        var place = PlaceFor(me);
         var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
         var (money, bonus) = PlaceReward(place);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money);

@@ -163,7 +163,7 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
     /// <summary>The finish: a place and a time for the board, and the place bonus that keeps it ahead of those still racing.</summary>
     private void Finish(GameManager race)
     {
-        var place = race.PlaceFor(RacerName, rank);
+        var place = race.PlaceFor(RacerName);
         finalRank = place;
         rank += CheckpointRules.PlaceReward(place).Bonus;
         raceTime = race.RaceClock;
@@ -237,6 +237,7 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
             return;
         }
         var at = k.Transform.Position;
+        Log.Info($"{RacerName} uses the {PickupName(kind)}.");
         switch (kind)
         {
             case 0:
@@ -258,6 +259,15 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
                 break;
         }
     }
+
+    private static string PickupName(int kind) => kind switch
+    {
+        0 => "bomb",
+        1 => "shield",
+        2 => "TNT",
+        3 => "rocket",
+        _ => "pickup " + kind,
+    };
 
     public void OnStateStream(StateStream stream, StreamInfo info)
     {

@@ -35,16 +35,104 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
         Assert.Equal(["Alice", "CPU 1", "CPU 2", "CPU 3"], boards[0].Order(StringComparer.Ordinal));
         var place = alice.Do(() => alice.Service.LocalPlayer.GetInt(OnlineWire.FinalRank));
         Assert.Equal("Alice", boards[0][place - 1]);
+        var places = alice.Do(() => alice.Race!.ComputerKarts().Select(c => c.finalRank).Append(place).Order().ToList());
+        Assert.Equal([1, 2, 3, 4], places);
+        // They took crates on the way and used what they got.
+        Assert.Contains(alice.Log, l => l.Contains("CPU ", StringComparison.Ordinal) && l.Contains(" uses the ", StringComparison.Ordinal));
         // The player is paid for the place; the computer karts earn nothing and store nothing.
         Assert.Equal(GameManager.PlaceReward(place).Money, alice.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
         Assert.Equal(keysBefore.Append(SettingKeys.Money).Order(StringComparer.Ordinal), alice.Do(() => Keys(alice)).Order(StringComparer.Ordinal));
     }
 
-    /// <summary>Runs the race until every board lists this many racers, all finished; hands back each client's board by place.</summary>
-    internal static List<List<string>> RaceToTheBoard(OnlineHarness h, ITestOutputHelper output, OnlineClient[] players, int racers, int maxSeconds = 300)
+    [Fact]
+    public void TheHostAddsComputerKartsInTheLobbyAndTheyDriveOnWithTheNewHostWhenTheHostLeavesMidRace()
+    {
+        using var h = new OnlineHarness(seed: 7);
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        alice.Do(() => alice.Ui.CreateRoomWithInvites());
+        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
+        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        alice.Do(() =>
+        {
+            alice.Manager.AddComputerKart();
+            alice.Manager.AddComputerKart();
+        });
+        Assert.Equal(["Alice", "CPU 1", "CPU 2", "Empty"], Slots(alice));
+        bob.Do(() => bob.Manager.JoinGameFromInvite(room));
+        h.Require(() => Slots(bob).SequenceEqual(["Alice", "Bob", "CPU 1", "CPU 2"]), "Bob's lobby shows the host's computer karts");
+        Assert.Equal([false, false, true, true], ReadyMarks(bob));
+        // Only the host has the buttons; the room holds no third computer kart beside two players.
+        h.Run(2);
+        Assert.True(alice.Do(() => HostControls(alice).ActiveSelf));
+        Assert.False(bob.Do(() => HostControls(bob).ActiveSelf));
+        alice.Do(() => alice.Manager.AddComputerKart());
+        Assert.Equal("The room is full", alice.Do(() => alice.Ui.notificationText!.Text));
+        bob.Do(() => bob.Manager.AddComputerKart());
+        h.Run(30);
+        Assert.Equal(["Alice", "Bob", "CPU 1", "CPU 2"], Slots(alice));
+
+        alice.Do(() => alice.Ui.UpdateMyReadyState());
+        bob.Do(() => bob.Ui.UpdateMyReadyState());
+        h.Require(() => alice.InRace && bob.InRace, "the race loads for both", 600);
+        alice.Lane = -3.3f;
+        bob.Lane = 3.3f;
+        h.Require(() => bob.Do(() => bob.Race!.gameStarted), "GO", 600);
+        h.Require(() => bob.Do(() => bob.Race!.ComputerKarts().All(c => c.currentCheckPoint >= 10)), "the computer karts are well into the race", 60 * 60);
+        Assert.All(bob.Do(() => bob.Race!.ComputerKarts().Select(c => c.IsLocal).ToList()), Assert.False);
+
+        alice.Do(() => alice.Race!.LeaveRoom());
+        h.Require(() => bob.Do(() => bob.Service.IsMasterClient), "Bob hosts the race");
+        Assert.All(bob.Do(() => bob.Race!.ComputerKarts().Select(c => (c.IsLocal, c.currentCheckPoint)).ToList()), c =>
+        {
+            Assert.True(c.IsLocal, "the new host drives the computer karts");
+            Assert.True(c.currentCheckPoint >= 10, "they carry on from where they were");
+        });
+        Assert.Equal(OnlineHarness.MainMenuScene, alice.ActiveScene);
+
+        // Alice left before the line: her row stays open, everybody else's fills in.
+        var board = RaceToTheBoard(h, output, [bob], 4, unfinished: 1)[0];
+        Assert.Equal(["Bob", "CPU 1", "CPU 2"], board.Take(3).Order(StringComparer.Ordinal));
+        Assert.Equal("...", board[3]);
+        Assert.Contains(bob.Log, l => l.Contains("This client is the race's host now.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TwoPlayersAndTwoComputerKartsFinishAlikeOnBothClientsWithATenthOfThePacketsLostAndATenthOfASecondOfDelay()
+    {
+        using var h = new OnlineHarness(seed: 13, delay: 0.1, loss: 0.1);
+        var ann = h.AddClient("Ann");
+        var ben = h.AddClient("Ben");
+        GoOnline(h, ann);
+        GoOnline(h, ben);
+        QuickGame(h, ann);
+        QuickGame(h, ben);
+        // Two of four: the countdown runs out and computer karts take the other two places.
+        h.Require(() => ann.InRace && ben.InRace, "the race loads with computer karts", 60 * 45);
+        ann.Lane = -3.3f;
+        ben.Lane = 3.3f;
+        var boards = RaceToTheBoard(h, output, [ann, ben], 4);
+        Assert.Equal(boards[0], boards[1]);
+        Assert.Equal(["Ann", "Ben", "CPU 1", "CPU 2"], boards[0].Order(StringComparer.Ordinal));
+        foreach (var p in new[] { ann, ben })
+        {
+            var place = p.Do(() => p.Service.LocalPlayer.GetInt(OnlineWire.FinalRank));
+            Assert.Equal(p.Nick, boards[0][place - 1]);
+            Assert.Equal(GameManager.PlaceReward(place).Money, p.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+            // Both see the computer karts under their names, and the same places for them.
+            Assert.Equal(["CPU 1", "CPU 2"], p.Do(() => p.Race!.ComputerKarts().Select(c => NameTag(c)).ToList()));
+        }
+        var places = ann.Do(() => ann.Race!.ComputerKarts().Select(c => c.finalRank).ToList());
+        Assert.Equal(places, ben.Do(() => ben.Race!.ComputerKarts().Select(c => c.finalRank).ToList()));
+    }
+
+    /// <summary>Runs the race until every board lists this many racers, all but so many finished; hands back each client's board by place.</summary>
+    internal static List<List<string>> RaceToTheBoard(OnlineHarness h, ITestOutputHelper output, OnlineClient[] players, int racers, int maxSeconds = 300, int unfinished = 0)
     {
         h.Require(() => players.All(p => p.Do(() => p.Race!.gameStarted)), "GO", 600);
-        var done = h.RunUntil(() => players.All(p => Board(p) is { } b && b.Count == racers && !b.Contains("...")), 60 * maxSeconds);
+        var done = h.RunUntil(() => players.All(p => Board(p) is { } b && b.Count == racers && b.Count(n => n == "...") == unfinished), 60 * maxSeconds);
         foreach (var p in players)
         {
             output.WriteLine(p.Do(() => $"{p.Nick}: lap {p.Race!.playerLap} over {p.Race.isGameOver} time {p.Race.timeSinceStarted:0.0} board {string.Join(", ", Board(p))}"));
@@ -77,6 +165,12 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
         }
         return list;
     });
+
+    private static List<string> Slots(OnlineClient c) => c.Do(() => c.Manager.playersList.Select(s => s!.Text).ToList());
+
+    private static List<bool> ReadyMarks(OnlineClient c) => c.Do(() => c.Manager.playersList.Select(s => s!.Transform.GetChild(0).SceneObject.ActiveSelf).ToList());
+
+    private static SceneObject HostControls(OnlineClient c) => c.World.FindComponent<OnlineMenuControls>()!.HostOnly[0];
 
     private static List<string> Keys(OnlineClient c) => ((MemoryStoredSettings)c.World.Settings).Keys.ToList();
 }
