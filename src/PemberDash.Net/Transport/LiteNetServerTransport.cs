@@ -22,9 +22,7 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     {
         this.maxConnections = maxConnections;
         Manager.MaxFragmentsCount = 64;
-        // A server on loopback stays on this computer for IPv6 too; any other binding also takes IPv6 peers.
-        var ipv6 = IPAddress.IsLoopback(bindAddress) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        if (!Manager.Start(bindAddress, ipv6, port))
+        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
