@@ -167,7 +167,7 @@ public static class OnlineMenuScene
         Image(server, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
         Label(Node(server, "Caption", new Vector2(14f, 0f), new Vector2(70f, 48f)), "Server", 16f, UiPalette.Muted);
         serverChoice.serverText = Label(Node(server, "ServerText", new Vector2(82f, 0f), new Vector2(236f, 48f)), "This computer", 17f, UiPalette.Text, bold: true);
-        Button(server, "Btn_ChangeServer", new Vector2(322f, 6f), new Vector2(116f, 36f), "Change", UiPalette.Slate, serverChoice.OpenPanel, Sprites.Gear);
+        Button(server, "Btn_ChangeServer", new Vector2(322f, 6f), new Vector2(116f, 36f), "Change", UiPalette.Slate, serverChoice.OpenPanel);
         Button(card, "Btn_Solo", new Vector2(28f, 374f), new Vector2(444f, 52f), "Solo racing", UiPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
         Button(card, "Btn_Chase", new Vector2(28f, 436f), new Vector2(444f, 52f), "Endless chase", UiPalette.Slate, controls.LoadChase, Sprites.Heart);
         Label(Node(card, "Footer", new Vector2(28f, 496f), new Vector2(444f, 32f)), "Winnings online fill the same purse as the chase.", 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
@@ -255,7 +255,7 @@ public static class OnlineMenuScene
         var card = Panel(root, "Card", new Vector2(330f, 60f), new Vector2(620f, 630f), UiPalette.Panel);
         Header(card, "Friends lobby", Sprites.Heart, UiPalette.Rose);
         var how = Node(card, "howToFriends", new Vector2(28f, 58f), new Vector2(564f, 50f));
-        Label(how, "Press Invite to copy the link and send it to up to three friends. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
+        Label(how, "Press Invite to copy the link and send it to up to three friends, or fill the grid with computer karts. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
         var names = Node(card, "playerNames", new Vector2(28f, 112f), new Vector2(564f, 290f));
         for (var i = 0; i < slots.Length; i++)
         {

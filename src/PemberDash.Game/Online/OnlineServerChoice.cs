@@ -141,7 +141,7 @@ public sealed class OnlineServerChoice : Behaviour
         }
         if (Hosting is { OnNetwork: true } hosting)
         {
-            return "Hosting your network, port " + hosting.Port.ToString(CultureInfo.InvariantCulture);
+            return "Your network, port " + hosting.Port.ToString(CultureInfo.InvariantCulture);
         }
         return "This computer";
     }
@@ -235,7 +235,9 @@ public sealed class OnlineServerChoice : Behaviour
         }
         if (panelServerText is not null)
         {
-            panelServerText.Text = "Now: " + text;
+            panelServerText.Text = Service?.Settings.ServerAddress is null && Hosting is { OnNetwork: true } hosting
+                ? "Now: this computer, hosting your network at port " + hosting.Port.ToString(CultureInfo.InvariantCulture)
+                : "Now: " + text;
         }
         if (shareText is not null)
         {

@@ -134,7 +134,7 @@ public class ServerChoiceTests
         Assert.True(hosting.OnNetwork && hosting.IsHosting);
         Assert.Equal([IPAddress.Any], Listeners(port));
         Assert.Equal(1, host.Do(() => StoredSettings.GetInt(SettingKeys.OnlineServerOnNetwork)));
-        Assert.Equal("Hosting your network, port " + port, host.Do(() => host.Choice.serverText!.Text));
+        Assert.Equal("Your network, port " + port, host.Do(() => host.Choice.serverText!.Text));
         var shared = host.Do(() => hosting.ShareAddresses());
         Assert.All(shared, a =>
         {
