@@ -103,6 +103,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     private bool countdownStarted;
     private double goServerTime = double.NaN;
     private WaypointCircuit? racingLine;
+    private readonly List<OnlineComputerDriver> computers = new();
 
     private static IMultiplayerService? Service => Multiplayer.Find();
 
@@ -233,8 +234,21 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         Log.Info($"{count} computer karts join the race of {humans}.");
     }
 
-    /// <summary>The computer karts of this race, as this client holds them.</summary>
-    public List<OnlineComputerDriver> ComputerKarts() => World.FindComponents<OnlineComputerDriver>().Where(d => d.IsAlive()).OrderBy(d => d.number).ToList();
+    /// <summary>The computer karts of this race, as this client holds them, by number.</summary>
+    public List<OnlineComputerDriver> ComputerKarts()
+    {
+        computers.RemoveAll(d => !d.IsAlive());
+        return computers.OrderBy(d => d.number).ToList();
+    }
+
+    /// <summary>A computer kart on this client joins the standings (it says so when it starts).</summary>
+    public void AddComputerKart(OnlineComputerDriver driver)
+    {
+        if (!computers.Contains(driver))
+        {
+            computers.Add(driver);
+        }
+    }
 
     /// <summary>The checkpoints in track order (the last one is only a reference).</summary>
     public IReadOnlyList<Transform> CheckpointList => checkPoints?.Transform.Children ?? [];

@@ -79,7 +79,11 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
         ? Online_PlayerController.gameController
         : Online_PlayerController.gameController = World.FindComponent<GameManager>();
 
-    protected override void OnStarted() => laneNow = lane;
+    protected override void OnStarted()
+    {
+        laneNow = lane;
+        Race?.AddComputerKart(this);
+    }
 
     protected override void OnFrame()
     {
