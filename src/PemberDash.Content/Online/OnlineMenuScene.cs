@@ -167,6 +167,10 @@ public static class OnlineMenuScene
         Image(server, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
         Label(Node(server, "Caption", new Vector2(14f, 0f), new Vector2(70f, 48f)), "Server", 16f, UiPalette.Muted);
         serverChoice.serverText = Label(Node(server, "ServerText", new Vector2(82f, 0f), new Vector2(236f, 48f)), "This computer", 17f, UiPalette.Text, bold: true);
+        // A long host name shrinks to fit the row rather than run under the button.
+        serverChoice.serverText.BestFit = true;
+        serverChoice.serverText.MinSize = 11f;
+        serverChoice.serverText.MaxSize = 17f;
         Button(server, "Btn_ChangeServer", new Vector2(322f, 6f), new Vector2(116f, 36f), "Change", UiPalette.Slate, serverChoice.OpenPanel);
         Button(card, "Btn_Solo", new Vector2(28f, 374f), new Vector2(444f, 52f), "Solo racing", UiPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
         Button(card, "Btn_Chase", new Vector2(28f, 436f), new Vector2(444f, 52f), "Endless chase", UiPalette.Slate, controls.LoadChase, Sprites.Heart);
@@ -193,6 +197,10 @@ public static class OnlineMenuScene
         Button(card, "Btn_ThisComputer", new Vector2(28f, 290f), new Vector2(274f, 56f), "This computer", UiPalette.Slate, choice.UseThisComputer, Sprites.Home);
         Button(card, "Btn_HostNetwork", new Vector2(318f, 290f), new Vector2(274f, 56f), "Host on my network", UiPalette.Sky.Scaled(0.75f), choice.HostOnMyNetwork, Sprites.Star);
         choice.shareText = Label(Node(card, "Share", new Vector2(28f, 356f), new Vector2(564f, 56f)), "", 18f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        // A computer on several networks lists an address for each: they shrink to fit.
+        choice.shareText.BestFit = true;
+        choice.shareText.MinSize = 12f;
+        choice.shareText.MaxSize = 18f;
         Label(Node(card, "Hint", new Vector2(28f, 414f), new Vector2(564f, 44f)), "This computer is the default. Hosting opens it to your network: friends type the address shown.", 15f, UiPalette.Muted, TextAnchor.UpperLeft);
         Button(card, "Btn_CloseServer", new Vector2(28f, 468f), new Vector2(564f, 52f), "Back", UiPalette.Slate, choice.ClosePanel, Sprites.ArrowLeft);
         root.SetActive(false);

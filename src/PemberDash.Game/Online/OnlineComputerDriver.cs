@@ -81,6 +81,14 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
 
     protected override void OnStarted()
     {
+        if (GetComponent<NetworkView>() is { IsBound: true, IsRoomObject: false } view)
+        {
+            // Only the host puts computer karts in a race, as room objects: one a player made as
+            // its own neither races nor ranks here.
+            Log.Warning($"{RacerName} made by player {view.OwnerActorNumber} rather than the room is left out of the race.");
+            SceneObject.SetActive(false);
+            return;
+        }
         laneNow = lane;
         Race?.AddComputerKart(this);
     }

@@ -38,6 +38,12 @@ internal sealed class OnlineBot : IWorldSystem
     private double doneAt = double.NaN;
     private string? room;
     private int moneyBefore = -1;
+    private float stuckAlong = float.NaN;
+    private double stuckSince;
+    private double unstickUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds without getting 2 m further along the track after which the kart is stuck.</summary>
+    private const double StuckSeconds = 3;
 
     private OnlineBot(World world, string name)
     {
@@ -139,7 +145,7 @@ internal sealed class OnlineBot : IWorldSystem
         {
             if (race.gameStarted && race.LocalKart is { } kart)
             {
-                var lane = Lanes[race.GetPlayerPosInList() % Lanes.Length];
+                var lane = Unstuck(kart.Transform.Position) ? 0f : Lanes[race.GetPlayerPosInList() % Lanes.Length];
                 switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
                 {
                     case 1:
@@ -172,6 +178,34 @@ internal sealed class OnlineBot : IWorldSystem
             $"Bot result: name={name} place={place} players={board.Count} earned={money - moneyBefore} money={money} "
             + $"board={string.Join(',', board.Select(r => r.Name))} times={string.Join(',', board.Select(r => r.Time))} race_time={race.timeSinceStarted:F1}"));
         doneAt = clock;
+    }
+
+    /// <summary>
+    /// True while the kart, pinned against a wall or the cones for a few seconds (slow frames
+    /// make its steering coarse), heads for the middle of the track instead of its lane.
+    /// </summary>
+    private bool Unstuck(System.Numerics.Vector3 position)
+    {
+        var along = KartTrack.Nearest(position);
+        if (float.IsNaN(stuckAlong))
+        {
+            stuckAlong = along;
+            stuckSince = clock;
+        }
+        var gained = KartTrack.Wrap(along - stuckAlong);
+        if (gained is > 2f and < 100f)
+        {
+            stuckAlong = along;
+            stuckSince = clock;
+        }
+        else if (clock - stuckSince > StuckSeconds)
+        {
+            Log.Info($"Bot {name}: stuck, heading for the middle of the track.");
+            unstickUntil = clock + 2;
+            stuckAlong = along;
+            stuckSince = clock;
+        }
+        return clock < unstickUntil;
     }
 
     /// <summary>The final board's rows as the player sees them: name and time.</summary>

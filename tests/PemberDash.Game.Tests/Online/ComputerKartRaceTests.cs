@@ -100,6 +100,52 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AGuestCannotAddComputerKartsNorAnnounceTheStart()
+    {
+        using var h = new OnlineHarness(seed: 3);
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        alice.Do(() => alice.Ui.CreateRoomWithInvites());
+        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
+        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        bob.Do(() => bob.Manager.JoinGameFromInvite(room));
+        h.Require(() => Slots(alice).SequenceEqual(["Alice", "Bob", "Empty", "Empty"]), "Bob is in Alice's lobby");
+
+        // Bob writes the host's number of computer karts on himself and announces the start.
+        var text = alice.Do(() => alice.Ui.waitingIndicator2!.Text);
+        bob.Do(() =>
+        {
+            bob.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.Computers] = 2 });
+            bob.Service.RaiseEvent(OnlineWire.RaceStartingEvent);
+        });
+        h.Run(30);
+        foreach (var c in new[] { alice, bob })
+        {
+            Assert.Equal(["Alice", "Bob", "Empty", "Empty"], Slots(c));
+            Assert.Equal(text, c.Do(() => c.Ui.waitingIndicator2!.Text));
+            Assert.Contains(c.Log, l => l.Contains("who is not the room's host, is ignored", StringComparison.Ordinal));
+        }
+
+        alice.Do(() => alice.Manager.AddComputerKart());
+        h.Require(() => Slots(bob).SequenceEqual(["Alice", "Bob", "CPU 1", "Empty"]), "Bob sees the host's computer kart");
+        alice.Do(() => alice.Ui.UpdateMyReadyState());
+        bob.Do(() => bob.Ui.UpdateMyReadyState());
+        h.Require(() => alice.InRace && bob.InRace, "the race loads for both", 600);
+        h.Require(() => bob.Do(() => bob.Race!.ComputerKarts().Count == 1), "Bob has the host's computer kart");
+        // A computer kart Bob makes as his own object races nowhere.
+        var car = KartTemplates.ComputerDesigns[0].CarName;
+        bob.Do(() => bob.Service.Instantiate(OnlineWire.ComputerKart(2, car), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+        h.Run(30);
+        foreach (var c in new[] { alice, bob })
+        {
+            Assert.Equal(["CPU 1"], c.Do(() => c.Race!.ComputerKarts().Select(k => k.RacerName).ToList()));
+            Assert.Contains(c.Log, l => l.Contains("rather than the room is left out of the race", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void TwoPlayersAndTwoComputerKartsFinishAlikeOnBothClientsWithATenthOfThePacketsLostAndATenthOfASecondOfDelay()
     {
         using var h = new OnlineHarness(seed: 13, delay: 0.1, loss: 0.1);
