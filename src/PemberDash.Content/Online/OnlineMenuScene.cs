@@ -263,7 +263,7 @@ public static class OnlineMenuScene
         var card = Panel(root, "Card", new Vector2(330f, 60f), new Vector2(620f, 630f), UiPalette.Panel);
         Header(card, "Friends lobby", Sprites.Heart, UiPalette.Rose);
         var how = Node(card, "howToFriends", new Vector2(28f, 58f), new Vector2(564f, 50f));
-        Label(how, "Press Invite to copy the link and send it to up to three friends, or fill the grid with computer karts. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
+        Label(how, "Press Invite to copy the link and send it to up to three friends; the host may add computer karts. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
         var names = Node(card, "playerNames", new Vector2(28f, 112f), new Vector2(564f, 290f));
         for (var i = 0; i < slots.Length; i++)
         {

@@ -145,7 +145,7 @@ internal sealed class OnlineBot : IWorldSystem
         {
             if (race.gameStarted && race.LocalKart is { } kart)
             {
-                var lane = Unstuck(kart.Transform.Position) ? 0f : Lanes[race.GetPlayerPosInList() % Lanes.Length];
+                var lane = Unstuck(kart) ? 0f : Lanes[race.GetPlayerPosInList() % Lanes.Length];
                 switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
                 {
                     case 1:
@@ -155,6 +155,11 @@ internal sealed class OnlineBot : IWorldSystem
                         input.Press(KeyCode.LeftArrow);
                         break;
                 }
+            }
+            else
+            {
+                // Frozen (the countdown, a respawn): the watch for a stuck kart starts again after.
+                stuckAlong = float.NaN;
             }
             return;
         }
@@ -182,11 +187,12 @@ internal sealed class OnlineBot : IWorldSystem
 
     /// <summary>
     /// True while the kart, pinned against a wall or the cones for a few seconds (slow frames
-    /// make its steering coarse), heads for the middle of the track instead of its lane.
+    /// make its steering coarse), heads for the middle of the track instead of its lane; still
+    /// pinned a few seconds later, it is put back on the track as a computer kart is.
     /// </summary>
-    private bool Unstuck(System.Numerics.Vector3 position)
+    private bool Unstuck(Online_PlayerController kart)
     {
-        var along = KartTrack.Nearest(position);
+        var along = KartTrack.Nearest(kart.Transform.Position);
         if (float.IsNaN(stuckAlong))
         {
             stuckAlong = along;
@@ -197,13 +203,19 @@ internal sealed class OnlineBot : IWorldSystem
         {
             stuckAlong = along;
             stuckSince = clock;
+            unstickUntil = double.NegativeInfinity;
         }
-        else if (clock - stuckSince > StuckSeconds)
+        else if (clock - stuckSince > 2 * StuckSeconds)
+        {
+            Log.Info($"Bot {name}: still stuck, back to the track.");
+            stuckAlong = float.NaN;
+            unstickUntil = double.NegativeInfinity;
+            kart.Crash();
+        }
+        else if (clock - stuckSince > StuckSeconds && double.IsNegativeInfinity(unstickUntil))
         {
             Log.Info($"Bot {name}: stuck, heading for the middle of the track.");
-            unstickUntil = clock + 2;
-            stuckAlong = along;
-            stuckSince = clock;
+            unstickUntil = clock + StuckSeconds;
         }
         return clock < unstickUntil;
     }
