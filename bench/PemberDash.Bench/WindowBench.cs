@@ -10,10 +10,11 @@ namespace PemberDash.Bench;
 /// other: a trivial program that clears a 1280x720 window and lays one full-screen textured quad
 /// over it each frame (the floor: what any frame costs here), then the game in the same window size
 /// on each split-screen track at each quality level and at the level the game picks for itself.
-/// It prints the frame cost, the frames per second and the ratio to the floor of the same round,
+/// It prints the frame cost, the frames per second and the ratio to a floor run just before it,
 /// and the processor time a frame takes over all threads (the software rasteriser's too) with its
-/// ratio, which a busy machine disturbs less;
-/// then launch to the first frame shown, the game's start-up scene beside a trivial window.
+/// ratio, which a busy machine disturbs less; then launch to the first frame shown, the game's
+/// start-up scene beside a trivial window (three pairs a round); then the medians of each level
+/// over every track and round beside the goals.
 /// Arguments: "rounds N" (default 3), "frames N" (default 300, of which the game leaves out the
 /// first 60), "scene NAME" (default every split-screen track). Run it under a display (xvfb-run on
 /// a machine without one); the game is the build of the same configuration in src/PemberDash.
@@ -48,44 +49,66 @@ public static partial class WindowBench
         try
         {
             Console.WriteLine($"window bench: {Width}x{Height}, {frames} frames a run, {rounds} rounds; the game is {game}");
+            Console.WriteLine("each line's floor is a run of the trivial program just before it, so a machine whose load changes meanwhile disturbs both alike");
             var launches = new List<(double Game, double Trivial)>();
+            var figures = new Dictionary<string, List<(double Ms, double Ratio, double ProcessorRatio)>>();
             for (var round = 1; round <= rounds; round++)
             {
                 Console.WriteLine($"round {round}");
-                var floor = RunFloor(frames);
-                if (floor is null)
-                {
-                    Console.WriteLine("  the trivial program did not report its frames; is there a display?");
-                    return;
-                }
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"floor (clear + full-screen quad)",-40} {floor.Value.FrameMs,8:0.00} ms {1000 / floor.Value.FrameMs,7:0.0} FPS {"",18} processor {floor.Value.ProcessorMs,7:0.00} ms"));
                 foreach (var scene in scenes)
                 {
                     foreach (var level in Levels)
                     {
+                        var floor = RunFloor(frames);
+                        if (floor is null)
+                        {
+                            Console.WriteLine("  the trivial program did not report its frames; is there a display?");
+                            return;
+                        }
                         var run = RunGame(game, data.FullName, scene, level, frames);
                         var name = $"{scene} {(level.Length == 0 ? "default" : level)}";
                         if (run?.FrameMs is not { } ms || run.ProcessorMs is not { } cpu)
                         {
-                            Console.WriteLine($"  {name,-40} no figure (see {Path.Combine(data.FullName, "pemberdash.log")})");
+                            Console.WriteLine($"  {name,-32} no figure (see {Path.Combine(data.FullName, "pemberdash.log")})");
                             continue;
                         }
+                        var (floorMs, floorCpu) = (floor.Value.FrameMs, floor.Value.ProcessorMs);
                         var picked = level.Length == 0 && run.Level is { } l ? $"  (picked {l})" : "";
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {ms,8:0.00} ms {1000 / ms,7:0.0} FPS {ms / floor.Value.FrameMs,6:0.00}x the floor  processor {cpu,7:0.00} ms {cpu / floor.Value.ProcessorMs,6:0.00}x{picked}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-32} {ms,7:0.00} ms {1000 / ms,6:0.0} FPS  floor {floorMs,6:0.00} ms {ms / floorMs,5:0.00}x  processor {cpu,6:0.00} ms, floor {floorCpu,6:0.00} ms {cpu / floorCpu,5:0.00}x{picked}"));
+                        var key = level.Length == 0 ? "default" : level;
+                        if (!figures.TryGetValue(key, out var list))
+                        {
+                            figures[key] = list = [];
+                        }
+                        list.Add((ms, ms / floorMs, cpu / floorCpu));
                     }
                 }
-                // Launch: the game as a player starts it (the start-up scene, its own quality) beside a trivial window.
-                var trivial = RunFloor(2)?.FirstFrameSeconds;
-                var launch = RunGame(game, data.FullName, null, "", 2)?.FirstFrameSeconds;
-                if (trivial is { } t && launch is { } g)
+                // Launch: the game as a player starts it (the start-up scene, its own quality) beside a trivial window, three pairs a round.
+                for (var pair = 0; pair < 3; pair++)
                 {
-                    launches.Add((g, t));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"launch to first frame",-40} {g,8:0.000} s  trivial window {t:0.000} s {g / t,6:0.00}x"));
+                    var trivial = RunFloor(2)?.FirstFrameSeconds;
+                    var launch = RunGame(game, data.FullName, null, "", 2)?.FirstFrameSeconds;
+                    if (trivial is { } t && launch is { } g)
+                    {
+                        launches.Add((g, t));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"launch to first frame",-32} {g,7:0.000} s   trivial window {t:0.000} s {g / t,5:0.00}x"));
+                    }
                 }
+            }
+            Console.WriteLine("medians over every track and round:");
+            foreach (var (key, list) in figures)
+            {
+                var goal = key switch
+                {
+                    "Low" => "  (goals: 1.50x the floor or less, 60 FPS or more)",
+                    "default" => "  (goal: 3.00x the floor or less)",
+                    _ => "",
+                };
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key,-8} {Median(list.Select(f => f.Ms)),7:0.00} ms {1000 / Median(list.Select(f => f.Ms)),6:0.0} FPS {Median(list.Select(f => f.Ratio)),5:0.00}x the floor, processor {Median(list.Select(f => f.ProcessorRatio)),5:0.00}x{goal}"));
             }
             if (launches.Count > 0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch to first frame, median of {launches.Count}: game {Median(launches.Select(l => l.Game)):0.000} s, trivial window {Median(launches.Select(l => l.Trivial)):0.000} s, ratio {Median(launches.Select(l => l.Game / l.Trivial)):0.00}x"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first frame, median of {launches.Count}: game {Median(launches.Select(l => l.Game)):0.000} s, trivial window {Median(launches.Select(l => l.Trivial)):0.000} s, ratio {Median(launches.Select(l => l.Game / l.Trivial)):0.00}x  (goal: 2.00x or less)"));
             }
         }
         finally
