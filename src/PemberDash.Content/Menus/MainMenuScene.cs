@@ -162,6 +162,13 @@ public static class MainMenuScene
                 init?.ShowModeControls();
                 OpenCarPage();
             });
+            // Time trials race a see-through ghost of the track's best lap unless this is off.
+            var ghost = Toggle(page, "Toggle_Ghost", new Vector2(700f, 512f), "Ghost of my best lap", isOn: true);
+            ghost.SceneObject.AddComponent<StoredOptionToggle>(o =>
+            {
+                o.toggle = ghost;
+                o.key = SettingKeys.TimeTrialGhost;
+            });
             MenuKit.Button(page, "Btn_Back_Mode", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(PlayersPage), Sprites.ChevronLeft);
         }
 

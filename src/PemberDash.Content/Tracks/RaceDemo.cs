@@ -42,6 +42,11 @@ public sealed class RaceDemo : Behaviour
                 choices.Which_GameMode = demo.mode;
                 choices.HowManyPlayers = demo.players;
                 manager.choices = choices;
+                // It races the player's ghost of the track, but its own laps are not the player's.
+                if (manager.timeTrialGhost is { } ghost)
+                {
+                    ghost.b_KeepLaps = false;
+                }
             }
         });
     }

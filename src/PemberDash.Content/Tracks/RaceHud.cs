@@ -36,6 +36,13 @@ public static class RaceHud
         var clockText = UiKit.Fill(clockPanel, "Txt_Timer");
         var timer = Shadowed(UiKit.Label(clockText, "00:000", 30f, Ink, TextAnchor.MiddleCenter, bold: true));
 
+        // Under the clock: the gap to the time trial's ghost at each split and at the line.
+        var gapPanel = UiKit.Node(hud, "GhostGap", new Vector2(-20f, 80f), new Vector2(200f, 64f), new Vector2(1f, 0f), new Vector2(1f, 0f));
+        UiKit.Image(gapPanel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        var gapCaption = Shadowed(UiKit.Label(UiKit.Fill(gapPanel, "Txt_GhostCaption", 12f, 6f, 12f, 38f), "GHOST", 15f, Accent, TextAnchor.MiddleCenter, bold: true));
+        var gap = Shadowed(UiKit.Label(UiKit.Fill(gapPanel, "Txt_GhostGap", 12f, 22f, 12f, 4f), "", 30f, Ink, TextAnchor.MiddleCenter, bold: true));
+        gapPanel.SetActive(false);
+
         var countdownNode = UiKit.Node(hud, "Txt_Countdown", new Vector2(0f, -40f), new Vector2(600f, 220f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var countdown = UiKit.Label(countdownNode, "", 150f, Accent, TextAnchor.MiddleCenter, bold: true);
         countdown.ShadowColor = Shadow;
@@ -86,7 +93,7 @@ public static class RaceHud
         pages[Game_Manager.PageLoading].Alpha = 1f;
 
         return new RaceHudParts(menu, p1Position, p1Panel, p1Caption, p2Position, p2Panel, p2Caption, p1Lap, p1LapBlock, p2Lap, p2LapBlock, timer, countdown,
-            separator1, separator2, pause, results);
+            separator1, separator2, pause, results, gapPanel, gapCaption, gap);
     }
 
     private static (SceneObject Panel, SceneObject Caption, TextLabel Position, TextLabel Lap, SceneObject LapBlock) PlayerBlock(SceneObject hud, string name, Vector2 at, Vector2 anchor)

@@ -22,4 +22,7 @@ public sealed record RaceHudParts(
     SceneObject SeparatorPart1,
     SceneObject SeparatorPart2,
     RacePausePage.Parts Pause,
-    Race.ResultPageSet Results);
+    Race.ResultPageSet Results,
+    SceneObject GhostGapPanel,
+    TextLabel GhostGapCaption,
+    TextLabel GhostGap);

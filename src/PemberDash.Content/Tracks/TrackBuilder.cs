@@ -111,8 +111,17 @@ public static class TrackBuilder
             c.list_Txt = ["3", "2", "1", "GO"];
             c.list_Audio = [RaceSounds.Step, RaceSounds.Step, RaceSounds.Step, RaceSounds.Go];
         });
+        var ghost = manager.AddComponent<TimeTrialGhost>(t =>
+        {
+            t.lapCounter = lapCounter;
+            t.trackName = design.SceneName;
+            t.obj_GapPanel = hud.GhostGapPanel;
+            t.Txt_GapCaption = hud.GhostGapCaption;
+            t.Txt_Gap = hud.GhostGap;
+        });
         manager.AddComponent<Game_Manager>(g =>
         {
+            g.timeTrialGhost = ghost;
             g.countdown = countdown;
             g.lapcounter = lapCounter;
             g.cam_P1 = cam1;

@@ -10,7 +10,7 @@ namespace PemberDash.Engine.Settings;
 /// written again. Opening a file that may be damaged, locked or read-only is
 /// <see cref="SettingsFile"/>'s work; this class opens a healthy file or throws.
 /// </summary>
-public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
+public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
 {
     /// <summary>How long a read or write waits for another program's lock before it fails.</summary>
     public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(5);
@@ -79,6 +79,7 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
             command.CommandText = "DELETE FROM settings;";
             command.ExecuteNonQuery();
             reportedBadKeys.Clear();
+            ClearShelves();
         }
     }
 
@@ -116,6 +117,10 @@ public sealed class SqliteStoredSettings : IStoredSettings, IDisposable
                         }
                     }
                 }
+            }
+            if (target is IStoredRecords records)
+            {
+                CopyShelvesInto(records);
             }
         }
     }

@@ -124,9 +124,14 @@ public sealed class CheckForInputs : Behaviour
         {
             selected.GetComponent<ToggleSoundManager>()?.GamePadMuteUnMuteSound();
         }
+        else if (selected.GetComponent<UiButton>() is { } button)
+        {
+            button.Press();
+        }
         else
         {
-            selected.GetComponent<UiButton>()?.Press();
+            // A switch of the menus (the time-trial ghost's) is clicked like a button.
+            selected.GetComponent<UiToggle>()?.OnSubmit();
         }
         if (eventSystem is not null)
         {

@@ -78,10 +78,16 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The race's choices: read from the stored settings at set-up, unless a showcase has fixed them before.</summary>
     public RaceChoices? choices;
 
+    /// <summary>The ghost of the track's best lap, handed the car of a time trial at set-up.</summary>
+    public TimeTrialGhost? timeTrialGhost;
+
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
 
     private bool UsesPages => canvas_MainMenu is not null && !TestMode && !b_TuningZone;
+
+    /// <summary>A time trial's car and the template it was made from, for the ghost.</summary>
+    private (CarController Car, string Template)? timeTrialCar;
 
     protected override void OnCreated()
     {
@@ -204,7 +210,7 @@ public sealed class Game_Manager : Behaviour
         {
             for (var k = 0; k < 4; k++)
             {
-                var car = CreateCar(k);
+                var car = CreateCar(k, out _);
                 if (car is null)
                 {
                     continue;
@@ -243,7 +249,7 @@ public sealed class Game_Manager : Behaviour
         }
         else if (mode == SettingKeys.ModeTimeTrial)
         {
-            var car = CreateCar(0);
+            var car = CreateCar(0, out var template);
             if (car is not null)
             {
                 car.playerNumber = 1;
@@ -252,6 +258,7 @@ public sealed class Game_Manager : Behaviour
                 {
                     Place(car, start);
                 }
+                timeTrialCar = (car, template!.Name);
             }
             Player1Position?.SetActive(false);
             Player1PositionPart2?.SetActive(false);
@@ -269,6 +276,10 @@ public sealed class Game_Manager : Behaviour
             countdown.b_ActivateCountdown = true;
         }
         SetUpCameras();
+        if (timeTrialCar is { } trial && timeTrialGhost is not null)
+        {
+            timeTrialGhost.InitGhost(trial.Car, trial.Template);
+        }
         if (UsesPages)
         {
             canvas_MainMenu!.GoToOtherPageWithHisNumber(PageRace);
@@ -281,8 +292,9 @@ public sealed class Game_Manager : Behaviour
     /// that two slots on the same car are still two cars: the lap counter, the board and the logs
     /// each see the car that crossed the line, whatever the players picked.
     /// </summary>
-    private CarController? CreateCar(int slot)
+    private CarController? CreateCar(int slot, out Engine.Template? template)
     {
+        template = null;
         if (inventoryItemCar is null || slot >= inventoryItemCar.inventoryItem.Count)
         {
             Log.Warning("The car inventory has no slot " + slot + ".");
@@ -299,7 +311,8 @@ public sealed class Game_Manager : Behaviour
         {
             return null;
         }
-        var obj = cars[index].Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        template = cars[index];
+        var obj = template.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         obj.Name = CarName(obj.Name.Replace("(Clone)", "", StringComparison.Ordinal), slot);
         return obj.GetComponent<CarController>();
     }

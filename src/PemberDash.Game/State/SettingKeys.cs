@@ -16,6 +16,9 @@ public static class SettingKeys
     public const string CurrentScore = "CurrentScore";
     public const string LastTimeTrialPlayer = "LastTimeTrialPlayer";
 
+    /// <summary>int: 1 (or missing) = time trials race the ghost of the track's best lap, 0 = no ghost.</summary>
+    public const string TimeTrialGhost = "TimeTrialGhost";
+
     // Endless chase and shop.
     public const string Money = "Money";
     public const string CurrentCar = "CurrentCar";
