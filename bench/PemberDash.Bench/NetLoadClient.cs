@@ -337,7 +337,7 @@ internal static class NetLoadClient
                 var hello = new PacketWriter().Type(MessageType.Hello).U16(Limits.ProtocolVersion).Str("PemberDash").Str("bench")
                     .Str("P" + index.ToString(CultureInfo.InvariantCulture)).Str("").ToArray();
                 var join = new PacketWriter().Type(MessageType.JoinOrCreate).Str("Bench" + Room.ToString(CultureInfo.InvariantCulture))
-                    .U8(3).U8(PlayersPerRoom).Table(null).ToArray();
+                    .U8(3).U8(PlayersPerRoom).Table(null).U8(0).ToArray();
                 p.Send(Frame(hello, join), DeliveryMethod.ReliableOrdered);
             }
             dirty = true;

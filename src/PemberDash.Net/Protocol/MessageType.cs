@@ -38,4 +38,7 @@ public enum MessageType : byte
     NickName = 79,
     LeftRoom = 80,
     Refused = 81,
+
+    /// <summary>The room asked for is hosted by another server of the cluster: reconnect there and ask again.</summary>
+    Redirect = 82,
 }

@@ -30,6 +30,9 @@ internal sealed class ServerConnection
 
     public ServerRoom? Room { get; set; }
 
+    /// <summary>A join or create waits for the room directory's answer.</summary>
+    public bool Placing { get; set; }
+
     public int Actor { get; set; }
 
     public Dictionary<string, object> Properties { get; set; } = new(StringComparer.Ordinal);
