@@ -64,15 +64,18 @@ public sealed class OrleansRoomDirectory : IRoomDirectory, IAsyncDisposable
     public string AppId { get; }
 
     /// <summary>Room notices not yet sent to the grains (tests wait for none).</summary>
-    public int PendingNotices => notices.Reader.Count + Volatile.Read(ref sending);
+    public int PendingNotices => Volatile.Read(ref unsent);
 
-    private int sending;
+    private int unsent;
 
-    public IMatchmakerGrain Matchmaker(string gameVersion) => grains.GetGrain<IMatchmakerGrain>(AppId + "/" + gameVersion);
+    public IMatchmakerGrain Matchmaker(string gameVersion) => grains.GetGrain<IMatchmakerGrain>(Key(gameVersion));
 
     public IServerRegistryGrain Registry => grains.GetGrain<IServerRegistryGrain>(AppId);
 
-    public IRoomNameGrain RoomName(string room) => grains.GetGrain<IRoomNameGrain>(AppId + "/" + room);
+    public IRoomNameGrain RoomName(string room) => grains.GetGrain<IRoomNameGrain>(Key(room));
+
+    /// <summary>A grain's key within this application: the application id is length-prefixed, so no id and name can run into each other.</summary>
+    private string Key(string name) => $"{AppId.Length}:{AppId}/{name}";
 
     public async Task<RoomLocation> LocateAsync(string room, bool claim)
     {
@@ -119,7 +122,13 @@ public sealed class OrleansRoomDirectory : IRoomDirectory, IAsyncDisposable
         {
             rooms[notice.Room] = notice;
         }
-        notices.Writer.TryWrite(new Pending(notice, released));
+        Interlocked.Increment(ref unsent);
+        if (!notices.Writer.TryWrite(new Pending(notice, released)))
+        {
+            // Said after the goodbye: nobody is listening any more.
+            Interlocked.Decrement(ref unsent);
+            released?.TrySetResult();
+        }
     }
 
     public void StopTakingRooms()
@@ -163,7 +172,6 @@ public sealed class OrleansRoomDirectory : IRoomDirectory, IAsyncDisposable
             {
                 batch.Add(item);
             }
-            Interlocked.Add(ref sending, batch.Count);
             try
             {
                 await SendBatch(batch).ConfigureAwait(false);
@@ -183,7 +191,7 @@ public sealed class OrleansRoomDirectory : IRoomDirectory, IAsyncDisposable
                         released.TrySetResult();
                     }
                 }
-                Interlocked.Add(ref sending, -batch.Count);
+                Interlocked.Add(ref unsent, -batch.Count);
             }
         }
     }

@@ -257,8 +257,11 @@ public sealed partial class RoomServer
         });
     }
 
-    /// <summary>A quick game: the fullest open room of the whole cluster, here or on the server it lives on.</summary>
-    private void FindRandom(ServerConnection c, Dictionary<string, object> props, int hops, string? exclude)
+    /// <summary>
+    /// A quick game: the fullest open room of the whole cluster, here or on the server it lives on.
+    /// A pick of this server that filled up or closed a moment ago is looked past once.
+    /// </summary>
+    private void FindRandom(ServerConnection c, Dictionary<string, object> props, int hops, string? exclude, bool again = false)
     {
         if (Directory is null)
         {
@@ -274,6 +277,10 @@ public sealed partial class RoomServer
             else if (found is { IsHere: true } && rooms.TryGetValue(found.Value.Room, out var room) && !draining && IsRandomlyJoinable(room, c))
             {
                 Join(c, room, props, created: false);
+            }
+            else if (found is { IsHere: true } && !again)
+            {
+                FindRandom(c, props, hops, found.Value.Room, again: true);
             }
             else
             {
