@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Net;
-using PemberDash.Engine;
 using PemberDash.Engine.Services.Multiplayer;
-using PemberDash.Net.Client;
 using PemberDash.Net.Server;
 using PemberDash.Net.Transport;
 
@@ -43,7 +40,7 @@ internal sealed class ClusterRig : IDisposable
 
     public List<OrleansRoomDirectory> Directories { get; } = new();
 
-    public List<Player> Players { get; } = new();
+    public List<UdpPlayer> Players { get; } = new();
 
     public List<string> Log { get; } = new();
 
@@ -54,43 +51,20 @@ internal sealed class ClusterRig : IDisposable
         Servers[server].Inspect(s => s.Rooms.ToDictionary(r => r.Key, r => r.Value.Members.Count));
 
     /// <summary>A player connected (and waited for) to one of the servers.</summary>
-    public Player Connect(string nick, int server)
+    public UdpPlayer Connect(string nick, int server)
     {
-        var player = new Player(nick, Address(server), AppId);
-        Players.Add(player);
-        player.Do(() => player.Client.Connect());
-        Require(() => player.Client.State == ClientState.ConnectedToMaster, $"{nick} connects to server {server + 1}");
+        var player = UdpPlayer.Connect(Players, nick, Address(server), AppId);
+        Assert.Equal(ClientState.ConnectedToMaster, player.Client.State);
         return player;
     }
 
     /// <summary>Steps every player's world, a millisecond apart, until the condition holds or the time runs out.</summary>
-    public void Require(Func<bool> condition, string what, TimeSpan? limit = null)
-    {
-        var clock = Stopwatch.StartNew();
-        var most = limit ?? Limit;
-        while (!condition() && clock.Elapsed < most)
-        {
-            Step();
-        }
-        Assert.True(condition(), $"Timed out after {most.TotalSeconds:F0} s waiting until {what}");
-    }
+    public void Require(Func<bool> condition, string what, TimeSpan? limit = null) => UdpPlayer.Require(Players, condition, what, limit ?? Limit);
 
     /// <summary>Until every question to the cluster is answered and every room change has reached it.</summary>
     public void Settle() => Require(
         () => Servers.All(s => s.Inspect(x => x.PendingDirectoryCalls) == 0) && Directories.All(d => d.PendingNotices == 0),
         "the cluster has heard everything");
-
-    public void Step()
-    {
-        foreach (var p in Players)
-        {
-            p.World.Step(1f / 60f);
-        }
-        // Real sockets and the cluster answer in real time: a millisecond per round lets them.
-#pragma warning disable RS0030
-        Thread.Sleep(1);
-#pragma warning restore RS0030
-    }
 
     public void Dispose()
     {
@@ -99,62 +73,5 @@ internal sealed class ClusterRig : IDisposable
         {
             Assert.True(d.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)), "a directory says goodbye in time");
         }
-    }
-
-    /// <summary>One player: a world with the room service client over UDP, and what its callbacks said.</summary>
-    internal sealed class Player : IMultiplayerCallbacks, IDisposable
-    {
-        public Player(string nick, string address, string appId)
-        {
-            Nick = nick;
-            World = new World();
-            World.Scenes.Register(0, "Lobby", _ => { });
-            World.Scenes.Load(0);
-            Client = new MultiplayerClient(World, new LiteNetClientTransport(), new MultiplayerSettings { ServerAddress = address, AppId = appId });
-            Client.AddCallbackTarget(this);
-            Do(() => Client.NickName = nick);
-        }
-
-        public string Nick { get; }
-
-        public World World { get; }
-
-        public MultiplayerClient Client { get; }
-
-        public List<string> Calls { get; } = new();
-
-        public string? RoomName => Client.CurrentRoom?.Name;
-
-        public bool Has(string call) => Calls.Any(c => c.StartsWith(call, StringComparison.Ordinal));
-
-        public void Do(Action action)
-        {
-            using (World.Enter())
-            {
-                action();
-            }
-        }
-
-        public void OnConnectedToMaster() => Calls.Add("ConnectedToMaster");
-
-        public void OnDisconnected(DisconnectCause cause) => Calls.Add("Disconnected " + cause);
-
-        public void OnJoinedRoom() => Calls.Add("JoinedRoom " + RoomName);
-
-        public void OnCreatedRoom() => Calls.Add("CreatedRoom");
-
-        public void OnJoinRandomFailed(short returnCode, string message) => Calls.Add($"JoinRandomFailed {returnCode}");
-
-        public void OnJoinRoomFailed(short returnCode, string message) => Calls.Add($"JoinRoomFailed {returnCode}");
-
-        public void OnCreateRoomFailed(short returnCode, string message) => Calls.Add($"CreateRoomFailed {returnCode}");
-
-        public void OnPlayerEnteredRoom(IRoomPlayer newPlayer) => Calls.Add("PlayerEntered " + newPlayer.NickName);
-
-        public void OnPlayerLeftRoom(IRoomPlayer otherPlayer) => Calls.Add("PlayerLeft " + otherPlayer.NickName);
-
-        public void OnEvent(byte eventCode, int senderActorNumber) => Calls.Add($"Event {eventCode} from {Client.CurrentRoom?.GetPlayer(senderActorNumber)?.NickName}");
-
-        public void Dispose() => World.Dispose();
     }
 }

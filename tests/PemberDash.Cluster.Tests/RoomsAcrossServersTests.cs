@@ -110,7 +110,7 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
     {
         using var rig = new ClusterRig(silos);
         const int Names = 6;
-        var players = new List<ClusterRig.Player>();
+        var players = new List<UdpPlayer>();
         for (var n = 0; n < Names; n++)
         {
             for (var server = 0; server < SiloFixture.Silos; server++)
@@ -173,12 +173,12 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
         Assert.Equal(["Staying"], rig.RoomsOf(2).Keys);
     }
 
-    private static List<ClusterRig.Player> MakeRoom(ClusterRig rig, string name, int server, params string[] nicks) =>
+    private static List<UdpPlayer> MakeRoom(ClusterRig rig, string name, int server, params string[] nicks) =>
         MakeRoom(rig, name, server, new RoomOptions { MaxPlayers = 4 }, nicks);
 
-    private static List<ClusterRig.Player> MakeRoom(ClusterRig rig, string name, int server, RoomOptions options, params string[] nicks)
+    private static List<UdpPlayer> MakeRoom(ClusterRig rig, string name, int server, RoomOptions options, params string[] nicks)
     {
-        var players = new List<ClusterRig.Player>();
+        var players = new List<UdpPlayer>();
         foreach (var nick in nicks)
         {
             var p = rig.Connect(nick, server);

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace PemberDash.Cluster.Tests;
+
+/// <summary>A built program of this repository run as a process of its own, with what it prints kept line by line.</summary>
+internal sealed class ChildProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+
+    private ChildProcess(string name, Process process)
+    {
+        Name = name;
+        this.process = process;
+    }
+
+    public string Name { get; }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public string Output => string.Join("\n", Lines);
+
+    /// <summary>Runs "dotnet dll args" from this test's output folder.</summary>
+    public static ChildProcess Start(string name, string dll, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        var process = new Process { StartInfo = start };
+        var child = new ChildProcess(name, process);
+        process.OutputDataReceived += (_, e) => child.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => child.Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return child;
+    }
+
+    /// <summary>The first line that matches, waited for until the limit; fails saying what was printed.</summary>
+    public Match WaitFor(Regex pattern, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            foreach (var line in Lines)
+            {
+                if (pattern.Match(line) is { Success: true } m)
+                {
+                    return m;
+                }
+            }
+            if (process.HasExited && process.WaitForExit(TimeSpan.FromSeconds(1)) && !Lines.Any(l => pattern.IsMatch(l)))
+            {
+                break;
+            }
+            // Waiting for another process to print: bounded by the limit above.
+#pragma warning disable RS0030
+            Thread.Sleep(20);
+#pragma warning restore RS0030
+        }
+        throw new TimeoutException($"{Name} printed no line like /{pattern}/ within {limit.TotalSeconds:F0} s:\n{Output}");
+    }
+
+    public bool WaitForExit(TimeSpan limit) => process.WaitForExit(limit) && process.WaitForExit(TimeSpan.FromSeconds(5));
+
+    /// <summary>Ends it at once, as a crash or a pulled plug would: nothing is said to anybody.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    /// <summary>Asks it to stop, as a service manager does (TERM).</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace PemberDash.Cluster.Tests;
+
+/// <summary>
+/// Stand-alone room servers as they ship, each a process of its own on loopback, in one cluster
+/// of localhost membership (the first one keeps the list of members, so it is the one never
+/// killed). Ports are picked free; the cluster's id is this rig's own.
+/// </summary>
+internal sealed partial class ProcessCluster : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    private ProcessCluster()
+    {
+    }
+
+    public List<ChildProcess> Servers { get; } = new();
+
+    public List<string> Addresses { get; } = new();
+
+    public static ProcessCluster Start(int servers, int drainSeconds = 2)
+    {
+        var cluster = new ProcessCluster();
+        var id = "test-" + Guid.NewGuid().ToString("N")[..8];
+        var ports = FreeTcpPorts(servers);
+        try
+        {
+            for (var i = 0; i < servers; i++)
+            {
+                cluster.Servers.Add(ChildProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll",
+                    "--bind", "127.0.0.1", "--port", "0", "--cluster", "localhost", "--cluster-id", id,
+                    "--silo-port", ports[i].ToString(System.Globalization.CultureInfo.InvariantCulture), "--primary", $"127.0.0.1:{ports[0]}",
+                    "--drain-seconds", drainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                if (i == 0)
+                {
+                    // The first one keeps the members' list: the others join once it is up, all at once.
+                    cluster.Servers[0].WaitFor(Listening(), StartLimit);
+                }
+            }
+            cluster.Addresses.AddRange(cluster.Servers.Select(s => s.WaitFor(Listening(), StartLimit).Groups[1].Value));
+        }
+        catch
+        {
+            cluster.Dispose();
+            throw;
+        }
+        return cluster;
+    }
+
+    public void Dispose() => Disposal.All(Servers);
+
+    /// <summary>Ports nobody listens on just now (they are handed back at once, for the servers to take).</summary>
+    private static int[] FreeTcpPorts(int count)
+    {
+        var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        listeners.ForEach(l => l.Start());
+        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        listeners.ForEach(l => l.Stop());
+        return ports;
+    }
+
+    [GeneratedRegex(@"players reach it at (\S+?)\.$")]
+    private static partial Regex Listening();
+}
