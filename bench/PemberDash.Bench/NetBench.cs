@@ -13,7 +13,7 @@ namespace PemberDash.Bench;
 /// used (and so its CPU for each relay, which holds however busy the machine is), beside a bare
 /// LiteNetLib relay run the same way, over a few rounds. The load's own lateness is printed too:
 /// on a machine busy with other work, waking a thread costs milliseconds, and every figure carries it.
-/// Arguments: [rooms (500)] [seconds measured (10)] [rounds (2)].
+/// Arguments: [rooms (500)] [seconds measured (10)] [rounds (3)].
 /// </summary>
 public static partial class NetBench
 {
@@ -28,7 +28,7 @@ public static partial class NetBench
         }
         var rooms = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Clamp(r, 1, 1000) : 500;
         var seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 1, 600) : 10;
-        var rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var n) ? Math.Clamp(n, 1, 10) : 2;
+        var rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var n) ? Math.Clamp(n, 1, 10) : 3;
         var cores = Environment.ProcessorCount;
         var pinned = File.Exists("/usr/bin/taskset") && cores >= 4;
         // On a machine shared with other work the two quietest cores serve, and the load has the rest.

@@ -192,9 +192,9 @@ internal static class NetLoadClient
 
     private sealed class Player : ILiteNetEventListener
     {
-        /// <summary>Latencies in 10-microsecond buckets up to 100 ms, shared by every receiving thread.</summary>
+        /// <summary>Latencies in 10-microsecond buckets up to a second, shared by every receiving thread.</summary>
         public const int BucketMicros = 10;
-        public const int Buckets = 100_000 / BucketMicros;
+        public const int Buckets = 1_000_000 / BucketMicros;
 
         public static long[] Histogram { get; } = new long[Buckets];
 

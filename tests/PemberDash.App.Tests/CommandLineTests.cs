@@ -105,6 +105,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(seen.Frames);
     }
 
+    /// <summary>Left out, the window's size, full screen and quality are the stored ones: the record says "not given".</summary>
+    [Theory]
+    [InlineData(new string[0], null, null, null, null)]
+    [InlineData(new[] { "--fullscreen" }, null, null, true, null)]
+    [InlineData(new[] { "--fullscreen", "false" }, null, null, false, null)]
+    [InlineData(new[] { "--width", "1024", "--quality", "Low" }, 1024, null, null, "Low")]
+    public void DisplayOptionsLeftOutStayUnset(string[] given, int? width, int? height, bool? fullScreen, string? quality)
+    {
+        LaunchOptions? seen = null;
+        CommandLine.Build(o =>
+        {
+            seen = o;
+            return 0;
+        }).Parse(["--data-dir", folder, .. given]).Invoke();
+        Assert.NotNull(seen);
+        Assert.Equal((width, height, fullScreen, quality), (seen.Width, seen.Height, seen.FullScreen, seen.Quality));
+    }
+
     [Theory]
     [InlineData("localhost:5000", true, "localhost", 5000)]
     [InlineData("10.0.0.2:1", true, "10.0.0.2", 1)]

@@ -32,7 +32,11 @@ port=47620             # the room server's usual port: the server's namespace is
 say() { echo "lossy race: $*"; }
 skip() { say "skipped: $*"; exit 0; }
 
-[ -n "$lossy_net" ] && [ -x "$lossy_net" ] || skip "no lossy-net tool in ../shared/tools beside the checkout (set PEMBER_LOSSY_NET to its path)"
+if [ -n "${PEMBER_LOSSY_NET:-}" ]; then
+  [ -x "$lossy_net" ] || skip "PEMBER_LOSSY_NET names no lossy-net tool ('$lossy_net')"
+else
+  [ -n "$lossy_net" ] || skip "no lossy-net tool in ../shared/tools beside the checkout (set PEMBER_LOSSY_NET to its path)"
+fi
 [ "$(id -u)" -eq 0 ] || skip "needs root for network namespaces"
 for tool in ip nft vde_switch wirefilter; do
   command -v "$tool" >/dev/null 2>&1 || skip "'$tool' is missing (apt-get install iproute2 nftables vde-switch vde-wirefilter)"

@@ -19,6 +19,9 @@ public static class InputPage
         Sprites.Flag, Sprites.Check, Sprites.Cross, Sprites.Pause,
     ];
 
+    /// <summary>The keys that always work, whatever the bindings.</summary>
+    public const string DesktopKeys = "Esc  back    F11 or Alt+Enter  full screen\nF12  screenshot    F3  frame time";
+
     /// <summary>Builds the page's content; returns its remapping component and the widget to select first.</summary>
     public static (SetupInputs Setup, UiButton First) Build(SceneObject page, Action onBack)
     {
@@ -73,6 +76,9 @@ public static class InputPage
             var info = Node(panel, "Info", new Vector2(22f, 466f), new Vector2(516f, 30f));
             view.Info = Label(info, "", 19f, UiPalette.Rose, TextAnchor.MiddleCenter, bold: true);
         }
+        // The window's own keys, which no row can rebind.
+        var keys = Node(page, "DesktopKeys", new Vector2(380f, 650f), new Vector2(520f, 54f));
+        Label(keys, DesktopKeys, 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
         MenuKit.Button(page, "Btn_DefaultValue", new Vector2(60f, 652f), new Vector2(300f, 48f), "Default keys", UiPalette.Slate, setup.DefaultInputsParameters, Sprites.Gear)
             .SceneObject.Tag = SetupInputs.NavigationTag;
         MenuKit.Button(page, "Btn_Back_Inputs", new Vector2(920f, 652f), new Vector2(300f, 48f), "Back", UiPalette.Accent, () =>

@@ -43,8 +43,15 @@ public static class MainMenuScene
     private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], i, TrackColors[i], TrackGround[i])).ToArray());
     private static readonly Lazy<Sprite[]> Backgrounds = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Background("Back_" + TrackScenes[i], TrackColors[i].Scaled(0.35f), UiPalette.Background)).ToArray());
 
-    /// <summary>The four pivots where the cars of the four slots are shown (x across the garage).</summary>
-    private static readonly float[] PivotX = [-4.6f, -1.55f, 1.55f, 4.6f];
+    /// <summary>
+    /// The four pivots where the cars of the four slots are shown (x across the garage). Player 1's
+    /// car turns on its stand, so it keeps a wider gap to its neighbour than the computer cars,
+    /// which stand still, keep to each other.
+    /// </summary>
+    private static readonly float[] PivotX = [-6.1f, -1.65f, 2.1f, 5.85f];
+
+    /// <summary>Canvas pixels per metre across the garage at the stands, for the slot captions (16:9).</summary>
+    private const float CaptionScale = 64f;
 
     public static void Build(Scene scene)
     {
@@ -95,6 +102,7 @@ public static class MainMenuScene
         }
 
         var chooses = canvas.AddComponent<MainMenuManageChooses>();
+        var carsCameFrom = TitlePage;
         var setupHolder = new SetupInputs?[1];
         var carSelection = new CarSelection?[1];
         var trackSelection = new TrackSelection?[1];
@@ -119,7 +127,7 @@ public static class MainMenuScene
             }, Sprites.SteeringWheel);
             MenuKit.Button(panel, "Btn_Hub", new Vector2(30f, 268f), new Vector2(360f, 60f), "Other modes", UiPalette.Slate, () => canvas.GetComponent<SceneLoader>()?.MultiplayerScene(1), Sprites.Home);
             MenuKit.Button(panel, "Btn_Quit", new Vector2(30f, 344f), new Vector2(360f, 60f), "Quit", UiPalette.Slate, () => Go(QuitPage), Sprites.Cross);
-            MenuKit.Hints(page, "Arrows or pad to move  ·  Return or pad A to choose  ·  the mouse works everywhere");
+            MenuKit.Hints(page, "Arrows or pad to move  ·  Return or pad A to choose  ·  Esc or pad B back  ·  the mouse works everywhere");
         }
         canvas.AddComponent<SceneLoader>();
 
@@ -138,6 +146,7 @@ public static class MainMenuScene
                 chooses.Choose_Solo_Or_Multi("Multi");
                 Go(ModePage);
             });
+            MenuKit.Hints(page, MenuKit.BackHint);
             MenuKit.Button(page, "Btn_Back_Players", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
         }
 
@@ -162,6 +171,7 @@ public static class MainMenuScene
                 init?.ShowModeControls();
                 OpenCarPage();
             });
+            MenuKit.Hints(page, MenuKit.BackHint);
             // Time trials race a see-through ghost of the track's best lap unless this is off.
             var ghost = Toggle(page, "Toggle_Ghost", new Vector2(700f, 512f), "Ghost of my best lap", isOn: true);
             ghost.SceneObject.AddComponent<StoredOptionToggle>(o =>
@@ -189,6 +199,7 @@ public static class MainMenuScene
             var buttons = cycle.SceneObject.AddComponent<UIButtons>(b => b.TextDifficulty = text);
             cycle.OnClick.AddListener(buttons.chooseDifficulty);
             firsts[DifficultyPage] = MenuKit.Button(page, "Btn_Next_Difficulty", new Vector2(1000f, 620f), new Vector2(220f, 50f), "Next", UiPalette.Accent, OpenCarPage, Sprites.ChevronRight);
+            MenuKit.Hints(page, MenuKit.BackHint);
             MenuKit.Button(page, "Btn_Back_Difficulty", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(ModePage), Sprites.ChevronLeft);
             difficultyObjects.AddRange([panel.Transform.Parent!.SceneObject, iconObj, caption, cycle.SceneObject]);
         }
@@ -207,12 +218,13 @@ public static class MainMenuScene
                 }
             });
             carSelection[0] = selection;
+            new SceneObject("GarageCars").AddComponent<GarageCars>(g => g.Selection = selection);
             string[] captions = ["P1", "CPU", "CPU", "CPU"];
             var slotLabels = new TextLabel[4];
             var slotObjects = new SceneObject[4];
             for (var s = 0; s < 4; s++)
             {
-                var x = 640f + PivotX[s] * 81f;
+                var x = 640f + PivotX[s] * CaptionScale;
                 var tag = Node(page, "Slot_" + s, new Vector2(x - 70f, 150f), new Vector2(140f, 44f));
                 Image(tag, (s == 0 ? UiPalette.Accent : UiPalette.Slate).WithAlpha(0.92f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
                 slotLabels[s] = Label(Fill(tag, "Text"), captions[s], 24f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
@@ -228,15 +240,22 @@ public static class MainMenuScene
             }
             var bar = Panel(page, "Panel_CarButtons", new Vector2(60f, 560f), new Vector2(1160f, 100f), UiPalette.Panel.WithAlpha(0.92f));
             var p1Prev = MenuKit.Button(bar, "Btn_P1_Last", new Vector2(20f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(0), Sprites.ChevronLeft);
-            MenuKit.Button(bar, "Btn_P1_Next", new Vector2(150f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(0), Sprites.ChevronRight);
+            var p1Next = MenuKit.Button(bar, "Btn_P1_Next", new Vector2(150f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(0), Sprites.ChevronRight);
             var p2Buttons = Node(bar, "Buttons_Choose_Car", new Vector2(300f, 0f), new Vector2(280f, 100f));
-            MenuKit.Button(p2Buttons, "Btn_P2_Last", new Vector2(0f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(1), Sprites.ChevronLeft);
-            MenuKit.Button(p2Buttons, "Btn_P2_Next", new Vector2(130f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(1), Sprites.ChevronRight);
-            var p1Caption = Node(p1Prev.SceneObject, "P1", new Vector2(-4f, -26f), new Vector2(260f, 22f));
-            Label(p1Caption, "Player 1", 16f, UiPalette.Muted, TextAnchor.MiddleCenter).Alignment = TextAnchor.MiddleLeft;
-            MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(660f, 20f), new Vector2(220f, 60f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
-            firsts[CarPage] = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(910f, 20f), new Vector2(230f, 60f), "Tracks", UiPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
-            firsts[CarPage] = p1Prev;
+            var p2Prev = MenuKit.Button(p2Buttons, "Btn_P2_Last", new Vector2(0f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(1), Sprites.ChevronLeft);
+            var p2Next = MenuKit.Button(p2Buttons, "Btn_P2_Next", new Vector2(130f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(1), Sprites.ChevronRight);
+            Caption(p1Prev, "Player 1");
+            Caption(p2Prev, "Player 2");
+            var backCars = MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(660f, 20f), new Vector2(220f, 60f), "Back", UiPalette.Slate, () => Go(carsCameFrom), Sprites.ChevronLeft);
+            var toTracks = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(910f, 20f), new Vector2(230f, 60f), "Tracks", UiPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
+            // Left and right (and the steering keys and sticks) change the car on this page, so they
+            // must not also walk the highlight along the row: it waits on "Tracks" for Return.
+            foreach (var b in new[] { p1Prev, p1Next, p2Prev, p2Next, backCars, toTracks })
+            {
+                b.Navigation = NavigationMode.Vertical;
+            }
+            firsts[CarPage] = toTracks;
+            MenuKit.Hints(page, "Left / Right or your steering keys change the car  ·  Return  tracks  ·  Esc or pad B back");
             trackSelection[0] = page.AddComponent<TrackSelection>(t =>
             {
                 t.J2 = pivots[1];
@@ -250,6 +269,11 @@ public static class MainMenuScene
 
         void OpenCarPage()
         {
+            // Back on the car page returns where the player came from: difficulty, mode or the welcome back.
+            if (menu.CurrentPage != CarPage && menu.CurrentPage != TrackPage)
+            {
+                carsCameFrom = menu.CurrentPage;
+            }
             Go(CarPage);
             trackSelection[0]?.BackFromTrackSelection();
             // Pads plugged in since the page was last open take part in browsing too.
@@ -260,6 +284,7 @@ public static class MainMenuScene
         // 6: tracks.
         UIButtons trackButtons;
         TextLabel loadingText;
+        Action playTrack;
         {
             var page = pages[TrackPage].SceneObject;
             var background = Node(page, "Background", Vector2.Zero, new Vector2(160f, 90f), anchor: new Vector2(0.5f, 0.5f));
@@ -314,11 +339,34 @@ public static class MainMenuScene
                 b.S_CurrentBackground = background;
                 b.TextTableName = nameLabel;
             });
+            var notice = Node(page, "TextLocked", new Vector2(360f, 606f), new Vector2(560f, 30f));
+            trackButtons.TextLocked = Label(notice, "", 20f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
             var prev = MenuKit.Button(page, "Btn_LastScene", new Vector2(240f, 520f), new Vector2(100f, 64f), "", UiPalette.Slate, trackButtons.LastScene, Sprites.ChevronLeft);
-            var play = MenuKit.Button(page, "Btn_PlayTrack", new Vector2(490f, 530f), new Vector2(300f, 70f), "Race!", UiPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
+            UiButton? unlock = null;
+            var buttons = trackButtons;
+            playTrack = () =>
+            {
+                buttons.LoadASceneWhenPlayIsPressed_MainMenu();
+                if (buttons.b_lock && unlock is not null)
+                {
+                    // The track stays shut: show it with its lock, the way to open it one press away.
+                    if (menu.CurrentPage != TrackPage)
+                    {
+                        Go(TrackPage);
+                    }
+                    events.SetSelected(unlock.SceneObject);
+                }
+            };
+            var play = MenuKit.Button(page, "Btn_PlayTrack", new Vector2(490f, 530f), new Vector2(300f, 70f), "Race!", UiPalette.Accent, playTrack, Sprites.Play);
             MenuKit.Button(page, "Btn_NextScene", new Vector2(940f, 520f), new Vector2(100f, 64f), "", UiPalette.Slate, trackButtons.NextScene, Sprites.ChevronRight);
-            MenuKit.Button(lockObj, "Btn_Unlock", new Vector2(0f, 220f), new Vector2(260f, 54f), "Unlock", UiPalette.Gold.Scaled(0.8f), trackButtons.F_Reward, Sprites.Star)
-                .SceneObject.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(260f, 54f), new Vector2(0.5f, 0f));
+            unlock = MenuKit.Button(lockObj, "Btn_Unlock", new Vector2(0f, 220f), new Vector2(260f, 54f), "Unlock", UiPalette.Gold.Scaled(0.8f), () =>
+            {
+                trackButtons.F_Reward();
+                // The button goes with the lock; the highlight moves on to what comes next.
+                events.SetSelected(play.SceneObject);
+            }, Sprites.Star);
+            unlock.SceneObject.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(260f, 54f), new Vector2(0.5f, 0f));
+            MenuKit.Hints(page, MenuKit.BackHint);
             MenuKit.Button(page, "Btn_Back_Tracks", new Vector2(60f, 620f), new Vector2(220f, 50f), "Cars", UiPalette.Slate, () =>
             {
                 Go(CarPage);
@@ -334,10 +382,11 @@ public static class MainMenuScene
             MenuKit.Veil(page, 0.6f);
             MenuKit.Title(page, "Welcome back", new Vector2(60f, 40f), subtitle: "Go again, or change the car or the track.");
             var panel = Panel(page, "Panel_Back", new Vector2(60f, 170f), new Vector2(420f, 390f), UiPalette.Panel.WithAlpha(0.94f));
-            firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", UiPalette.Accent, trackButtons.LoadASceneWhenPlayIsPressed_MainMenu, Sprites.Play);
+            firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", UiPalette.Accent, playTrack, Sprites.Play);
             MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () => Go(TrackPage), Sprites.Flag);
             MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", UiPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
             MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", UiPalette.Slate, () => Go(TitlePage), Sprites.Home);
+            MenuKit.Hints(page, MenuKit.BackHint);
         }
 
         // 7: options.
@@ -366,6 +415,8 @@ public static class MainMenuScene
             selector.txt_Resolution = Label(res, "", 28f, UiPalette.Gold, TextAnchor.MiddleCenter, bold: true);
             MenuKit.Button(gfx, "Btn_Resolution_Next", new Vector2(316f, 190f), new Vector2(80f, 60f), "", UiPalette.Slate, () => selector.ChooseResolution(1), Sprites.ChevronRight);
             MenuKit.Button(gfx, "Btn_Resolution_Apply", new Vector2(24f, 270f), new Vector2(372f, 56f), "Apply (full screen)", UiPalette.Slate, selector.ValidateResolution, Sprites.Check);
+            var frameTimes = Toggle(gfx, "Toggle_FrameTime", new Vector2(24f, 350f), "Show frame time (F3)", isOn: false);
+            gfx.AddComponent<FrameTimeToggle>(t => t.Toggle = frameTimes);
 
             var snd = Panel(page, "Panel_Sound", new Vector2(660f, 150f), new Vector2(560f, 420f), UiPalette.Panel);
             Label(Node(snd, "Head", new Vector2(24f, 14f), new Vector2(400f, 36f)), "Sound", 26f, UiPalette.Text, bold: true);
@@ -389,6 +440,7 @@ public static class MainMenuScene
             });
             Label(Node(snd, "SoundNote", new Vector2(24f, 246f), new Vector2(510f, 60f)), "Switching the sound back on starts at half volume.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
             firsts[OptionsPage] = firstQuality;
+            MenuKit.Hints(page, MenuKit.BackHint);
             MenuKit.Button(page, "Btn_Back_Options", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
         }
 
@@ -407,6 +459,7 @@ public static class MainMenuScene
             Label(Node(panel, "Question", new Vector2(0f, 30f), new Vector2(400f, 50f)), "Leave the game?", 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             var quitButtons = panel.AddComponent<UIButtons>();
             MenuKit.Button(panel, "Btn_QuitYes", new Vector2(30f, 120f), new Vector2(160f, 60f), "Quit", UiPalette.Rose.Scaled(0.8f), quitButtons.F_QuitGame, Sprites.Cross);
+            MenuKit.Hints(page, "Return or pad A to choose  ·  Esc or pad B stay");
             firsts[QuitPage] = MenuKit.Button(panel, "Btn_QuitNo", new Vector2(210f, 120f), new Vector2(160f, 60f), "Stay", UiPalette.Accent, () => Go(TitlePage), Sprites.Check);
         }
 
@@ -431,6 +484,30 @@ public static class MainMenuScene
             });
         }
 
+        canvas.AddComponent<PageBackKey>(k =>
+        {
+            k.Menu = menu;
+            k.Events = events;
+            (int Page, string Button)[] backs =
+            [
+                (TitlePage, "Btn_Quit"), (PlayersPage, "Btn_Back_Players"), (BackFromRacePage, "Btn_Menu"), (ModePage, "Btn_Back_Mode"),
+                (DifficultyPage, "Btn_Back_Difficulty"), (CarPage, "Btn_Back_Cars"), (TrackPage, "Btn_Back_Tracks"), (OptionsPage, "Btn_Back_Options"),
+                (InputsPage, "Btn_Back_Inputs"), (QuitPage, "Btn_QuitNo"),
+            ];
+            foreach (var (page, button) in backs)
+            {
+                k.BackButtons[page] = MenuKit.FindButton(pages[page].SceneObject, button);
+            }
+        });
+
+        SceneObject.Find("Camera_Menu")?.AddComponent<GarageCamera>(g =>
+        {
+            g.Menu = menu;
+            g.CloseUpPages.AddRange([TitlePage, BackFromRacePage, QuitPage]);
+            (g.WidePosition, g.WideTarget) = WideView;
+            (g.ClosePosition, g.CloseTarget) = CloseView;
+        });
+
         // After the input page, whose remapping component writes the default bindings on a first start.
         new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>();
         init = canvas.AddComponent<MainMenuInit>(i =>
@@ -448,20 +525,27 @@ public static class MainMenuScene
         });
     }
 
+    /// <summary>A small caption over a player's pair of car buttons.</summary>
+    private static void Caption(UiButton first, string text)
+    {
+        var node = Node(first.SceneObject, "Caption", new Vector2(-4f, -26f), new Vector2(260f, 22f));
+        Label(node, text, 16f, UiPalette.Muted, TextAnchor.MiddleLeft);
+    }
+
     /// <summary>A lit garage floor with the four display pivots and the camera that looks at them.</summary>
     private static SceneObject[] Garage()
     {
         var floor = new SceneObject("Garage_Floor");
-        floor.Transform.Position = new Vector3(0f, -0.05f, 2f);
-        floor.Transform.LocalScale = new Vector3(30f, 0.1f, 14f);
+        floor.Transform.Position = new Vector3(0f, -0.05f, 1f);
+        floor.Transform.LocalScale = new Vector3(44f, 0.1f, 30f);
         floor.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = EngineMeshes.Cube();
             r.SharedMaterial = new Material(new Color(0.16f, 0.17f, 0.2f), "GarageFloor");
         });
         var back = new SceneObject("Garage_Wall");
-        back.Transform.Position = new Vector3(0f, 3f, 7f);
-        back.Transform.LocalScale = new Vector3(30f, 6f, 0.2f);
+        back.Transform.Position = new Vector3(0f, 5f, 7f);
+        back.Transform.LocalScale = new Vector3(44f, 10f, 0.2f);
         back.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = EngineMeshes.Cube();
@@ -472,7 +556,8 @@ public static class MainMenuScene
         {
             var plate = new SceneObject("Plate_" + s);
             plate.Transform.Position = new Vector3(PivotX[s], 0.02f, 0.6f);
-            plate.Transform.LocalScale = new Vector3(2.7f, 0.04f, 2.7f);
+            var across = s == 0 ? 4.6f : 3.4f;
+            plate.Transform.LocalScale = new Vector3(across, 0.04f, across);
             plate.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = EngineMeshes.Cylinder();
@@ -485,8 +570,8 @@ public static class MainMenuScene
             pivots[s] = pivot;
         }
         var cam = new SceneObject("Camera_Menu") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 3.1f, -8.2f);
-        cam.Transform.LookAt(new Vector3(0f, 0.2f, 0.8f));
+        cam.Transform.Position = WideView.Position;
+        cam.Transform.LookAt(WideView.Target);
         cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 55f;
@@ -495,4 +580,10 @@ public static class MainMenuScene
         });
         return pivots;
     }
+
+    /// <summary>The garage camera looking at all four stands (the car page).</summary>
+    private static readonly (Vector3 Position, Vector3 Target) WideView = (new Vector3(0f, 3.9f, -10.4f), new Vector3(0f, 0.3f, 0.8f));
+
+    /// <summary>The garage camera looking past the left-hand menu panel at player 1's car.</summary>
+    private static (Vector3 Position, Vector3 Target) CloseView => (new Vector3(PivotX[0] - 1.1f, 2.5f, -6.6f), new Vector3(PivotX[0] - 2.5f, 0.6f, 0.6f));
 }

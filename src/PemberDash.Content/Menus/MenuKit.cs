@@ -105,6 +105,14 @@ public static class MenuKit
         return button;
     }
 
+    /// <summary>The button of that name somewhere under a page, shown or hidden.</summary>
+    public static UiButton FindButton(SceneObject page, string name) =>
+        page.GetComponentsInChildren<UiButton>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == name)
+        ?? throw new InvalidOperationException($"The page '{page.Name}' has no button '{name}'.");
+
+    /// <summary>The hint of a page with a way back.</summary>
+    public const string BackHint = "Return or pad A to choose  ·  Esc or pad B back";
+
     /// <summary>A dim strip of key hints along the bottom of a page.</summary>
     public static void Hints(SceneObject page, string text)
     {

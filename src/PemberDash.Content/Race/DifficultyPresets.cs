@@ -15,7 +15,7 @@ public static class DifficultyPresets
 
     public static List<DifficultyManager._difficulties> All() =>
     [
-        Preset(speed: [-7f, -6f, -6.5f], aimRate: [40, 45, 35], aim: 3.5f, speedRate: [40, 50, 45], speedLoss: -3f, turnRate: [40, 45, 50], turnLoss: -25f),
+        Preset(speed: [-8f, -7f, -7.5f], aimRate: [40, 45, 35], aim: 3.5f, speedRate: [40, 50, 45], speedLoss: -3f, turnRate: [40, 45, 50], turnLoss: -25f),
         Preset(speed: [-3.5f, -3f, -4f], aimRate: [65, 70, 60], aim: 2.2f, speedRate: [70, 65, 75], speedLoss: -2f, turnRate: [70, 75, 70], turnLoss: -15f),
         Preset(speed: [0f, -0.5f, -1f], aimRate: [92, 95, 90], aim: 1f, speedRate: [95, 92, 95], speedLoss: -0.8f, turnRate: [95, 95, 92], turnLoss: -6f),
     ];

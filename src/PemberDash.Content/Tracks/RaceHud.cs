@@ -36,6 +36,16 @@ public static class RaceHud
         var clockText = UiKit.Fill(clockPanel, "Txt_Timer");
         var timer = Shadowed(UiKit.Label(clockText, "00:000", 30f, Ink, TextAnchor.MiddleCenter, bold: true));
 
+        // The mouse's way into the pause page (a touch screen has its own button on the touch canvas).
+        var pauseButton = UiKit.Button(hud, "btn_Pause", new Vector2(-232f, 20f), new Vector2(60f, 52f), "", Plate, () =>
+            SceneObject.Find("PauseManager")?.GetComponent<RacePauseKeys>()?.TogglePause(), Sprites.Pause);
+        pauseButton.SceneObject.GetComponent<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(-232f, 20f), new Vector2(60f, 52f), new Vector2(1f, 0f));
+        var pauseIcon = pauseButton.SceneObject.FindChild("Icon")!.GetComponent<UiRect>()!;
+        pauseIcon.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f));
+        pauseButton.SceneObject.Tag = Game.Input.CheckForInputs.PauseTag;
+        // Clicked, it must not keep the highlight: the keys' pause and the menus' moves stay free.
+        pauseButton.Navigation = NavigationMode.None;
+        pauseButton.SceneObject.SetActive(!Engine.Input.Input.IsTouchDevice);
         // Under the clock: the gap to the time trial's ghost at each split and at the line.
         var gapPanel = UiKit.Node(hud, "GhostGap", new Vector2(-20f, 80f), new Vector2(200f, 64f), new Vector2(1f, 0f), new Vector2(1f, 0f));
         UiKit.Image(gapPanel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
@@ -78,7 +88,7 @@ public static class RaceHud
         // 5: the race view.
         var race = pages[Game_Manager.PageRace].SceneObject;
         var hint = UiKit.Node(race, "Hint", new Vector2(0f, -12f), new Vector2(700f, 26f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        Shadowed(UiKit.Label(hint, "P pause   H respawn (player 2: C)", 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
+        Shadowed(UiKit.Label(hint, "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse", 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
 
         // 7: before the start.
         var loading = pages[Game_Manager.PageLoading].SceneObject;
@@ -91,6 +101,13 @@ public static class RaceHud
         // The race opens on the title page; the race controller turns to the race view when the cars stand on the grid.
         pages[Game_Manager.PageLoading].SceneObject.SetActive(true);
         pages[Game_Manager.PageLoading].Alpha = 1f;
+
+        canvasObject.AddComponent<HudVisibility>(v =>
+        {
+            v.Menu = menu;
+            v.Hud = hud;
+            v.MenuPages.AddRange([Game_Manager.PagePause, RacePausePage.InputsPage, Game_Manager.PageArcadeResults, Game_Manager.PageTimeTrialEntry]);
+        });
 
         return new RaceHudParts(menu, p1Position, p1Panel, p1Caption, p2Position, p2Panel, p2Caption, p1Lap, p1LapBlock, p2Lap, p2LapBlock, timer, countdown,
             separator1, separator2, pause, results, gapPanel, gapCaption, gap);

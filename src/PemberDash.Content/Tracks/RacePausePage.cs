@@ -20,7 +20,7 @@ public static class RacePausePage
     private static readonly Color Accent = new(1f, 0.78f, 0.15f);
 
     /// <summary>The pause page's buttons and the controls page's remapping component.</summary>
-    public sealed record Parts(UiButton Sound, TextLabel SoundText, UiButton Resume, UiButton Controls, UiButton Quit, SetupInputs Setup, UiButton InputsFirst, UiEvent InputsBack);
+    public sealed record Parts(UiButton Sound, TextLabel SoundText, UiButton Resume, UiButton Controls, UiButton Quit, SetupInputs Setup, UiButton InputsFirst, UiEvent InputsBack, UiButton InputsBackButton);
 
     public static Parts Build(SceneObject pausePage, SceneObject inputsPage)
     {
@@ -36,8 +36,11 @@ public static class RacePausePage
         var quit = MenuKit.Button(panel, "btn_QuitRace", new Vector2(70f, 320f), new Vector2(300f, 58f), "Quit race", UiPalette.Rose.Scaled(0.8f), () => { }, Sprites.Home);
         var soundText = sound.SceneObject.GetComponentInChildren<TextLabel>()!;
 
+        var hint = UiKit.Node(panel, "Hint", new Vector2(0f, -10f), new Vector2(440f, 24f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        UiKit.Label(hint, "Esc  resume", 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
+
         var back = new UiEvent();
         var (setup, first) = InputPage.Build(inputsPage, back.Invoke);
-        return new Parts(sound, soundText, resume, controls, quit, setup, first, back);
+        return new Parts(sound, soundText, resume, controls, quit, setup, first, back, MenuKit.FindButton(inputsPage, "Btn_Back_Inputs"));
     }
 }

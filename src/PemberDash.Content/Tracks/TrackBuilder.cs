@@ -36,6 +36,12 @@ public static class TrackBuilder
     /// <summary>Where the start/finish line lies past the start of the loop.</summary>
     public const float StartLineDistance = 3f;
 
+    /// <summary>
+    /// Height of the barriers. A car that slides wide into a low wall rides up it on its front
+    /// springs and over the top; this keeps even a car pitched nose-up against it on the road.
+    /// </summary>
+    public const float WallHeight = 1.8f;
+
     private static readonly Material VertexColoured = new(Color.White, "Track") { Shininess = 4f };
     private static readonly Material WallMaterial = new(Color.White, "Walls") { Shininess = 12f };
     private static readonly Material SceneryMaterial = new(Color.White, "Scenery") { Shininess = 2f };
@@ -159,6 +165,7 @@ public static class TrackBuilder
             k.touchCanvas = touch;
             k.touchAfterPause = afterPause;
             k.soundText = hud.Pause.SoundText;
+            k.inputsBack = hud.Pause.InputsBackButton;
         });
         var menuKeys = new SceneObject("Check_GamepadInputs").AddComponent<CheckForInputs>(c =>
         {
@@ -358,14 +365,14 @@ public static class TrackBuilder
                 {
                     continue;
                 }
-                var mid = (a + b) / 2f + new Vector3(0f, RoadLift + 0.55f, 0f);
+                var mid = (a + b) / 2f + new Vector3(0f, RoadLift + WallHeight / 2f, 0f);
                 var rotation = Rotations.LookRotation(along / length, Vector3.UnitY);
                 var piece = new SceneObject("Wall_" + (side < 0 ? "L" : "R") + "_" + i / span, group) { Tag = "Wall" };
                 piece.Transform.Position = mid;
                 piece.Transform.Rotation = rotation;
-                piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, 1.1f, length + 0.25f));
+                piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, WallHeight, length + 0.25f));
                 var colour = (i / span) % 2 == 0 ? design.WallA : design.WallB;
-                look.Append(EngineMeshes.Box(new Vector3(0.6f, 1.1f, length + 0.05f)), Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(mid), colour);
+                look.Append(EngineMeshes.Box(new Vector3(0.6f, WallHeight, length + 0.05f)), Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(mid), colour);
             }
             var visual = new SceneObject("Wall_Visual_" + (side < 0 ? "Left" : "Right"), group);
             visual.AddComponent<MeshRenderer>(r =>
@@ -491,8 +498,10 @@ public static class TrackBuilder
                 var point = circuit.GetRoutePoint(d);
                 var rotation = Flat(point.Direction);
                 var right = Vector3.Transform(Vector3.UnitX, rotation);
-                var centre = point.Position + right * (outer * (TrackDesign.WallOffset + 4f));
-                if (DistanceToRoad(frames, centre) < TrackDesign.WallOffset + 3.5f)
+                // Well clear of the wall, so a car leaning on it or nosed into it is not taken
+                // for one that has gone over.
+                var centre = point.Position + right * (outer * (TrackDesign.WallOffset + 5.5f));
+                if (DistanceToRoad(frames, centre) < TrackDesign.WallOffset + 5f)
                 {
                     continue;
                 }

@@ -12,11 +12,13 @@ public sealed record LaunchOptions
     /// <summary>The scene to open first; null opens the scene of build index 0.</summary>
     public string? Scene { get; init; }
 
-    public int Width { get; init; } = 1280;
+    /// <summary>Window size for this run; null opens at the stored size (or 1280 x 720).</summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 720;
+    public int? Height { get; init; }
 
-    public bool FullScreen { get; init; }
+    /// <summary>Full screen or not for this run; null follows the stored choice (a window at first).</summary>
+    public bool? FullScreen { get; init; }
 
     /// <summary>Quit after this many frames; null runs until closed.</summary>
     public int? Frames { get; init; }
@@ -24,7 +26,7 @@ public sealed record LaunchOptions
     /// <summary>Capture the last frame into this file.</summary>
     public string? Screenshot { get; init; }
 
-    /// <summary>The graphics quality level to start with, by name; null keeps the default.</summary>
+    /// <summary>The graphics quality level for this run, by name; null follows the stored choice.</summary>
     public string? Quality { get; init; }
 
     /// <summary>No window and no sound: for servers, bots and checks.</summary>

@@ -76,10 +76,58 @@ public sealed class WaypointCircuit : Behaviour
     /// <summary>The distance along the loop of the sampled point nearest to a position.</summary>
     public float NearestDistance(Vector3 position)
     {
+        var (best, _) = Nearest(position, 0, samples.Length);
+        return best;
+    }
+
+    /// <summary>
+    /// The distance along the loop of the point nearest to a position, looking only within
+    /// <paramref name="reach"/> either side of <paramref name="around"/>; false when that point lies
+    /// at an end of the window (the true nearest point may lie beyond it). A loop that crosses or
+    /// doubles back near itself then still answers from the stretch a car is on.
+    /// </summary>
+    public bool NearestDistance(Vector3 position, float around, float reach, out float distance)
+    {
+        distance = 0f;
+        if (samples.Length < 2 || Length <= 0f)
+        {
+            return false;
+        }
+        if (reach * 2f >= Length)
+        {
+            distance = NearestDistance(position);
+            return true;
+        }
+        var from = Wrap(around - reach);
+        var first = Array.BinarySearch(distances, from);
+        first = first >= 0 ? first : ~first - 1;
+        var count = 2;
+        for (var covered = distances[first + 1] - from; covered < 2f * reach && count < samples.Length; count++)
+        {
+            var i = (first + count - 1) % samples.Length;
+            covered += distances[i + 1] - distances[i];
+        }
+        var (best, edge) = Nearest(position, first, count);
+        distance = best;
+        var offset = Wrap(best - around + Length / 2f) - Length / 2f;
+        return !edge && MathF.Abs(offset) < reach;
+    }
+
+    private float Wrap(float d)
+    {
+        var w = d % Length;
+        return w < 0f ? w + Length : w;
+    }
+
+    /// <summary>The nearest point on <paramref name="count"/> segments from sample <paramref name="first"/> on; whether it is an end of that run.</summary>
+    private (float Distance, bool AtEnd) Nearest(Vector3 position, int first, int count)
+    {
         var best = 0f;
         var bestSq = float.MaxValue;
-        for (var i = 0; i < samples.Length; i++)
+        var atEnd = false;
+        for (var k = 0; k < count; k++)
         {
+            var i = (first + k) % samples.Length;
             var a = samples[i];
             var b = samples[(i + 1) % samples.Length];
             var ab = b - a;
@@ -89,9 +137,10 @@ public sealed class WaypointCircuit : Behaviour
             {
                 bestSq = sq;
                 best = distances[i] + (distances[i + 1] - distances[i]) * t;
+                atEnd = (k == 0 && t <= 0f) || (k == count - 1 && t >= 1f);
             }
         }
-        return best;
+        return (best, atEnd);
     }
 
     private void Rebuild()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace PemberDash.Engine.Physics;
@@ -102,11 +103,18 @@ internal sealed class ContactTracker
         var shapes = world.BodyShapes;
         foreach (var body in world.Bodies)
         {
+            // The arbiters of a body sit in a hashed set whose order changes from process to
+            // process; where a collider pair touches through several shape pairs, the one with the
+            // lowest shape ids speaks for it, so callbacks carry the same point in every run.
             foreach (var arbiter in body.J!.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                var valid = data.UsageMask & 0xFu;
-                if (valid == 0)
+                // Low bits: contacts still valid after the step; high bits: contacts the solver used
+                // in it. A touch that lasted one step has broken again by the end of that step, yet it
+                // moved the bodies: it counts.
+                var mask = data.UsageMask;
+                var touched = (mask | (mask >> 4)) & 0xFu;
+                if (touched == 0)
                 {
                     continue;
                 }
@@ -122,14 +130,15 @@ internal sealed class ContactTracker
                 }
                 var (a, b) = c1.PhysicsId < c2.PhysicsId ? (c1, c2) : (c2, c1);
                 var key = Key(a, b);
-                if (collisionPairs.TryGetValue(key, out var known) && known.Seen == step)
+                if (collisionPairs.TryGetValue(key, out var known) && known.Seen == step && !Precedes(data.Key, known.ShapeKey))
                 {
                     continue;
                 }
+                var slot = (mask & 0xFu) != 0 ? mask & 0xFu : touched;
                 ref var contact = ref data.Contact0;
-                if ((valid & 1u) == 0)
+                if ((slot & 1u) == 0)
                 {
-                    contact = ref (valid & 2u) != 0 ? ref data.Contact1 : ref (valid & 4u) != 0 ? ref data.Contact2 : ref data.Contact3;
+                    contact = ref (slot & 2u) != 0 ? ref data.Contact1 : ref (slot & 4u) != 0 ? ref data.Contact2 : ref data.Contact3;
                 }
                 var point = b1.Position.ToNumerics() + contact.RelativePosition1.ToNumerics();
                 // The solver's normal is the direction its impulse pushes the second body: towards it.
@@ -138,6 +147,7 @@ internal sealed class ContactTracker
                 var relative = PointVelocity(a, point) - PointVelocity(b, point);
                 var pair = known ?? Add(collisionPairs, key, a, b, isTrigger: false);
                 pair.Seen = step;
+                pair.ShapeKey = data.Key;
                 pair.Point = point;
                 pair.Normal = SafeNormalize(normalTowardsA);
                 pair.RelativeVelocity = relative;
@@ -146,6 +156,8 @@ internal sealed class ContactTracker
             }
         }
     }
+
+    private static bool Precedes(ArbiterKey a, ArbiterKey b) => a.Key1 != b.Key1 ? a.Key1 < b.Key1 : a.Key2 < b.Key2;
 
     private void CollectTriggers()
     {
@@ -187,7 +199,10 @@ internal sealed class ContactTracker
                         {
                             continue;
                         }
-                        if (!NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
+                        // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch,
+                        // and need no exact test (a car's trigger over the ground plane it drives on).
+                        if (Apart(shape.WorldBoundingBox, otherShape.WorldBoundingBox)
+                            || !NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
                         {
                             continue;
                         }
@@ -200,6 +215,9 @@ internal sealed class ContactTracker
             }
         }
     }
+
+    private static bool Apart(in Jitter2.LinearMath.JBoundingBox a, in Jitter2.LinearMath.JBoundingBox b) =>
+        a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z;
 
     private Pair Add(Dictionary<long, Pair> pairs, long key, Collider a, Collider b, bool isTrigger)
     {
@@ -331,6 +349,9 @@ internal sealed class ContactTracker
         public SceneObject? BodyB { get; set; }
 
         public int Seen { get; set; }
+
+        /// <summary>The shape pair whose contact this step's point, normal and speed come from.</summary>
+        public ArbiterKey ShapeKey { get; set; }
 
         public bool BeginRaised { get; set; }
 

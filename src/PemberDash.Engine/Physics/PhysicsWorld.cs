@@ -71,6 +71,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             // Gravity and forces are ours, given in every substep of the step they belong to: the
             // simulator's own would reach the bodies one step late.
             Gravity = JVector.Zero,
+            // Contacts are solved in a sorted order, not in the order of the simulator's hashed
+            // pair store (which .NET seeds anew in every process): a seeded race then repeats
+            // bit for bit in any process, not only within one.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         sim.PreSubStep += ApplyForces;
         sim.BroadPhaseFilter = new ContactFilter(this);
@@ -809,8 +813,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var t = b.Transform;
         var rotation = t.Rotation;
-        jb.Orientation = rotation.ToJ();
-        jb.Position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        // Each setter refits the body in the broad phase: a body that only drove on, or only
+        // turned on the spot, pays for the one that changed.
+        var orientation = rotation.ToJ();
+        if (!Same(jb.Orientation, orientation))
+        {
+            jb.Orientation = orientation;
+        }
+        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        if (jb.Position != position)
+        {
+            jb.Position = position;
+        }
         b.PoseSignature = Signature(t, null, out _);
         b.MoveTargetPosition = null;
         b.MoveTargetRotation = null;
@@ -1021,6 +1035,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     }
 
     private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     /// <summary>
     /// A value that changes whenever the world pose of a transform may have changed: its change

@@ -10,7 +10,8 @@ namespace PemberDash.Engine.UI;
 /// <see cref="HorizontalInputName"/> and <see cref="VerticalInputName"/> inputs (at once, then again
 /// after <see cref="RepeatDelay"/>, then <see cref="RepeatRate"/> times a second), and submits the
 /// selected object with <see cref="SubmitInputName"/>. While <see cref="NavigationEnabled"/> is off
-/// it neither moves, submits nor cancels. One event system serves a world; a second one stays idle.
+/// it neither moves, submits nor cancels, and a direction still held when it comes back on moves
+/// nothing until it is let go. One event system serves a world; a second one stays idle.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -246,7 +247,10 @@ public sealed class EventSystem : Behaviour
         }
         if (!NavigationEnabled)
         {
-            lastMove = MoveDirection.None;
+            // A key held while navigation is off (the key a remapping page just captured) counts
+            // as used: it moves nothing when navigation comes back, only a fresh press does.
+            lastMove = ReadMove(input);
+            nextMoveTime = float.PositiveInfinity;
             return;
         }
         var direction = ReadMove(input);

@@ -22,6 +22,10 @@ public sealed class SetupInputs : Behaviour
     public const string Gamepad = "Gamepad";
     public const string RemapTag = "btnRemapInput";
     public const string NavigationTag = "btnNavigationInputMenu";
+    public const string DeviceButtonJ1 = "Btn_Choose_Controller_J1";
+    public const string DeviceButtonJ2 = "Btn_Choose_Controller_J2";
+    public const string NoPadMessage = "No gamepad connected";
+    public const string SecondPadMessage = "Player 2 needs a second gamepad";
 
     public bool b_Enabled;
     public TextLabel? m_Text;
@@ -54,8 +58,8 @@ public sealed class SetupInputs : Behaviour
         }
         s_ControllerType = Keyboard;
         s_ControllerTypeP2 = Keyboard;
-        SetDeviceLabel("Btn_Choose_Controller_J1", s_ControllerType);
-        SetDeviceLabel("Btn_Choose_Controller_J2", s_ControllerTypeP2);
+        SetDeviceLabel(DeviceButtonJ1, s_ControllerType);
+        SetDeviceLabel(DeviceButtonJ2, s_ControllerTypeP2);
         SwitchInputFromGamepadToDesktop(2);
     }
 
@@ -67,16 +71,18 @@ public sealed class SetupInputs : Behaviour
         LoadInputsValues();
         s_ControllerType = Keyboard;
         s_ControllerTypeP2 = Keyboard;
-        SetDeviceLabel("Btn_Choose_Controller_J1", Keyboard);
-        SetDeviceLabel("Btn_Choose_Controller_J2", Keyboard);
+        SetDeviceLabel(DeviceButtonJ1, Keyboard);
+        SetDeviceLabel(DeviceButtonJ2, Keyboard);
         SwitchInputFromGamepadToDesktop(2);
     }
 
-    /// <summary>Flips a player's device (0 = player 1, needs a pad; 1 = player 2, needs two).</summary>
+    /// <summary>
+    /// Flips a player's device (0 = player 1, needs a pad; 1 = player 2, needs two). With too few
+    /// pads nothing flips and the player's info line says why.
+    /// </summary>
     public void ControllerType(int PlayerNumber)
     {
-        var label = Selected?.FindChild("txt")?.GetComponent<TextLabel>()
-            ?? SceneObject.Find(PlayerNumber == 0 ? "Btn_Choose_Controller_J1" : "Btn_Choose_Controller_J2")?.FindChild("txt")?.GetComponent<TextLabel>();
+        var label = DeviceLabel(PlayerNumber == 0 ? DeviceButtonJ1 : DeviceButtonJ2);
         var pads = EngineInput.GetJoystickNames().Length;
         if (PlayerNumber == 0 && pads >= 1)
         {
@@ -95,6 +101,10 @@ public sealed class SetupInputs : Behaviour
             {
                 label.Text = s_ControllerTypeP2;
             }
+        }
+        else if (PlayerNumber is 0 or 1)
+        {
+            ShowInfo(PlayerNumber, pads == 0 ? NoPadMessage : SecondPadMessage);
         }
     }
 
@@ -208,6 +218,10 @@ public sealed class SetupInputs : Behaviour
             SetNavigation(true);
             return;
         }
+        if (RowOf(s_currentButtonToModify, out var capturedPlayer, out var capturedAction))
+        {
+            Log.Info($"Controls: waiting for a {(device == Gamepad ? "pad input" : "key")} for player {capturedPlayer + 1}'s {InputActions.Words[capturedAction]}.");
+        }
         StartRoutine(device == Gamepad ? "New_Input_Gamepad" : "New_Input_Keyboard");
     }
 
@@ -220,6 +234,7 @@ public sealed class SetupInputs : Behaviour
             {
                 if (s_currentButtonToModify == RowName(action, n))
                 {
+                    Log.Info($"Controls: player {n}'s {InputActions.Words[action]} is now {_newString} on the keyboard.");
                     StoredSettings.SetString(InputDefaults.Key(n, InputActions.Desktop, action), _newString);
                     if (n - 1 < ListOfInputs.Count)
                     {
@@ -326,12 +341,12 @@ public sealed class SetupInputs : Behaviour
         {
             switch (selected.Name)
             {
-                case "Btn_Choose_Controller_J1":
+                case DeviceButtonJ1:
                     SetNavigation(false);
                     ControllerType(0);
                     SetNavigation(true);
                     break;
-                case "Btn_Choose_Controller_J2":
+                case DeviceButtonJ2:
                     SetNavigation(false);
                     ControllerType(1);
                     SetNavigation(true);
@@ -542,6 +557,7 @@ public sealed class SetupInputs : Behaviour
         var isAxis = s.Contains("Axis", StringComparison.Ordinal);
         void Store(int act)
         {
+            Log.Info($"Controls: player {a}'s {InputActions.Words[act]} is now {s} on the pad.");
             StoredSettings.SetString(InputDefaults.Key(a, InputActions.Pad, act), s);
             if (entry is not null)
             {
@@ -648,6 +664,7 @@ public sealed class SetupInputs : Behaviour
     {
         if (player >= 0 && player < ListOfVisualizationObjects.Count && ListOfVisualizationObjects[player].Info is { } info)
         {
+            Log.Info($"Controls, player {player + 1}: {text}.");
             NewTextInfo(info, text);
         }
     }
@@ -710,12 +727,40 @@ public sealed class SetupInputs : Behaviour
         At(view.Shadow, row)?.SetActive(show);
     }
 
-    private static void SetDeviceLabel(string buttonName, string text)
+    private void SetDeviceLabel(string buttonName, string text)
     {
-        if (SceneObject.Find(buttonName)?.FindChild("txt")?.GetComponent<TextLabel>() is { } label)
+        if (DeviceLabel(buttonName) is { } label)
         {
             label.Text = text;
         }
+    }
+
+    /// <summary>
+    /// The "txt" label of a device button of this page. The page is usually hidden when this runs
+    /// (at start, or just before it is shown), so the button is looked for beside the page's rows,
+    /// shown or hidden, and only then among the shown objects of the scene.
+    /// </summary>
+    private TextLabel? DeviceLabel(string buttonName)
+    {
+        var root = ListOfVisualizationObjects.SelectMany(v => v.Buttons).FirstOrDefault(b => b is not null)?.Transform.Root.SceneObject;
+        var button = (root is null ? null : Descendant(root, buttonName)) ?? SceneObject.Find(buttonName);
+        return button?.FindChild("txt")?.GetComponent<TextLabel>();
+    }
+
+    private static SceneObject? Descendant(SceneObject parent, string name)
+    {
+        foreach (var child in parent.Transform.Children)
+        {
+            if (child.SceneObject.Name == name)
+            {
+                return child.SceneObject;
+            }
+            if (Descendant(child.SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     /// <summary>"Btn_" + action word + "_J" + player number.</summary>

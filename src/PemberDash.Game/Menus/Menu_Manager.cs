@@ -1,5 +1,6 @@
 using System.Collections;
 using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Routines;
 using PemberDash.Engine.UI;
 
@@ -63,6 +64,10 @@ public sealed class Menu_Manager : Behaviour
         }
         if (G_canvas_02 is not null)
         {
+            if (!G_canvas_02.SceneObject.ActiveSelf)
+            {
+                Log.Info($"Page '{G_canvas_02.SceneObject.Name}' shown.");
+            }
             G_canvas_02.SceneObject.SetActive(true);
             G_canvas_02.BlocksPointer = true;
             G_canvas_02.Alpha = 1f;

@@ -27,6 +27,11 @@ public sealed class UIButtons : Behaviour
     public TextLabel? TextDifficulty;
     public Menu_Manager? menuManager;
 
+    /// <summary>Where a locked track says so when play is pressed (optional).</summary>
+    public TextLabel? TextLocked;
+
+    public const string LockedMessage = "This track is locked: unlock it first";
+
     private static readonly WorldStatic<Action> Quit = new();
 
     /// <summary>Raised when the player asks to quit; the window closes on it.</summary>
@@ -105,7 +110,16 @@ public sealed class UIButtons : Behaviour
         }
     }
 
-    public void UnlockIfNo_RewardAds() => Log.Info("Script your code to unlock this Scene");
+    /// <summary>The unlock hook of a locked track: logs, and tells the player the track is locked.</summary>
+    public void UnlockIfNo_RewardAds()
+    {
+        Log.Info("Script your code to unlock this Scene");
+        if (TextLocked is not null)
+        {
+            StopRoutine("ShowLocked");
+            StartRoutine("ShowLocked");
+        }
+    }
 
     /// <summary>Unlocks the current track for good.</summary>
     public void F_Reward()
@@ -116,6 +130,11 @@ public sealed class UIButtons : Behaviour
         }
         StoredSettings.SetString(SettingKeys.TrackLock(CurrentSceneName), SettingKeys.UnlockedValue);
         b_lock = false;
+        if (TextLocked is not null)
+        {
+            StopRoutine("ShowLocked");
+            TextLocked.Text = "";
+        }
         obj_MainMenu.ButtonLock?.SetActive(false);
         if (obj_MainMenu.CurrentScene < obj_MainMenu.UnlockOrLock.Count)
         {
@@ -219,6 +238,13 @@ public sealed class UIButtons : Behaviour
     private static UIButtons? TrackSelectionButtons() => SceneObject.Find("TrackSelection")?.GetComponent<UIButtons>();
 
     private static int Mod(int a, int n) => ((a % n) + n) % n;
+
+    private IEnumerator ShowLocked()
+    {
+        TextLocked!.Text = LockedMessage;
+        yield return Wait.Seconds(2f);
+        TextLocked.Text = "";
+    }
 
     private IEnumerator AsynchronousLoad()
     {

@@ -404,6 +404,7 @@ public sealed class Game_Manager : Behaviour
         {
             lapcounter.startTimer = true;
         }
+        Log.Info("Race started.");
     }
 
     /// <summary>The lap counter says the race is over: the result pages follow.</summary>

@@ -3,15 +3,19 @@ using PemberDash.Engine.UI;
 using PemberDash.Game.Audio;
 using PemberDash.Game.Input;
 using PemberDash.Game.Menus;
+using EngineInput = PemberDash.Engine.Input.Input;
+using KeyCode = PemberDash.Engine.Input.KeyCode;
 
 namespace PemberDash.Game.Race;
 
 /// <summary>
 /// The pause page's side of a race. Opening the pause is the menu keys' job ("P" or a stored pad
 /// Pause button, on "Check_GamepadInputs"); this component resumes (the Resume button), lets the
-/// touch pause button open and close the page, keeps the touch canvas hidden while the race is
-/// paused and brings it back on resume, switches the sound, and leaves the race for the menu.
-/// Nothing opens once the race is over and its result pages are showing.
+/// pause buttons of the screen open and close the page, keeps the touch canvas hidden while the
+/// race is paused and brings it back on resume, switches the sound, and leaves the race for the
+/// menu. Escape works as on any desktop game: it opens the pause, goes back from the pause's
+/// controls page, and resumes from the pause page. Nothing opens once the race is over and its
+/// result pages are showing.
 /// </summary>
 public sealed class RacePauseKeys : Behaviour
 {
@@ -22,6 +26,9 @@ public sealed class RacePauseKeys : Behaviour
     public SceneObject? touchCanvas;
     public MobileInitAfterPause? touchAfterPause;
     public TextLabel? soundText;
+
+    /// <summary>The back button of the pause's controls page, which Escape presses there.</summary>
+    public UiButton? inputsBack;
 
     protected override void OnStarted()
     {
@@ -38,6 +45,22 @@ public sealed class RacePauseKeys : Behaviour
         {
             touchCanvas.SetActive(false);
         }
+        // A key being captured on the controls page turns navigation off: Escape is its own there.
+        if (EngineInput.GetKeyDown(KeyCode.Escape) && gameManager?.eventSystem is not { NavigationEnabled: false })
+        {
+            Escape();
+        }
+    }
+
+    /// <summary>What Escape does: back from the controls page, else open or close the pause.</summary>
+    public void Escape()
+    {
+        if (pauseManager is { IsPaused: true } && menu is not null && menu.CurrentPage != Game_Manager.PagePause && inputsBack is not null)
+        {
+            inputsBack.Press();
+            return;
+        }
+        TogglePause();
     }
 
     /// <summary>The touch pause button: opens the pause page like the pause key, or resumes.</summary>

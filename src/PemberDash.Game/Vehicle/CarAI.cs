@@ -66,6 +66,15 @@ public sealed class CarAI : Behaviour
     public Curve curveOvaidObstacle = Curve.Linear(0f, 0.1f, 1f, 1f);
     public float angleObstacle;
 
+    /// <summary>Sideways acceleration, m/s², a car holds through a bend without sliding wide.</summary>
+    public float cornerGrip = 11f;
+
+    /// <summary>How quickly, m/s², a car slows while it coasts.</summary>
+    public float coastDeceleration = 4.5f;
+
+    /// <summary>How far ahead along the track the driver looks for bends, metres.</summary>
+    public float cornerLookAhead = 45f;
+
     private bool idle;
 
     protected override void OnStarted()
@@ -358,7 +367,9 @@ public sealed class CarAI : Behaviour
         if (CarMoveForward)
         {
             b_DisableRotation = false;
-            car.b_btn_Acce = true;
+            // Into a tight bend too fast the car would slide wide into the outer wall: it coasts
+            // until it is slow enough to turn in.
+            car.b_btn_Acce = car._localVelovity() <= CornerSpeedAhead(car);
             car.b_btn_Break = false;
         }
         else
@@ -367,6 +378,36 @@ public sealed class CarAI : Behaviour
             car.b_btn_Acce = false;
             car.b_btn_Break = true;
         }
+    }
+
+    /// <summary>
+    /// The fastest the car may go now and still coast down to the speed of every bend in the next
+    /// stretch of track, read from the bends of the centre line ahead of its progress; no limit
+    /// without a track.
+    /// </summary>
+    public float CornerSpeedAhead(CarController car)
+    {
+        var follow = car.carPathFollow ?? GetComponent<CarPathFollow>();
+        if (follow?.Track is not { Length: > 0f } track || cornerGrip <= 0f)
+        {
+            return float.MaxValue;
+        }
+        const float step = 5f;
+        var best = float.MaxValue;
+        var previous = track.GetRoutePoint(follow.progressDistance).Direction;
+        for (var d = step; d <= cornerLookAhead; d += step)
+        {
+            var direction = track.GetRoutePoint(follow.progressDistance + d).Direction;
+            var turn = GroundAngle(previous, direction) * MathF.PI / 180f;
+            previous = direction;
+            if (turn < 1e-3f)
+            {
+                continue;
+            }
+            var bendSpeedSq = cornerGrip * step / turn;
+            best = MathF.Min(best, MathF.Sqrt(bendSpeedSq + 2f * coastDeceleration * (d - step)));
+        }
+        return best;
     }
 
     private void CheckStuck(CarController car)

@@ -137,6 +137,14 @@ public sealed class CarController : Behaviour
     public SceneObject? camTarget;
     public bool b_InitInputWhenGameStart = true;
 
+    /// <summary>A car this far below the lowest respawn point has fallen out of the world.</summary>
+    public const float OutOfWorldDepth = 5f;
+
+    /// <summary>A car this far (across the ground) from every respawn point has left the world.</summary>
+    public const float OutOfWorldReach = 100f;
+
+    private SceneObject[]? respawnPoints;
+
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
 
@@ -599,6 +607,7 @@ public sealed class CarController : Behaviour
 
         ParkedGrip(h);
         StuckDetection(h, auto);
+        LeftTheWorld();
     }
 
     private void Throttle(float h, bool auto)
@@ -972,6 +981,46 @@ public sealed class CarController : Behaviour
         else
         {
             timerBeforeRespawn = 0f;
+        }
+    }
+
+    /// <summary>
+    /// A car that has fallen below the track or run far off it never stops moving, so the stuck
+    /// timer never sees it: once it is out of reach of every respawn point it is put back at once.
+    /// Scenes without respawn points have no world edge.
+    /// </summary>
+    private void LeftTheWorld()
+    {
+        if (b_CountdownActivate || b_CarIsRespawning)
+        {
+            return;
+        }
+        respawnPoints ??= SceneObject.FindAllWithTag("Checkpoint");
+        if (respawnPoints.Length == 0)
+        {
+            return;
+        }
+        var p = Transform.Position;
+        var lowest = float.MaxValue;
+        var nearestSq = float.MaxValue;
+        foreach (var point in respawnPoints)
+        {
+            if (!point.IsAlive())
+            {
+                continue;
+            }
+            var c = point.Transform.Position;
+            lowest = MathF.Min(lowest, c.Y);
+            nearestSq = MathF.Min(nearestSq, (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z));
+        }
+        if (lowest == float.MaxValue)
+        {
+            return;
+        }
+        if (p.Y < lowest - OutOfWorldDepth || nearestSq > OutOfWorldReach * OutOfWorldReach)
+        {
+            Log.Info("Car left the world: " + SceneObject.Name + " is put back");
+            RespawnTheCar();
         }
     }
 

@@ -7,11 +7,28 @@ namespace PemberDash.Game.Vehicle;
 /// <summary>
 /// Measures how far the car has come along the track's closed centre line, counts the wraps past
 /// the loop's length, and keeps the car's marker a little ahead of it on the line.
+/// <para>
+/// Progress is measured along the line, from the point of the line nearest the car: it chases the
+/// car forward by half the gap each frame, holds while the car backs up a little (a car reversing
+/// out of a wall keeps its place), and follows a car that has turned round back down the track,
+/// giving laps back as it goes back over the start. Driving the wrong way round therefore never
+/// earns a lap, and a car put back on the track behind its progress keeps it.
+/// </para>
 /// </summary>
 public sealed class CarPathFollow : Behaviour
 {
     /// <summary>How far ahead of the progress the marker rides.</summary>
     public const float TargetLead = 1.45f;
+
+    /// <summary>How far a car may back up behind its progress and keep it.</summary>
+    public const float ReverseAllowance = 10f;
+
+    /// <summary>How far either side of its last place on the line a car is looked for (far more than it moves in a frame).</summary>
+    public const float SearchReach = 15f;
+
+    private CarController? car;
+    private bool placed;
+    private float place;
 
     public Transform? target;
     public float progressDistance;
@@ -25,7 +42,7 @@ public sealed class CarPathFollow : Behaviour
 
     protected override void OnStarted()
     {
-        var car = GetComponent<CarController>();
+        car = GetComponent<CarController>();
         var n = car?.playerNumber ?? 0;
         var marker = SceneObject.Find("P" + n + "_Target");
         if (marker is not null)
@@ -60,11 +77,7 @@ public sealed class CarPathFollow : Behaviour
             target.Position = Track.GetRoutePosition(progressDistance + TargetLead);
             target.Rotation = Engine.Maths.Rotations.LookRotation(Track.GetRoutePoint(progressDistance).Direction, System.Numerics.Vector3.UnitY);
             progressPoint = Track.GetRoutePoint(progressDistance);
-            var delta = progressPoint.Position - Transform.Position;
-            if (System.Numerics.Vector3.Dot(delta, progressPoint.Direction) < 0f)
-            {
-                progressDistance += 0.5f * delta.Length();
-            }
+            Follow(Track);
         }
         var length = Track.Length;
         if (length > 0f && progressDistance / length > 1f)
@@ -73,5 +86,54 @@ public sealed class CarPathFollow : Behaviour
             sLapCounter?.displayLap(carPathFollow ?? this);
             progressDistance %= length;
         }
+        else if (length > 0f && progressDistance < 0f)
+        {
+            // Backed over the start: the lap is given back.
+            iLapCounter -= 1;
+            progressDistance += length;
+        }
+    }
+
+    /// <summary>Moves the progress after the car: forward by half the gap, back only as far as the car goes back past the allowance.</summary>
+    private void Follow(WaypointCircuit track)
+    {
+        var length = track.Length;
+        if (length <= 0f)
+        {
+            return;
+        }
+        var position = Transform.Position;
+        var travelled = 0f;
+        if (placed && track.NearestDistance(position, place, SearchReach, out var now))
+        {
+            travelled = Signed(now - place, length);
+        }
+        else
+        {
+            // The first look, or the car has jumped (moved by hand, or far off the line): no driving is counted.
+            now = track.NearestDistance(position);
+        }
+        place = now;
+        placed = true;
+        var gap = Signed(now - progressDistance, length);
+        if (gap > 0f)
+        {
+            progressDistance += 0.5f * gap;
+        }
+        else if (travelled < 0f && gap < -ReverseAllowance && car is not { b_CarIsRespawning: true })
+        {
+            progressDistance -= MathF.Min(-travelled, -ReverseAllowance - gap);
+        }
+    }
+
+    /// <summary>A distance along the loop as the shorter way round: negative behind, positive ahead.</summary>
+    private static float Signed(float d, float length)
+    {
+        var w = (d + length / 2f) % length;
+        if (w < 0f)
+        {
+            w += length;
+        }
+        return w - length / 2f;
     }
 }

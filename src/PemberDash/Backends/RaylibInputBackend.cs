@@ -10,18 +10,41 @@ namespace PemberDash.App.Backends;
 /// <summary>
 /// Feeds the world's input from the window: keyboard, mouse, gamepads 1 to 4 in the standard
 /// layout, touches (as extra pointers) and typed characters, and the window's size as the screen.
+/// No press is lost to a slow frame: key taps come from the window's list of presses and are
+/// handed on one a frame in order, mouse clicks shorter than a frame from the desktop's own press
+/// reports.
 /// </summary>
-internal sealed class RaylibInputBackend : IInputBackend
+internal sealed class RaylibInputBackend : IInputBackend, IDisposable
 {
     private const int WindowPads = 4;
 
     private readonly RaylibPadReader[] pads = Enumerable.Range(0, WindowPads).Select(i => new RaylibPadReader(i)).ToArray();
+    private static readonly Dictionary<KeyboardKey, int> KeyIndex = RaylibKeyMap.Keys.Select((k, i) => (k.Key, i)).ToDictionary(p => p.Key, p => p.i);
+
+    private static readonly HashSet<KeyCode> Modifiers =
+    [
+        KeyCode.LeftShift, KeyCode.RightShift, KeyCode.LeftControl, KeyCode.RightControl, KeyCode.LeftAlt, KeyCode.RightAlt, KeyCode.AltGr,
+    ];
+
+    private readonly KeyTaps keyTaps = new(RaylibKeyMap.Keys.Length, i => Modifiers.Contains(RaylibKeyMap.Keys[i].Code));
+    private readonly bool[] keysHeld = new bool[RaylibKeyMap.Keys.Length];
+    private readonly bool[] keysDown = new bool[RaylibKeyMap.Keys.Length];
+    private readonly List<int> keysPressed = new();
+    private readonly PressLatch[] mouseLatches = RaylibKeyMap.MouseButtons.Select(_ => new PressLatch()).ToArray();
+    private MousePresses? mousePresses;
+
+    /// <summary>Runs after each sample, before the game sees it: the window's own keys.</summary>
+    public Action<InputSample>? AfterSample { get; set; }
 
     /// <summary>Called once after the window opens.</summary>
     public void Attach(World world)
     {
         // Escape belongs to the game (cancel, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        using (world.Enter())
+        {
+            mousePresses = MousePresses.Open();
+        }
         InputSystem.Install(world, this);
     }
 
@@ -29,14 +52,36 @@ internal sealed class RaylibInputBackend : IInputBackend
     {
         sample.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        foreach (var (code, key) in RaylibKeyMap.Keys)
+        // Every key press of the frame is in the window's list, even one let go before the frame ended.
+        keysPressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            // A key pressed and let go within one frame still counts for that frame.
-            sample.SetKey(code, Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key));
+            if (KeyIndex.TryGetValue((KeyboardKey)key, out var index))
+            {
+                keysPressed.Add(index);
+            }
         }
-        foreach (var (code, button) in RaylibKeyMap.MouseButtons)
+        for (var i = 0; i < RaylibKeyMap.Keys.Length; i++)
         {
-            sample.SetKey(code, Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonPressed(button));
+            var key = RaylibKeyMap.Keys[i].Key;
+            keysHeld[i] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
+        }
+        keyTaps.Update(keysHeld, keysPressed, keysDown);
+        for (var i = 0; i < RaylibKeyMap.Keys.Length; i++)
+        {
+            sample.SetKey(RaylibKeyMap.Keys[i].Code, keysDown[i]);
+        }
+        // Clicks count only over the window: the desktop reports every press, wherever it lands.
+        var clicks = mousePresses?.Take() ?? 0;
+        if (!Raylib.IsCursorOnScreen())
+        {
+            clicks = 0;
+        }
+        for (var i = 0; i < RaylibKeyMap.MouseButtons.Length; i++)
+        {
+            var (code, button) = RaylibKeyMap.MouseButtons[i];
+            var seen = i < 3 && (clicks & (1 << i)) != 0;
+            sample.SetKey(code, mouseLatches[i].Update(Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonPressed(button), seen));
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -63,6 +108,13 @@ internal sealed class RaylibInputBackend : IInputBackend
         }
 
         ReadText(sample.Text);
+        AfterSample?.Invoke(sample);
+    }
+
+    public void Dispose()
+    {
+        mousePresses?.Dispose();
+        mousePresses = null;
     }
 
     private static void ReadText(StringBuilder text)

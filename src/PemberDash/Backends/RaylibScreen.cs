@@ -14,6 +14,10 @@ internal sealed class RaylibScreen : IScreen
     ];
 
     private (int Width, int Height, bool FullScreen)? pending;
+    private (int Width, int Height) windowed = (1280, 720);
+
+    /// <summary>Called after a change the game asked for is in force (size and full screen).</summary>
+    public Action<int, int, bool>? Applied { get; set; }
     private IReadOnlyList<Resolution>? resolutions;
     private int resolutionsMonitor = -1;
 
@@ -61,6 +65,23 @@ internal sealed class RaylibScreen : IScreen
         pending = (width, height, fullScreen);
     }
 
+    /// <summary>
+    /// Full screen at the monitor's own size, or back to the window it was; true when the answer
+    /// is full screen.
+    /// </summary>
+    public bool ToggleFullScreen()
+    {
+        if (FullScreen)
+        {
+            SetResolution(windowed.Width, windowed.Height, false);
+            return false;
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        SetResolution(w > 0 ? w : Width, h > 0 ? h : Height, true);
+        return true;
+    }
+
     /// <summary>Applies a pending size change; the window calls it between frames.</summary>
     public void ApplyPending()
     {
@@ -70,6 +91,14 @@ internal sealed class RaylibScreen : IScreen
         }
         pending = null;
         var isFull = Raylib.IsWindowFullscreen();
+        if (!isFull)
+        {
+            windowed = (Width, Height);
+        }
+        if (!p.FullScreen)
+        {
+            windowed = (p.Width, p.Height);
+        }
         if (p.FullScreen && !isFull)
         {
             Raylib.SetWindowSize(p.Width, p.Height);
@@ -85,5 +114,6 @@ internal sealed class RaylibScreen : IScreen
             Raylib.SetWindowSize(p.Width, p.Height);
         }
         Log.Info($"Screen set to {p.Width}x{p.Height}{(p.FullScreen ? ", full screen" : "")}.");
+        Applied?.Invoke(p.Width, p.Height, p.FullScreen);
     }
 }

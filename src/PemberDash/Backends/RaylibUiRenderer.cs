@@ -19,6 +19,9 @@ internal sealed class RaylibUiRenderer : IDisposable
     private SpriteTextures? textures;
     private UiPainter? painter;
 
+    /// <summary>The UI's fonts, for anything else the window writes on screen.</summary>
+    public FontSet Fonts => fonts ??= new FontSet();
+
     /// <summary>Called every frame after the cameras have drawn, inside the window's drawing.</summary>
     public void Draw(World world)
     {

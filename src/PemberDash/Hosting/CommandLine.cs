@@ -47,12 +47,12 @@ internal static class CommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, the log and screenshots (default: the user's data folder).", HelpName = "FOLDER" };
         var scene = new Option<string?>("--scene") { Description = "Scene to open first, by name (default: the start-up scene).", HelpName = "NAME" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", HelpName = "PIXELS", DefaultValueFactory = _ => 720 };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels for this run (default: as last left, else 1280).", HelpName = "PIXELS" };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels for this run (default: as last left, else 720).", HelpName = "PIXELS" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Full screen for this run (default: as last left)." };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Capture the last frame into this PNG file.", HelpName = "FILE" };
-        var quality = new Option<string?>("--quality") { Description = "Graphics quality to start with: Low, Medium or High.", HelpName = "LEVEL" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: Low, Medium or High (default: as last chosen, else High).", HelpName = "LEVEL" };
         var headless = new Option<bool>("--headless") { Description = "Run the game without a window or sound (servers, bots, checks)." };
         var touch = new Option<bool>("--touch") { Description = "Treat this session as a touch screen (on-screen buttons)." };
         var server = new Option<string?>("--server") { Description = "Room server to join for online races.", HelpName = "HOST:PORT" };
@@ -74,11 +74,11 @@ internal static class CommandLine
             }
             var w = parse.GetValue(width);
             var h = parse.GetValue(height);
-            if (w is < 320 or > 16384)
+            if (w is < Engine.Rendering.DisplayPreferences.MinWidth or > Engine.Rendering.DisplayPreferences.MaxSide)
             {
                 errors.Add($"--width {w}: use 320 to 16384 pixels.");
             }
-            if (h is < 200 or > 16384)
+            if (h is < Engine.Rendering.DisplayPreferences.MinHeight or > Engine.Rendering.DisplayPreferences.MaxSide)
             {
                 errors.Add($"--height {h}: use 200 to 16384 pixels.");
             }
@@ -135,7 +135,8 @@ internal static class CommandLine
                 Scene = parse.GetValue(scene),
                 Width = w,
                 Height = h,
-                FullScreen = parse.GetValue(fullscreen),
+                // Given or not matters: without it the stored choice holds.
+                FullScreen = parse.GetResult(fullscreen) is { Implicit: false } ? parse.GetValue(fullscreen) : null,
                 Frames = n,
                 Screenshot = shot is null ? null : Path.GetFullPath(shot),
                 Quality = level,

@@ -3,6 +3,7 @@ using PemberDash.Content.Menus;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Hosting;
+using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Settings;
 
 namespace PemberDash.App.Hosting;
@@ -22,6 +23,9 @@ internal sealed class GameSession : IDisposable
     public World World { get; }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The window's size and full screen for this run: the command line's, else as last left, else a 1280 x 720 window.</summary>
+    public (int Width, int Height, bool FullScreen) Display { get; private init; }
 
     private const string OnlineMenuScene = Content.Online.OnlineContent.MenuScene;
 
@@ -59,16 +63,22 @@ internal sealed class GameSession : IDisposable
         world.Settings = settings.Store;
         world.Services.Register(options);
         world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
+        (int, int, bool) display;
         using (world.Enter())
         {
             if (settings.Notice is { } notice)
             {
                 Engine.UI.ScreenNotice.Show(notice);
             }
-            if (options.Quality is { } level)
+            // The command line's quality holds for this run only; the player's own choices are kept.
+            var quality = QualitySettings.Of(world);
+            if ((options.Quality ?? DisplayPreferences.StoredQuality(world.Settings, quality)) is { } level)
             {
-                Engine.Rendering.QualitySettings.Of(world).SetLevel(level);
+                quality.SetLevel(level);
             }
+            DisplayPreferences.KeepQuality(world);
+            var size = DisplayPreferences.StoredSize(world.Settings);
+            display = (options.Width ?? size?.Width ?? 1280, options.Height ?? size?.Height ?? 720, options.FullScreen ?? DisplayPreferences.StoredFullScreen(world.Settings) ?? false);
             Engine.Input.InputSystem.Of(world).IsTouchDevice = options.Touch;
             ContentCatalog.Register(world);
             // The room service for the online race: the server given on the command line, or the embedded one.
@@ -81,7 +91,7 @@ internal sealed class GameSession : IDisposable
         {
             OnlineBot.Install(world, nickname);
         }
-        return new GameSession(world, options);
+        return new GameSession(world, options) { Display = display };
     }
 
     /// <summary>Opens the scene asked for, or the start-up scene; false (with a log line) when there is no such scene.</summary>

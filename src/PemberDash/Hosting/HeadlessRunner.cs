@@ -18,7 +18,8 @@ internal static class HeadlessRunner
     {
         var world = session.World;
         var options = session.Options;
-        world.Services.Register<IScreen>(new HeadlessScreen(options.Width, options.Height) { FullScreen = options.FullScreen });
+        var (width, height, fullScreen) = session.Display;
+        world.Services.Register<IScreen>(new HeadlessScreen(width, height) { FullScreen = fullScreen });
         world.Services.Register<IScreenCapture>(new HeadlessScreenCapture(world, options.DataFolder));
         AudioSystem.Of(world);
         if (!session.LoadFirstScene())

@@ -8,9 +8,11 @@ using Raylib_cs;
 namespace PemberDash.App.Hosting;
 
 /// <summary>
-/// Runs the game in a window: opens it (resizable, vsync), fits sound and screen backends to the
-/// world, steps the world with the real frame time and draws each frame when the world renders:
-/// every camera, then the UI, then any screen capture, then shows the frame.
+/// Runs the game in a window: opens it (resizable, vsync) at the size and full screen the player
+/// left it at (or as the command line says for this run), fits sound, screen, clipboard and input
+/// backends to the world, steps the world with the real frame time and draws each frame when the
+/// world renders: every camera, then the UI, the frame-time readout, any screen capture, the
+/// window's notes, then shows the frame.
 /// </summary>
 internal static class WindowRunner
 {
@@ -36,9 +38,10 @@ internal static class WindowRunner
     {
         var world = session.World;
         var options = session.Options;
+        var (width, height, fullScreen) = session.Display;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Pember Dash");
+        Raylib.InitWindow(width, height, "Pember Dash");
         if (!Raylib.IsWindowReady())
         {
             using (world.Enter())
@@ -60,6 +63,8 @@ internal static class WindowRunner
         world.Services.Register<IScreen>(screen);
         world.Services.Register<IScreenCapture>(capture);
         world.Services.Register<IAudioClipDecoder>(new RaylibAudioDecoder());
+        // What the game copies (an invitation link) goes to the desktop's clipboard.
+        world.Services.Register<Engine.Services.Clipboard.IClipboard>(new RaylibClipboard());
         using (world.Enter())
         {
             if (RaylibAudioBackend.TryOpen() is { } audio)
@@ -72,23 +77,40 @@ internal static class WindowRunner
                 AudioSystem.Of(world);
             }
         }
-        if (options.FullScreen)
+        using (world.Enter())
         {
-            screen.SetResolution(options.Width, options.Height, true);
-            screen.ApplyPending();
+            if (fullScreen)
+            {
+                screen.SetResolution(width, height, true);
+                screen.ApplyPending();
+            }
+            var at = Raylib.GetWindowPosition();
+            Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at ({at.X:0}, {at.Y:0}){(Raylib.IsWindowFullscreen() ? ", full screen" : "")}; quality {QualitySettings.Of(world).Level.Name}.");
         }
+        // From here on, what the player changes is what the next run opens with.
+        var kept = (Width: width, Height: height);
+        screen.Applied = (w, h, full) =>
+        {
+            DisplayPreferences.StoreScreen(world.Settings, w, h, full);
+            kept = (w, h);
+        };
         var renderer = new RaylibSceneRenderer();
+        var input = new RaylibInputBackend();
         try
         {
-            new RaylibInputBackend().Attach(world);
+            var overlay = new DesktopOverlay();
+            var keys = new DesktopKeys(screen, overlay);
+            input.AfterSample = keys.Read;
+            input.Attach(world);
             var ui = new RaylibUiRenderer();
-            world.Render += w => DrawFrame(w, renderer, ui, capture);
+            world.Render += w => DrawFrame(w, renderer, ui, capture, overlay);
             if (!session.LoadFirstScene())
             {
                 return ExitCodes.BadOptions;
             }
             var frame = 0;
             var started = System.Diagnostics.Stopwatch.StartNew();
+            var times = FrameTimes.Of(world);
             while (true)
             {
                 var closing = Raylib.WindowShouldClose() || world.QuitRequested;
@@ -100,8 +122,20 @@ internal static class WindowRunner
                         ScreenCapture.CaptureToFile(shot);
                     }
                 }
-                world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
-                screen.ApplyPending();
+                var seconds = Raylib.GetFrameTime();
+                times.Record(seconds);
+                world.Step(Math.Clamp(seconds, 0f, MaxFrameSeconds));
+                using (world.Enter())
+                {
+                    screen.ApplyPending();
+                    // A window the player resized by hand opens at that size next time.
+                    var now = (Width: Raylib.GetScreenWidth(), Height: Raylib.GetScreenHeight());
+                    if (Raylib.IsWindowResized() && !Raylib.IsWindowFullscreen() && now != kept)
+                    {
+                        kept = now;
+                        DisplayPreferences.StoreScreen(world.Settings, now.Width, now.Height, false);
+                    }
+                }
                 frame++;
                 if (closing || last)
                 {
@@ -122,11 +156,12 @@ internal static class WindowRunner
                 AudioSystem.Install(world, new SilentAudioBackend());
             }
             renderer.Dispose();
+            input.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture)
+    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture, DesktopOverlay overlay)
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -137,7 +172,9 @@ internal static class WindowRunner
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Compose(world, width, height);
             ui.Draw(world);
+            DesktopOverlay.DrawReadout(world, ui.Fonts);
             capture.TakePending();
+            overlay.DrawNote(ui.Fonts);
         }
         finally
         {

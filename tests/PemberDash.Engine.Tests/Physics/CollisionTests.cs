@@ -92,4 +92,45 @@ public class CollisionTests
         f.Steps(50);
         Assert.True(box.Transform.Position.Y < -2f);
     }
+
+    [Fact]
+    public void ATouchThatLastsOneStepStillRaisesBeginAndEnd()
+    {
+        // Two springy boxes meet head on at 20 m/s and are thrown apart within the one step they touch.
+        using var f = new PhysicsFixture();
+        f.PhysicsWorld.Gravity = Vector3.Zero;
+        var a = f.Box("A", new Vector3(-1.2f, 0f, 0f));
+        var b = f.Box("B", new Vector3(1.2f, 0f, 0f));
+        var heard = a.AddComponent<ContactRecorder>();
+        foreach (var (obj, speed) in new[] { (a, 10f), (b, -10f) })
+        {
+            var body = obj.GetComponent<RigidBody>()!;
+            body.Bounciness = 1f;
+            body.Velocity = new Vector3(speed, 0f, 0f);
+        }
+        f.Steps(10);
+        Assert.True(a.GetComponent<RigidBody>()!.Velocity.X < -9f, "the boxes bounced");
+        Assert.Equal(["CollisionBegin", "CollisionStay", "CollisionEnd"], heard.Kinds);
+        var touch = Assert.Single(heard.Collisions);
+        Assert.Equal(20f, touch.RelativeVelocity.X, 0.1f);
+        Assert.InRange(touch.Point.X, -0.3f, 0.3f);
+    }
+
+    [Fact]
+    public void ABodyTouchingThroughTwoCollidersAtOnceMovesTheSameInEveryProcess()
+    {
+        // The simulator and the contact tracker keep hashed stores whose order .NET seeds anew in
+        // every process, so only separate processes can tell whether that order leaks out.
+        var local = TwinColliderPush.Run(150);
+        Assert.Contains(local, l => l.Contains(" Nose ", StringComparison.Ordinal));
+        Assert.Contains(local, l => l.Contains(" Tail ", StringComparison.Ordinal));
+        var assembly = typeof(TwinColliderPush).Assembly.Location;
+        var first = ChildProcess.Run(assembly, TimeSpan.FromMinutes(2), "twin-push", "150");
+        var second = ChildProcess.Run(assembly, TimeSpan.FromMinutes(2), "twin-push", "150");
+        Assert.Equal(150, first.Length);
+        for (var i = 0; i < first.Length; i++)
+        {
+            Assert.True(first[i] == second[i] && first[i] == local[i], $"step {i + 1} differs between runs");
+        }
+    }
 }

@@ -109,6 +109,19 @@ public class EventSystemTests
         f.Script.TapPadButton(1, PadButton.South);
         f.Step(2);
         Assert.Equal(1, menu.Clicks["Middle"]);
+
+        // A key pressed while navigation is off and still held when it comes back moves nothing,
+        // not even after the repeat delay; let go and pressed again, it moves.
+        f.Events.NavigationEnabled = false;
+        f.Script.Press(KeyCode.DownArrow);
+        f.Step(2);
+        f.Events.NavigationEnabled = true;
+        f.Step(40);
+        Assert.Equal(menu.Middle.SceneObject, f.Selected);
+        f.Script.Release(KeyCode.DownArrow);
+        f.Step();
+        f.Tap(KeyCode.DownArrow);
+        Assert.Equal(menu.Bottom.SceneObject, f.Selected);
     }
 
     [Fact]

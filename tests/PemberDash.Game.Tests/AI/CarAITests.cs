@@ -215,4 +215,34 @@ public class CarAITests
             }
         }
     }
+
+    [Fact]
+    public void TheDriverLooksForTheSpeedOfTheBendsAhead()
+    {
+        // The test oval's line: a straight of 90 from the start, then a bend of radius 32.
+        CarController car = null!;
+        using var f = new AiFixture(() =>
+        {
+            new SceneObject("Track_Path").AddComponent<PemberDash.Engine.Paths.WaypointCircuit>().SetWaypoints(PemberDash.Content.Race.TestOval.CentreLine());
+            car = AiFixture.Car(2, new Vector3(200f, 0f, 0f));
+        });
+        f.Step(1);
+        var ai = car.GetComponent<CarAI>()!;
+        var follow = car.GetComponent<CarPathFollow>()!;
+        float LimitAt(float progress)
+        {
+            follow.progressDistance = progress;
+            return ai.CornerSpeedAhead(car);
+        }
+        // Far from the bend nothing holds the car back (the limit is above any car's top speed);
+        // nearing it the limit falls, and in the bend it is about the speed at which the car's grip
+        // holds it on the radius.
+        Assert.True(LimitAt(10f) > 40f);
+        var inBend = MathF.Sqrt(ai.cornerGrip * 32f);
+        Assert.InRange(LimitAt(110f), inBend * 0.85f, inBend * 1.15f);
+        Assert.True(LimitAt(60f) > LimitAt(80f) && LimitAt(80f) > LimitAt(110f), "the limit falls towards the bend");
+        // A car without a track never coasts for bends.
+        follow.Track = null;
+        Assert.Equal(float.MaxValue, ai.CornerSpeedAhead(car));
+    }
 }

@@ -57,6 +57,43 @@ public sealed class SetupInputsTests : IDisposable
         Assert.Equal("LeftArrow", Row("Btn_Left_J1"));
     }
 
+    /// <summary>W and S also move up and down through the menus, D moves right (onto player 2's rows).</summary>
+    [Theory]
+    [InlineData(KeyCode.W, "W")]
+    [InlineData(KeyCode.S, "UpArrow")]
+    [InlineData(KeyCode.D, "UpArrow")]
+    public void ACapturedKeyAcceptedOrRefusedNeverMovesTheHighlight(KeyCode key, string stored)
+    {
+        StartCapture("Btn_Acceleration_J1", KeyCode.Return);
+        f.Input.Press(key);
+        // Held well past the menus' repeat delay.
+        f.Step(45);
+        f.Input.Release(key);
+        f.Step(2);
+        Assert.Equal(stored, StoredSettings.GetString("PP_1_Desktop_Acceleration"));
+        Assert.Equal("Btn_Acceleration_J1", f.Events.SelectedObject?.Name);
+        // A fresh press of a menu key moves as always.
+        f.Tap(KeyCode.DownArrow, 2);
+        Assert.Equal("Btn_Break_J1", f.Events.SelectedObject?.Name);
+    }
+
+    [Fact]
+    public void TheDeviceButtonsNameTheirDeviceAndSayWhenThePadIsMissing()
+    {
+        Assert.Equal("Keyboard", Row(SetupInputs.DeviceButtonJ1));
+        Assert.Equal("Keyboard", Row(SetupInputs.DeviceButtonJ2));
+        f.Click(SetupInputs.DeviceButtonJ1);
+        Assert.Equal("No gamepad connected", Info(1));
+        Assert.Equal("Keyboard", Row(SetupInputs.DeviceButtonJ1));
+        f.Input.ConnectPad(1);
+        f.Step();
+        f.Click(SetupInputs.DeviceButtonJ2);
+        Assert.Equal("Player 2 needs a second gamepad", Info(2));
+        f.Click(SetupInputs.DeviceButtonJ1);
+        Assert.Equal("Gamepad", Row(SetupInputs.DeviceButtonJ1));
+        Assert.Equal("Keyboard", Row(SetupInputs.DeviceButtonJ2));
+    }
+
     [Fact]
     public void MessagesClearAfterTwoSecondsAndANewOneRestartsTheWait()
     {

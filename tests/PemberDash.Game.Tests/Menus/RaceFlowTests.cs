@@ -110,8 +110,9 @@ public sealed class RaceFlowTests : IDisposable
         AssertBackOnPageTwo();
     }
 
+    /// <summary>The mouse alone: the HUD's pause button, the pause page's buttons; the HUD stays out of the menu pages.</summary>
     [Fact]
-    public void TheMouseRacesAndClicksItsWayBackFromThePausePage()
+    public void TheMouseRacesPausesWithTheHudButtonAndClicksItsWayBack()
     {
         f.Load("MainMenu");
         foreach (var button in new[] { "Btn_Play", "Btn_Solo", "Btn_Arcade", "Btn_Next_Difficulty", "Btn_Next_Cars", "Btn_PlayTrack" })
@@ -129,11 +130,59 @@ public sealed class RaceFlowTests : IDisposable
             f.Step(4);
         }
         WaitForTheStart("Track_01");
-        Press(KeyCode.P);
+        var hud = f.Find("HUD");
+        void ClickOn(string name)
+        {
+            f.Input.Click(f.Find(name).GetComponent<UiRect>()!.ScreenRect.Center);
+            f.Step(3);
+        }
+        ClickOn("btn_Pause");
         Assert.True(Pause.IsPaused);
-        f.Input.Click(f.Find("btn_QuitRace").GetComponent<UiRect>()!.ScreenRect.Center);
+        Assert.Equal(Game_Manager.PagePause, RacePages.CurrentPage);
+        Assert.False(hud.ActiveSelf);
+        ClickOn("btn_Controls");
+        Assert.Equal(RacePausePageInputs, RacePages.CurrentPage);
+        Assert.False(hud.ActiveSelf);
+        Assert.Equal("Keyboard", f.Find(SetupInputs.DeviceButtonJ1).FindChild("txt")!.GetComponent<TextLabel>()!.Text);
+        ClickOn("Btn_Back_Inputs");
+        ClickOn("btn_Resume");
+        Assert.False(Pause.IsPaused);
+        Assert.True(hud.ActiveSelf);
+        ClickOn("btn_Pause");
+        Assert.True(Pause.IsPaused);
+        ClickOn("btn_QuitRace");
         AssertBackOnPageTwo();
     }
+
+    /// <summary>Escape, as on any desktop game: opens the pause, backs out of its controls page, resumes.</summary>
+    [Fact]
+    public void EscapeOpensThePauseBacksOutOfItsControlsAndResumes()
+    {
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
+        StoredSettings.SetInt(SettingKeys.HowManyPlayers, 1);
+        f.World.Scenes.Load("Track_02");
+        WaitForTheStart("Track_02");
+        Press(KeyCode.Escape);
+        Assert.True(Pause.IsPaused);
+        Press(KeyCode.DownArrow);
+        Assert.Equal("btn_Controls", f.Events.SelectedObject?.Name);
+        Press(KeyCode.Return);
+        Assert.Equal(RacePausePageInputs, RacePages.CurrentPage);
+        // Escape while a key is being captured only cancels the capture.
+        f.Select("Btn_Left_J1");
+        Press(KeyCode.Return);
+        Press(KeyCode.Escape);
+        Assert.Equal(RacePausePageInputs, RacePages.CurrentPage);
+        Assert.Equal("LeftArrow", StoredSettings.GetString("PP_1_Desktop_Left"));
+        Press(KeyCode.Escape);
+        Assert.Equal(Game_Manager.PagePause, RacePages.CurrentPage);
+        Assert.True(Pause.IsPaused);
+        Press(KeyCode.Escape);
+        Assert.False(Pause.IsPaused);
+        Assert.Equal(Game_Manager.PageRace, RacePages.CurrentPage);
+    }
+
+    private const int RacePausePageInputs = 1;
 
     [Fact]
     public void APadPausesWithItsPauseButtonAndQuitsWithSouth()

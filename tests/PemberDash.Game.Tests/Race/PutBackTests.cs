@@ -1,5 +1,7 @@
 using System.Numerics;
+using PemberDash.Content;
 using PemberDash.Engine;
+using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Physics;
 using PemberDash.Game.State;
@@ -110,5 +112,38 @@ public sealed class PutBackTests
         f.In(() => SceneObject.Destroy(thing));
         f.Seconds(0.3f);
         Assert.Equal(respawns, car.b_CarIsRespawning);
+    }
+
+    [Theory]
+    // Driven off the edge of the tuning zone's ground, sunk under a track's road, and far out on a track's grass.
+    [InlineData("TuningZone", 205f, 0.6f, 0f)]
+    [InlineData("Track_02", 0f, -1.2f, 20f)]
+    [InlineData("Track_01", 300f, 0.6f, 300f)]
+    public void ACarThatLeavesTheWorldIsPutBackWithinThreeSeconds(string scene, float x, float y, float z)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        ContentCatalog.Register(host.World);
+        host.World.Scenes.Load(scene);
+        host.Step(2);
+        CarController car;
+        using (host.World.Enter())
+        {
+            car = SceneObject.FindAllWithTag("Car").Select(c => c.GetComponent<CarController>()).First(c => c is { playerNumber: 1 })!;
+        }
+        Assert.True(host.RunUntil(() => !car.b_CountdownActivate, 400), "the race starts");
+        host.Step(25);
+        using (host.World.Enter())
+        {
+            car.Transform.Position = new Vector3(x, y, z);
+        }
+        Assert.True(host.RunUntil(() => car.b_CarIsRespawning, 150), "put back within 3 s");
+        Assert.True(host.RunUntil(() => !car.b_CarIsRespawning, 300), "the put-back ends");
+        using (host.World.Enter())
+        {
+            var p = car.Transform.Position;
+            var nearest = SceneObject.FindAllWithTag("Checkpoint").Min(c => Vector2.Distance(new Vector2(c.Transform.Position.X, c.Transform.Position.Z), new Vector2(p.X, p.Z)));
+            Assert.True(nearest < 2f, $"back on a checkpoint ({nearest:0.0} away)");
+            Assert.True(p.Y > -0.5f && p.Y < 2f, $"standing on the ground (y {p.Y:0.00})");
+        }
     }
 }

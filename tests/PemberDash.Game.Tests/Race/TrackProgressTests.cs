@@ -1,7 +1,11 @@
 using System.Numerics;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
+using PemberDash.Content;
 using PemberDash.Engine.Paths;
+using PemberDash.Engine.Physics;
+using PemberDash.Game.Race;
+using PemberDash.Game.State;
 using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Game.Tests.Race;
@@ -90,5 +94,100 @@ public sealed class TrackProgressTests
             Assert.Equal(lap, follow.iLapCounter);
             Assert.Equal(after, follow.progressDistance, 3);
         }
+    }
+
+    [Theory]
+    // Forward to 50, then back to: where the progress then stands.
+    [InlineData(45f, 50f)]
+    [InlineData(40.5f, 50f)]
+    [InlineData(30f, 40f)]
+    [InlineData(5f, 15f)]
+    public void ShortReversingKeepsTheProgressAndTurningRoundGivesItBack(float backTo, float expected)
+    {
+        var (host, follow, _) = Loop(new Vector3(0f, 0f, 0f));
+        using (host)
+        {
+            var car = follow.SceneObject.Transform;
+            for (var z = 0.5f; z <= 50f; z += 0.5f)
+            {
+                car.Position = new Vector3(0f, 0f, z);
+                host.Step(1);
+            }
+            host.Step(30);
+            Assert.Equal(50f, follow.progressDistance, 0.01f);
+            for (var z = 49.5f; z >= backTo; z -= 0.5f)
+            {
+                car.Position = new Vector3(0f, 0f, z);
+                host.Step(1);
+            }
+            host.Step(5);
+            Assert.Equal(expected, follow.progressDistance, 0.01f);
+            Assert.Equal(1, follow.iLapCounter);
+        }
+    }
+
+    [Fact]
+    public void DrivingTheWrongWayRoundTrack01NeverEarnsALap()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        ContentCatalog.Register(host.World);
+        host.World.Settings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeTimeTrial);
+        host.World.Scenes.Load("Track_01");
+        LapCounter Counter()
+        {
+            using var scope = host.World.Enter();
+            return SceneObject.Find("StartLine_lapCounter")!.GetComponent<LapCounter>()!;
+        }
+
+        Assert.True(host.RunUntil(() => Counter().startTimer, 400), "the race starts");
+        CarController car;
+        WaypointCircuit line;
+        float along;
+        using (host.World.Enter())
+        {
+            car = Game_Manager.instance!.list_Cars[0]!;
+            car.rb!.IsKinematic = true;
+            line = SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
+            along = line.NearestDistance(car.Transform.Position);
+        }
+        var follow = car.GetComponent<CarPathFollow>()!;
+        var highest = follow.iLapCounter;
+
+        // Drive along the centre line by a distance at 0.4 a frame, taking the car's own progress along.
+        void Drive(float distance)
+        {
+            var steps = (int)MathF.Round(MathF.Abs(distance) / 0.4f);
+            for (var i = 0; i < steps; i++)
+            {
+                along += MathF.Sign(distance) * 0.4f;
+                using (host.World.Enter())
+                {
+                    var p = line.GetRoutePoint(along);
+                    car.Transform.Position = p.Position + new Vector3(0f, 0.55f, 0f);
+                    car.Transform.Rotation = PemberDash.Engine.Maths.Rotations.LookRotation(distance < 0f ? -p.Direction : p.Direction, Vector3.UnitY);
+                }
+                host.Step(1);
+                highest = Math.Max(highest, follow.iLapCounter);
+            }
+        }
+
+        var lengths = line.Length;
+        Drive(-4.2f * lengths);
+        var counter = Counter();
+        Assert.Equal(1, highest);
+        Assert.False(counter.raceFinished[0]);
+        Assert.False(host.World.Settings.HasKey(SettingKeys.CurrentScore));
+        Assert.True(follow.iLapCounter <= -2, $"four loops the wrong way leave the car laps behind (lap {follow.iLapCounter})");
+
+        // Turned round again: back on the grid, behind the start, in the lap before the first.
+        Drive(4.2f * lengths);
+        Assert.Equal(0, follow.iLapCounter);
+        Assert.False(counter.raceFinished[0]);
+        // Three loops from the grid end just short of the line; the finish comes on crossing it.
+        Drive(3f * lengths);
+        Assert.False(counter.raceFinished[0]);
+        Drive(40f);
+        Assert.True(counter.raceFinished[0], "three laps the right way finish the time trial");
+        Assert.True(host.World.Settings.HasKey(SettingKeys.CurrentScore));
     }
 }

@@ -1,0 +1,62 @@
+using PemberDash.App.Backends.InputDevices;
+
+namespace PemberDash.App.Tests;
+
+/// <summary>Presses shorter than a frame reach the game, one frame each, in the order they came.</summary>
+public sealed class QuickPressTests
+{
+    [Theory]
+    // held by the window per frame | pressed in the frame | what the game sees held
+    [InlineData("-,-", "x,-", "1,0")]          // a click inside one frame: down one frame, then up
+    [InlineData("1,1,-", "x,-,-", "1,1,0")]     // a normal press: as the window says
+    [InlineData("1,-,-,-", "x,x,-,-", "1,0,1,0")] // let go and clicked again within one frame: two clicks
+    [InlineData("-,1,1,-", "x,-,-,-", "1,1,1,0")]  // the desktop told of the press a frame before the window: one press
+    public void AMouseButtonsShortPressesAreHeldOneFrame(string held, string pressed, string seen)
+    {
+        var latch = new PressLatch();
+        var frames = held.Split(',').Select((h, i) => latch.Update(h == "1", pressed.Split(',')[i] == "x")).Select(b => b ? "1" : "0");
+        Assert.Equal(seen, string.Join(",", frames));
+    }
+
+    [Fact]
+    public void KeyTapsOfOneFrameComeOutInOrderOneAFrame()
+    {
+        const int down = 0, enter = 1, w = 2;
+        var taps = new KeyTaps(3);
+        var seen = new List<string>();
+        void Frame(bool[] held, params int[] pressed)
+        {
+            var result = new bool[3];
+            taps.Update(held, pressed, result);
+            seen.Add(string.Concat(result.Select((d, i) => d ? "DEW"[i].ToString() : "")));
+        }
+        var none = new bool[3];
+        // Down, Down, Return tapped inside one slow frame, W held down meanwhile.
+        Frame([false, false, true], down, down, enter, w);
+        Frame([false, false, true]);
+        Frame(none);
+        Frame(none);
+        Frame(none);
+        Assert.Equal(["DW", "W", "D", "E", ""], seen);
+    }
+
+    [Fact]
+    public void AModifierTappedBeforeAKeyGoesDownWithIt()
+    {
+        const int alt = 0, enter = 1, down = 2;
+        var taps = new KeyTaps(3, k => k == alt);
+        var seen = new List<string>();
+        var none = new bool[3];
+        void Frame(params int[] pressed)
+        {
+            var result = new bool[3];
+            taps.Update(none, pressed, result);
+            seen.Add(string.Concat(result.Select((d, i) => d ? "AED"[i].ToString() : "")));
+        }
+        // Down, then Alt+Enter, all inside one slow frame.
+        Frame(down, alt, enter);
+        Frame();
+        Frame();
+        Assert.Equal(["D", "AE", ""], seen);
+    }
+}
