@@ -17,7 +17,7 @@ internal sealed partial class ProcessCluster : IDisposable
     {
     }
 
-    public List<ChildProcess> Servers { get; } = new();
+    public List<SpawnedProcess> Servers { get; } = new();
 
     public List<string> Addresses { get; } = new();
 
@@ -30,7 +30,7 @@ internal sealed partial class ProcessCluster : IDisposable
         {
             for (var i = 0; i < servers; i++)
             {
-                cluster.Servers.Add(ChildProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll",
+                cluster.Servers.Add(SpawnedProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll",
                     "--bind", "127.0.0.1", "--port", "0", "--cluster", "localhost", "--cluster-id", id,
                     "--silo-port", ports[i].ToString(System.Globalization.CultureInfo.InvariantCulture), "--primary", $"127.0.0.1:{ports[0]}",
                     "--drain-seconds", drainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -13,7 +13,7 @@ public sealed partial class RaceThroughRedirectsTests(ITestOutputHelper output)
     {
         using var cluster = ProcessCluster.Start(3);
         var folder = Path.Combine(Path.GetTempPath(), "pemberdash-cluster-" + Guid.NewGuid().ToString("N"));
-        var bots = new List<ChildProcess>();
+        var bots = new List<SpawnedProcess>();
         try
         {
             // Ann makes the quick game's room on server 1; the others ask servers 2 and 3, which send them to it.
@@ -49,7 +49,7 @@ public sealed partial class RaceThroughRedirectsTests(ITestOutputHelper output)
         }
     }
 
-    private static ChildProcess Bot(string name, string server, string folder) => ChildProcess.Start(name, "PemberDash.dll",
+    private static SpawnedProcess Bot(string name, string server, string folder) => SpawnedProcess.Start(name, "PemberDash.dll",
         "--headless", "--bot", name, "--server", server, "--data-dir", Path.Combine(folder, name));
 
     [GeneratedRegex(@"Bot \w+: in room")]

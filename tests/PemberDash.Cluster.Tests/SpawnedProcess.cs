@@ -4,12 +4,12 @@ using System.Text.RegularExpressions;
 namespace PemberDash.Cluster.Tests;
 
 /// <summary>A built program of this repository run as a process of its own, with what it prints kept line by line.</summary>
-internal sealed class ChildProcess : IDisposable
+internal sealed class SpawnedProcess : IDisposable
 {
     private readonly Process process;
     private readonly List<string> lines = new();
 
-    private ChildProcess(string name, Process process)
+    private SpawnedProcess(string name, Process process)
     {
         Name = name;
         this.process = process;
@@ -37,7 +37,7 @@ internal sealed class ChildProcess : IDisposable
     public string Output => string.Join("\n", Lines);
 
     /// <summary>Runs "dotnet dll args" from this test's output folder.</summary>
-    public static ChildProcess Start(string name, string dll, params string[] args)
+    public static SpawnedProcess Start(string name, string dll, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -52,7 +52,7 @@ internal sealed class ChildProcess : IDisposable
             start.ArgumentList.Add(a);
         }
         var process = new Process { StartInfo = start };
-        var child = new ChildProcess(name, process);
+        var child = new SpawnedProcess(name, process);
         process.OutputDataReceived += (_, e) => child.Add(e.Data);
         process.ErrorDataReceived += (_, e) => child.Add(e.Data);
         process.Start();
