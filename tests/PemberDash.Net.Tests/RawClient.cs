@@ -78,8 +78,8 @@ internal sealed class RawClient : ITransportHandler, IDisposable
 /// <summary>Messages as a client sends them, for raw clients and the fuzzer.</summary>
 internal static class Wire
 {
-    public static byte[] Hello(string nick = "Raw", string appId = "PemberDash", string version = "1") =>
-        Msg(MessageType.Hello).U16(Limits.ProtocolVersion).Str(appId).Str(version).Str(nick).Str("").ToArray();
+    public static byte[] Hello(string nick = "Raw", string appId = "PemberDash", string version = "1", ushort protocol = Limits.ProtocolVersion) =>
+        Msg(MessageType.Hello).U16(protocol).Str(appId).Str(version).Str(nick).Str("").ToArray();
 
     public static byte[] JoinRoom(string name) => Msg(MessageType.JoinRoom).Str(name).Table(null).U8(0).U8(0).ToArray();
 
