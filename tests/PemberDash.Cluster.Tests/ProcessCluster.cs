@@ -21,7 +21,11 @@ internal sealed partial class ProcessCluster : IDisposable
 
     public List<string> Addresses { get; } = new();
 
-    public static ProcessCluster Start(int servers, int drainSeconds = 2)
+    /// <summary>
+    /// Starts the servers; with a Redis address the members' list lives there ("--cluster redis"),
+    /// and none of them is special; without, the first one keeps it.
+    /// </summary>
+    public static ProcessCluster Start(int servers, int drainSeconds = 2, string? redis = null)
     {
         var cluster = new ProcessCluster();
         var id = "test-" + Guid.NewGuid().ToString("N")[..8];
@@ -30,10 +34,15 @@ internal sealed partial class ProcessCluster : IDisposable
         {
             for (var i = 0; i < servers; i++)
             {
+                string[] membership = redis is null
+                    ? ["--cluster", "localhost", "--primary", $"127.0.0.1:{ports[0]}"]
+                    : ["--cluster", "redis", "--cluster-connection", redis, "--advertise", "127.0.0.1"];
                 cluster.Servers.Add(SpawnedProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll",
-                    "--bind", "127.0.0.1", "--port", "0", "--cluster", "localhost", "--cluster-id", id,
-                    "--silo-port", ports[i].ToString(System.Globalization.CultureInfo.InvariantCulture), "--primary", $"127.0.0.1:{ports[0]}",
-                    "--drain-seconds", drainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                    [
+                        "--bind", "127.0.0.1", "--port", "0", "--cluster-id", id, .. membership,
+                        "--silo-port", ports[i].ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        "--drain-seconds", drainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ]));
                 if (i == 0)
                 {
                     // The first one keeps the members' list: the others join once it is up, all at once.
@@ -53,7 +62,7 @@ internal sealed partial class ProcessCluster : IDisposable
     public void Dispose() => Disposal.All(Servers);
 
     /// <summary>Ports nobody listens on just now (they are handed back at once, for the servers to take).</summary>
-    private static int[] FreeTcpPorts(int count)
+    public static int[] FreeTcpPorts(int count)
     {
         var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
         listeners.ForEach(l => l.Start());
