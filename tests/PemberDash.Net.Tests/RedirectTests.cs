@@ -96,6 +96,73 @@ public sealed class RedirectTests
     }
 
     [Fact]
+    public void A_server_sent_to_that_names_one_home_never_named_has_the_player_ask_home_again()
+    {
+        var directory = new SharedDirectory();
+        using var h = new NetHarness(options: new RoomServerOptions());
+        h.Servers.Clear();
+        var a = h.AddServer(new RoomServerOptions { Directory = directory.For("mem-a") }, "mem-a");
+        var b = h.AddServer(new RoomServerOptions { Directory = directory.For("mem-b") }, "mem-b");
+        var c = h.AddServer(new RoomServerOptions { Directory = directory.For("mem-c") }, "mem-c");
+        var host = h.AddClient("Host", server: c.Address);
+        host.Do(() => host.Client.JoinOrCreateRoom("Ridge", new RoomOptions()));
+        h.Require(() => host.Client.InRoom, "Host's room on server c");
+        // Server a's directory is behind by a moment: it still thinks the room is on b, which knows better.
+        directory.StaleOnce[("mem-a", "Ridge")] = "mem-b";
+
+        var dot = h.AddClient("Dot", server: a.Address);
+        dot.Do(() => dot.Client.JoinRoom("Ridge"));
+        h.Require(() => dot.Client.InRoom || dot.Has("JoinRoomFailed"), "Dot's join ends");
+        Assert.Equal(["ConnectedToMaster", "JoinedRoom Ridge"], dot.Calls);
+        Assert.Equal("mem-c", dot.Client.CurrentServerAddress);
+        // a → b, b names c (not home's word) → back to a, a names c → c.
+        Assert.Equal(3, dot.Client.Redirects);
+        Assert.True(dot.World.Log.Contains("which mem-a has not named: asking mem-a again"));
+        Assert.Equal((2L, 1L, 0L), (a.Stats.Redirects, b.Stats.Redirects, c.Stats.Redirects));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_outside_any_cluster_cannot_send_the_player_to_a_server_it_did_not_ask_for(bool namedOnTheSideChannel)
+    {
+        using var h = new NetHarness();
+        var trap = new ScriptedServer(h.Network.Listen("mem-trap"), (_, _, _) => { });
+        var forger = new ScriptedServer(h.Network.Listen("mem-forger"), (server, peer, type) =>
+        {
+            switch (type)
+            {
+                case MessageType.Hello:
+                    server.Send(peer, Channel.ReliableOrdered, Msg(MessageType.Welcome).Str("forged-user").F64(0));
+                    break;
+                case MessageType.JoinRoom:
+                    if (namedOnTheSideChannel)
+                    {
+                        server.Send(peer, Channel.UnreliableSequenced, Msg(MessageType.ClusterServer).Str("mem-trap"));
+                    }
+                    server.Send(peer, Channel.ReliableOrdered, Msg(MessageType.Redirect).Str("mem-trap").Str("Bait").U8((byte)RedirectMode.ByName));
+                    break;
+            }
+        });
+        var fay = h.AddClient("Fay", connect: false, server: "mem-forger");
+        bool Step()
+        {
+            forger.Poll();
+            trap.Poll();
+            return true;
+        }
+        fay.Do(() => fay.Client.Connect());
+        h.Require(() => Step() && fay.Has("ConnectedToMaster"), "the forger welcomes Fay");
+        fay.Do(() => fay.Client.JoinRoom("Bait"));
+        h.Require(() => Step() && fay.Has("JoinRoomFailed"), "the join fails");
+        Assert.Equal($"JoinRoomFailed {MultiplayerErrorCode.ServiceUnavailable}", fay.Calls[^1]);
+        Assert.Equal(("mem-forger", ClientState.ConnectedToMaster, 0), (fay.Client.CurrentServerAddress, fay.Client.State, trap.Connections));
+        Assert.True(fay.World.Log.Contains("mem-forger never named as one of its cluster"));
+        forger.Dispose();
+        trap.Dispose();
+    }
+
+    [Fact]
     public void Old_and_new_peers_refuse_each_other_by_protocol_version()
     {
         using var h = new NetHarness();
@@ -107,7 +174,7 @@ public sealed class RedirectTests
         Assert.Contains(h.ServerLog, l => l.Contains("it speaks protocol 1, this server 2", StringComparison.Ordinal));
 
         // A server of another version turns this client away the same way; the game hears why.
-        var other = new ProtocolMismatchServer(h.Network.Listen("mem-other"));
+        var other = new ScriptedServer(h.Network.Listen("mem-other"), (server, peer, _) => server.Disconnect(peer, KickReason.ProtocolMismatch));
         var newer = h.AddClient("Newer", connect: false, server: "mem-other");
         newer.Do(() => newer.Client.Connect());
         h.Require(() => { other.Poll(); return newer.Has("Disconnected"); }, "the other server turns it away");
@@ -116,22 +183,37 @@ public sealed class RedirectTests
         other.Dispose();
     }
 
-    /// <summary>A server of another protocol version, as far as this client can tell: it turns every introduction away.</summary>
-    private sealed class ProtocolMismatchServer(IServerTransport transport) : ITransportHandler, IDisposable
+    private static PacketWriter Msg(MessageType type) => new PacketWriter().Type(type);
+
+    /// <summary>A server that answers as the test scripts it: a server of another version, or one that forges redirects.</summary>
+    private sealed class ScriptedServer(IServerTransport transport, Action<ScriptedServer, int, MessageType> onMessage) : ITransportHandler, IDisposable
     {
+        private readonly List<Range> ranges = new();
+
+        public int Connections { get; private set; }
+
         public void Poll() => transport.Poll(this);
+
+        public void Send(int peer, Channel channel, PacketWriter message) => transport.Send(peer, RawClient.Frame(message.ToArray()), channel);
+
+        public void Disconnect(int peer, KickReason reason) => transport.Disconnect(peer, (byte)reason);
 
         public void Dispose() => transport.Dispose();
 
-        void ITransportHandler.OnConnected(int peer)
-        {
-        }
+        void ITransportHandler.OnConnected(int peer) => Connections++;
 
         void ITransportHandler.OnDisconnected(int peer, TransportDisconnectReason reason, byte kickCode)
         {
         }
 
-        void ITransportHandler.OnReceived(int peer, ReadOnlySpan<byte> packet, Channel channel, double receivedAt) =>
-            transport.Disconnect(peer, (byte)KickReason.ProtocolMismatch);
+        void ITransportHandler.OnReceived(int peer, ReadOnlySpan<byte> packet, Channel channel, double receivedAt)
+        {
+            ranges.Clear();
+            Framing.Split(packet, ranges);
+            foreach (var range in ranges)
+            {
+                onMessage(this, peer, (MessageType)packet[range][0]);
+            }
+        }
     }
 }

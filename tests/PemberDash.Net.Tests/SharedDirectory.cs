@@ -20,6 +20,9 @@ internal sealed class SharedDirectory
     /// <summary>When set, every server answers that the room lives at the address this gives for the asking server.</summary>
     public Func<string, string>? Elsewhere { get; set; }
 
+    /// <summary>One out-of-date answer: the first time the server at the address asks for the room, it hears the other address.</summary>
+    public Dictionary<(string Server, string Room), string> StaleOnce { get; } = new();
+
     public IRoomDirectory For(string address) => new View(this, address);
 
     private sealed class View(SharedDirectory shared, string me) : IRoomDirectory
@@ -31,6 +34,10 @@ internal sealed class SharedDirectory
                 if (shared.Elsewhere is { } elsewhere)
                 {
                     return Task.FromResult(RoomLocation.At(room, elsewhere(me)));
+                }
+                if (shared.StaleOnce.Remove((me, room), out var stale))
+                {
+                    return Task.FromResult(RoomLocation.At(room, stale));
                 }
                 if (!shared.Holders.TryGetValue(room, out var holder))
                 {

@@ -12,6 +12,14 @@ namespace PemberDash.Net.Client;
 /// and asks again. The game sees one request and one answer (joined, or failed) and never a
 /// disconnection in between. A hop that cannot reach the other server goes back to the first one
 /// and reports the request as failed, so the player is still connected, as after any refusal.
+///
+/// Where a client may be sent is rooted in the server the player asked for (the home server): the
+/// client moves only to that server or to a server that the home server has named as one of its
+/// cluster (a <see cref="MessageType.ClusterServer"/> message, which a clustered server sends before
+/// the first redirect there). A redirect to a server the home server never named (a server outside
+/// any cluster, or a name that only a server reached by a redirect gives) does not move the client
+/// there: from a server it was sent to, the client goes home once and asks there; from home, the
+/// request fails. Both messages count only on the server's ordered channel.
 /// </summary>
 public sealed partial class MultiplayerClient
 {
@@ -23,6 +31,12 @@ public sealed partial class MultiplayerClient
 
     /// <summary>The server this client is connected (or connecting) to.</summary>
     private string? connectedAddress;
+
+    /// <summary>The server the player asked for: the root of where redirects may lead.</summary>
+    private string? homeAddress;
+
+    /// <summary>The servers the home server named as its cluster's, in this connection.</summary>
+    private readonly HashSet<string> namedServers = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Waiting for the current server's welcome (the first connection or a hop).</summary>
     private bool handshaking;
@@ -52,6 +66,24 @@ public sealed partial class MultiplayerClient
         return Queue(w);
     }
 
+    private void OnClusterServer(ref PacketReader r)
+    {
+        var address = r.Str(Limits.MaxAddressLength);
+        r.End();
+        if (handshaking || !string.Equals(connectedAddress, homeAddress, StringComparison.OrdinalIgnoreCase))
+        {
+            // Only the server the player asked for names its cluster.
+            return;
+        }
+        if (ServerAddress.TryParse(address, out _, out _) && namedServers.Count < Limits.MaxNamedServers)
+        {
+            namedServers.Add(address);
+        }
+    }
+
+    private bool MayGoTo(string address) =>
+        string.Equals(address, homeAddress, StringComparison.OrdinalIgnoreCase) || namedServers.Contains(address);
+
     private void OnRedirect(ref PacketReader r)
     {
         var address = r.Str(Limits.MaxAddressLength);
@@ -74,9 +106,26 @@ public sealed partial class MultiplayerClient
             FailJoin(request.Asked, MultiplayerErrorCode.ServiceUnavailable, "The room's server could not take the request just now; try again.");
             return;
         }
+        if (!MayGoTo(address))
+        {
+            var atHome = string.Equals(connectedAddress, homeAddress, StringComparison.OrdinalIgnoreCase);
+            if (atHome || request.WentHome || homeAddress is null)
+            {
+                Log.Warning($"The server at {connectedAddress} sent this game to {address} for room '{roomName}', a server that {homeAddress} never named as one of its cluster: not followed, the request failed.");
+                FailJoin(request.Asked, MultiplayerErrorCode.ServiceUnavailable, "The room service could not place the request just now; try again.");
+                return;
+            }
+            // Not named by home (a server that joined the cluster since, or a name home would not give): asked again there, once.
+            Log.Info($"Room {roomName} is said to be on {address}, which {homeAddress} has not named: asking {homeAddress} again.");
+            Redirects++;
+            hop = new Hop(connectedAddress, Returning: false, request.Asked);
+            pendingJoin = request with { WentHome = true };
+            SwitchServer(homeAddress);
+            return;
+        }
         // A quick game's pick is joined by name there; anything else is asked again as it was.
         var next = mode == RedirectMode.RandomPick
-            ? new JoinRequest(MessageType.JoinRoom, roomName, 0, 0, RedirectMode.RandomPick, (byte)(request.Hops + 1), request.Asked)
+            ? new JoinRequest(MessageType.JoinRoom, roomName, 0, 0, RedirectMode.RandomPick, (byte)(request.Hops + 1), request.Asked, request.WentHome)
             : request with { Hops = (byte)(request.Hops + 1) };
         Log.Info($"Room {roomName} is on the server at {address}: moving there.");
         Redirects++;
@@ -164,7 +213,8 @@ public sealed partial class MultiplayerClient
     }
 
     /// <summary>A join or create as it is sent; Hops counts the servers it was sent on to, Asked is what the game asked for.</summary>
-    private sealed record JoinRequest(MessageType Op, string Room, byte Flags, byte MaxPlayers, RedirectMode Mode, byte Hops, MessageType Asked)
+    /// <summary>WentHome: the request was taken back to the home server once already.</summary>
+    private sealed record JoinRequest(MessageType Op, string Room, byte Flags, byte MaxPlayers, RedirectMode Mode, byte Hops, MessageType Asked, bool WentHome = false)
     {
         public static JoinRequest Of(MessageType op, string room = "", byte flags = 0, byte maxPlayers = 0) => new(op, room, flags, maxPlayers, RedirectMode.ByName, 0, op);
     }

@@ -198,10 +198,16 @@ public sealed partial class MultiplayerClient
         return true;
     }
 
-    private void HandleMessage(byte[] data)
+    private void HandleMessage(byte[] data, bool reliable)
     {
         var r = new PacketReader(data);
         var type = (MessageType)r.U8();
+        if (!reliable && type is MessageType.Redirect or MessageType.ClusterServer)
+        {
+            // A server sends these on the ordered channel only: one that came otherwise was slipped in.
+            Log.Warning($"Dropped a {type} message that came outside the server's ordered channel.");
+            return;
+        }
         switch (type)
         {
             case MessageType.Welcome:
@@ -245,6 +251,9 @@ public sealed partial class MultiplayerClient
                 break;
             case MessageType.Redirect:
                 OnRedirect(ref r);
+                break;
+            case MessageType.ClusterServer:
+                OnClusterServer(ref r);
                 break;
             case MessageType.Instantiated:
                 OnInstantiated(ref r);

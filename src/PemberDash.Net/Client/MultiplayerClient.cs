@@ -170,6 +170,8 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         }
         State = ClientState.Connecting;
         connectedAddress = address;
+        homeAddress = address;
+        namedServers.Clear();
         handshaking = true;
         connectStartedAt = transport.Clock.Now;
         Log.Info($"Connecting to the room service at {address}.");
@@ -212,7 +214,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             }
             try
             {
-                HandleMessage(item.Data);
+                HandleMessage(item.Data, item.Reliable);
             }
             catch (MalformedPacketException e)
             {
@@ -321,7 +323,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             },
         };
         // Behind whatever arrived before it, so a refusal sent with a kick is still read.
-        inbound.Enqueue(new Inbound(null, cause));
+        inbound.Enqueue(new Inbound(null, cause, Reliable: true));
     }
 
     void ITransportHandler.OnReceived(int peer, ReadOnlySpan<byte> packet, Channel channel, double receivedAt)
@@ -350,7 +352,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
                 }
                 continue;
             }
-            inbound.Enqueue(new Inbound(message.ToArray(), DisconnectCause.None));
+            inbound.Enqueue(new Inbound(message.ToArray(), DisconnectCause.None, channel == Channel.ReliableOrdered));
         }
     }
 
@@ -512,5 +514,5 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         return template.Instantiate(request.Position, request.Rotation);
     }
 
-    private readonly record struct Inbound(byte[]? Data, DisconnectCause Cause);
+    private readonly record struct Inbound(byte[]? Data, DisconnectCause Cause, bool Reliable);
 }

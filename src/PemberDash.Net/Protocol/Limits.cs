@@ -13,6 +13,9 @@ public static class Limits
     /// <summary>How many times one join may be sent on to another server before it is answered where it is.</summary>
     public const int MaxRedirects = 2;
 
+    /// <summary>How many servers of its cluster one server may name to a client in one connection.</summary>
+    public const int MaxNamedServers = 256;
+
     /// <summary>The longest address ("host:port") a redirect names.</summary>
     public const int MaxAddressLength = 255;
 

@@ -299,6 +299,12 @@ public sealed partial class RoomServer
             return;
         }
         Stats.Redirects++;
+        if ((c.NamedServers ??= new(StringComparer.OrdinalIgnoreCase)).Add(address))
+        {
+            // The cluster vouches for the server before the player is sent there.
+            Begin(MessageType.ClusterServer).Str(address);
+            SendTo(c);
+        }
         Begin(MessageType.Redirect).Str(address).Str(room).U8((byte)mode);
         SendTo(c);
     }

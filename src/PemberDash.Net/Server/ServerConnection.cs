@@ -35,6 +35,9 @@ internal sealed class ServerConnection
 
     public int Actor { get; set; }
 
+    /// <summary>The servers of the cluster already named to this player (see <see cref="MessageType.ClusterServer"/>).</summary>
+    public HashSet<string>? NamedServers { get; set; }
+
     public Dictionary<string, object> Properties { get; set; } = new(StringComparer.Ordinal);
 
     public TokenBucket Control { get; }
