@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
@@ -28,7 +29,7 @@ public enum ClusterMembership
 /// one kind of process is deployed and a room's directory entry usually lives in the same process
 /// as the room.
 /// </summary>
-public sealed record ClusterSettings
+public sealed partial record ClusterSettings
 {
     /// <summary>The default port members talk to each other on.</summary>
     public const int DefaultSiloPort = 11111;
@@ -79,10 +80,28 @@ public sealed record ClusterSettings
     public string? Problem() => Membership switch
     {
         ClusterMembership.Localhost => null,
+        _ when Connection is not null && Secret(Connection) is not null =>
+            $"--cluster-connection holds a password, which every user of this machine can read in the process list: give the connection in the environment variable {ConnectionVariable} instead",
         _ when string.IsNullOrWhiteSpace(ResolvedConnection) =>
             $"--cluster {Membership.ToString().ToLowerInvariant()} needs the membership store: --cluster-connection, or the environment variable {ConnectionVariable}",
         _ => null,
     };
+
+    /// <summary>The text with the membership store's password blanked out, for anything that is logged.</summary>
+    public string Redact(string text) =>
+        ResolvedConnection is { } connection && Secret(connection) is { Length: > 0 } secret ? text.Replace(secret, "***", StringComparison.Ordinal) : text;
+
+    /// <summary>The password in a connection string (Redis "password=", ADO.NET "Password=" or "Pwd=", a URI's "user:password@"), or null.</summary>
+    private static string? Secret(string connection) =>
+        PasswordKey().Match(connection) is { Success: true } key ? key.Groups[1].Value.Trim()
+        : UriPassword().Match(connection) is { Success: true } uri ? uri.Groups[1].Value
+        : null;
+
+    [GeneratedRegex(@"(?:^|[,;])\s*(?:password|pwd)\s*=\s*([^,;]*)", RegexOptions.IgnoreCase)]
+    private static partial Regex PasswordKey();
+
+    [GeneratedRegex(@"://[^/@:]*:([^/@]+)@")]
+    private static partial Regex UriPassword();
 
     /// <summary>Configures the member of the cluster that this server co-hosts.</summary>
     public void Configure(ISiloBuilder silo)

@@ -35,7 +35,7 @@ internal static class ClusterRunner
             MaxPlayers = options.MaxPlayers,
             PublicAddress = options.PublicAddress,
             DrainTime = drain,
-            Log = ServerRunner.Write,
+            Log = line => ServerRunner.Write(cluster.Redact(line)),
         });
         builder.Services.AddSingleton<ClusterRoomService>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ClusterRoomService>());
@@ -48,7 +48,7 @@ internal static class ClusterRunner
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            ServerRunner.Write($"Cannot join the cluster: {e.GetBaseException().Message}");
+            ServerRunner.Write($"Cannot join the cluster: {cluster.Redact(e.GetBaseException().Message)}");
             return 1;
         }
         var service = host.Services.GetRequiredService<ClusterRoomService>();

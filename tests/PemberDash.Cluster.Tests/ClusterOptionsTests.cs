@@ -33,11 +33,13 @@ public sealed class ClusterOptionsTests
     [InlineData("--cluster localhost --silo-port 0")]
     [InlineData("--public-address nowhere:99999")]
     [InlineData("--drain-seconds -1")]
+    [InlineData("--cluster redis --cluster-connection cache:6379,password=secret")]
+    [InlineData("--cluster adonet --cluster-connection Host=db;Username=pember;Pwd=secret")]
     public void Options_that_cannot_start_a_member_are_refused_before_anything_starts(string line) =>
         Assert.Null(CommandLine.Parse(line.Split(' ')));
 
     [Fact]
-    public void A_password_may_come_from_the_environment_instead_of_the_command_line()
+    public void A_password_comes_from_the_environment_and_is_blanked_out_of_what_is_logged()
     {
         var before = Environment.GetEnvironmentVariable(ClusterSettings.ConnectionVariable);
         try
@@ -45,6 +47,7 @@ public sealed class ClusterOptionsTests
             Environment.SetEnvironmentVariable(ClusterSettings.ConnectionVariable, "cache:6379,password=secret");
             var options = CommandLine.Parse(["--cluster", "redis"]);
             Assert.Equal("cache:6379,password=secret", options?.Cluster?.ResolvedConnection);
+            Assert.Equal("No connection to cache:6379,password=***.", options?.Cluster?.Redact("No connection to cache:6379,password=secret."));
         }
         finally
         {

@@ -22,11 +22,13 @@ internal sealed partial class ProcessCluster : IDisposable
     public List<string> Addresses { get; } = new();
 
     /// <summary>
-    /// Starts the servers; with a Redis address the members' list lives there ("--cluster redis"),
+    /// Starts the servers; with a Redis configuration the members' list lives there ("--cluster
+    /// redis", the configuration given in the environment, as a deployment with a password does),
     /// and none of them is special; without, the first one keeps it.
     /// </summary>
     public static ProcessCluster Start(int servers, int drainSeconds = 2, string? redis = null)
     {
+        var environment = redis is null ? null : new Dictionary<string, string> { [ClusterSettings.ConnectionVariable] = redis };
         var cluster = new ProcessCluster();
         var id = "test-" + Guid.NewGuid().ToString("N")[..8];
         var ports = FreeTcpPorts(servers);
@@ -36,8 +38,8 @@ internal sealed partial class ProcessCluster : IDisposable
             {
                 string[] membership = redis is null
                     ? ["--cluster", "localhost", "--primary", $"127.0.0.1:{ports[0]}"]
-                    : ["--cluster", "redis", "--cluster-connection", redis, "--advertise", "127.0.0.1"];
-                cluster.Servers.Add(SpawnedProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll",
+                    : ["--cluster", "redis", "--advertise", "127.0.0.1"];
+                cluster.Servers.Add(SpawnedProcess.Start($"server {i + 1}", "PemberDash.RoomServer.dll", environment,
                     [
                         "--bind", "127.0.0.1", "--port", "0", "--cluster-id", id, .. membership,
                         "--silo-port", ports[i].ToString(System.Globalization.CultureInfo.InvariantCulture),

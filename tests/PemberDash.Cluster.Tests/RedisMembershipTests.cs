@@ -11,22 +11,30 @@ public sealed partial class RedisMembershipTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     [SkippableFact]
-    public void Servers_whose_members_list_lives_in_Redis_share_their_rooms_and_forget_a_dead_one()
+    public async Task Servers_whose_members_list_lives_in_Redis_share_their_rooms_and_forget_a_dead_one()
     {
         Skip.If(FindRedis() is null, "redis-server is not installed (apt-get install redis-server)");
         var folder = Path.Combine(Path.GetTempPath(), "pemberdash-redis-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var port = ProcessCluster.FreeTcpPorts(1)[0];
+        // The store asks for a password, as a real one does; it goes to Redis on its standard input
+        // and to the servers in their environment, never on a command line.
+        var password = "pw" + Guid.NewGuid().ToString("N");
         using var redis = Process.Start(new ProcessStartInfo(FindRedis()!)
         {
-            ArgumentList = { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder },
+            ArgumentList = { "-" },
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
         var players = new List<UdpPlayer>();
         try
         {
-            using var cluster = ProcessCluster.Start(2, redis: $"127.0.0.1:{port}");
+            redis.StandardInput.Write($"port {port}\nbind 127.0.0.1\nsave \"\"\nappendonly no\ndir {folder}\nrequirepass {password}\n");
+            redis.StandardInput.Close();
+            Assert.True(await SaysReady(redis), "redis-server did not say it was ready");
+            // What it prints from now on is not read: it says little, far less than a pipe holds.
+            using var cluster = ProcessCluster.Start(2, redis: $"127.0.0.1:{port},password={password}");
             var ann = UdpPlayer.Connect(players, "Ann", cluster.Addresses[1]);
             ann.Do(() => ann.Client.JoinOrCreateRoom("Harbour", new RoomOptions { MaxPlayers = 4 }));
             UdpPlayer.Require(players, () => ann.Client.InRoom, "Ann's room on server 2", Limit);
@@ -42,6 +50,7 @@ public sealed partial class RedisMembershipTests
             cat.Do(() => cat.Client.JoinRoom("Harbour"));
             UdpPlayer.Require(players, () => cat.Has("JoinRoomFailed"), "Cat hears the room is gone", Limit);
             Assert.Equal($"JoinRoomFailed {MultiplayerErrorCode.RoomNotFound}", cat.Calls[^1]);
+            Assert.All(cluster.Servers, s => Assert.DoesNotContain(password, s.Output, StringComparison.Ordinal));
         }
         finally
         {
@@ -53,6 +62,31 @@ public sealed partial class RedisMembershipTests
             }
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Reads what redis-server prints until it says it is ready (within the limit), or stops printing.</summary>
+    private static async Task<bool> SaysReady(Process redis)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var lines = 0; lines < 500 && clock.Elapsed < Limit; lines++)
+        {
+            try
+            {
+                if (await redis.StandardOutput.ReadLineAsync().AsTask().WaitAsync(TimeSpan.FromTicks(Math.Max(0, (Limit - clock.Elapsed).Ticks))) is not { } line)
+                {
+                    return false;
+                }
+                if (line.Contains("Ready to accept connections", StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            catch (TimeoutException)
+            {
+                return false;
+            }
+        }
+        return false;
     }
 
     private static string? FindRedis() => new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);

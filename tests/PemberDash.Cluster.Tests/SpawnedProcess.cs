@@ -37,7 +37,10 @@ internal sealed class SpawnedProcess : IDisposable
     public string Output => string.Join("\n", Lines);
 
     /// <summary>Runs "dotnet dll args" from this test's output folder.</summary>
-    public static SpawnedProcess Start(string name, string dll, params string[] args)
+    public static SpawnedProcess Start(string name, string dll, params string[] args) => Start(name, dll, null, args);
+
+    /// <summary>Runs "dotnet dll args" from this test's output folder, with variables added to its environment.</summary>
+    public static SpawnedProcess Start(string name, string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -47,6 +50,10 @@ internal sealed class SpawnedProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
