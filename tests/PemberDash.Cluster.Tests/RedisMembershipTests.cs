@@ -20,13 +20,11 @@ public sealed partial class RedisMembershipTests
         // The store asks for a password, as a real one does; it goes to Redis on its standard input
         // and to the servers in their environment, never on a command line.
         var password = "pw" + Guid.NewGuid().ToString("N");
-        using var redis = Process.Start(new ProcessStartInfo(FindRedis()!)
-        {
-            ArgumentList = { "-" },
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
+        var start = SpawnedProcess.Capped(FindRedis()!);
+        start.ArgumentList.Add("-");
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        using var redis = Process.Start(start)!;
         var players = new List<UdpPlayer>();
         try
         {
@@ -57,7 +55,7 @@ public sealed partial class RedisMembershipTests
             Disposal.All(players);
             if (!redis.HasExited)
             {
-                redis.Kill();
+                redis.Kill(entireProcessTree: true);
                 redis.WaitForExit(TimeSpan.FromSeconds(10));
             }
             Directory.Delete(folder, recursive: true);
@@ -72,7 +70,7 @@ public sealed partial class RedisMembershipTests
         {
             try
             {
-                if (await redis.StandardOutput.ReadLineAsync().AsTask().WaitAsync(TimeSpan.FromTicks(Math.Max(0, (Limit - clock.Elapsed).Ticks))) is not { } line)
+                if (await redis.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromTicks(Math.Max(0, (Limit - clock.Elapsed).Ticks))) is not { } line)
                 {
                     return false;
                 }

@@ -43,12 +43,9 @@ internal sealed class SpawnedProcess : IDisposable
     public static SpawnedProcess Start(string name, string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = Capped(host);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
@@ -67,6 +64,28 @@ internal sealed class SpawnedProcess : IDisposable
         process.BeginErrorReadLine();
         return child;
     }
+
+    /// <summary>
+    /// Starts the program under a time cap (coreutils' timeout, which passes a TERM on): a test
+    /// host that is itself killed cannot kill its children, and they must not outlive it by long.
+    /// </summary>
+    public static ProcessStartInfo Capped(string program)
+    {
+        if (!File.Exists(TimeoutTool))
+        {
+            return new ProcessStartInfo(program) { UseShellExecute = false };
+        }
+        var start = new ProcessStartInfo(TimeoutTool) { UseShellExecute = false };
+        start.ArgumentList.Add("--kill-after=10");
+        start.ArgumentList.Add(MaxLifetimeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(program);
+        return start;
+    }
+
+    /// <summary>The longest any spawned program may run: far past the longest test, short of a forgotten process.</summary>
+    private const int MaxLifetimeSeconds = 600;
+
+    private const string TimeoutTool = "/usr/bin/timeout";
 
     /// <summary>The first line that matches, waited for until the limit; fails saying what was printed.</summary>
     public Match WaitFor(Regex pattern, TimeSpan limit)
