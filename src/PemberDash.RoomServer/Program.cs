@@ -66,8 +66,9 @@ namespace PemberDash.RoomServer
               --advertise ADDRESS   the address the other servers reach this one at (default: loopback for
                                     localhost, else this machine's first network address)
               --cluster-connection TEXT
-                                    redis: "host:port"; adonet: the database's connection string; a
-                                    password is better given in the environment variable PEMBER_CLUSTER_CONNECTION
+                                    redis: "host:port"; adonet: the database's connection string; one
+                                    with a password is refused here: give it in the environment
+                                    variable PEMBER_CLUSTER_CONNECTION instead
               --cluster-invariant NAME
                                     adonet: the database driver (default Npgsql, for PostgreSQL)
               --public-address HOST:PORT
