@@ -223,12 +223,12 @@ public class InputSystemTests
         using var f = new InputFixture();
         f.Script.Press(KeyCode.Space);
         f.Step();
-        Assert.Equal(0f, InputFacade.GetAxis("Joystick3Axis1"));
-        Assert.Equal(0f, InputFacade.GetAxisRaw("Joystick3Axis1"));
-        Assert.False(InputFacade.GetButton("Joystick3Axis1"));
+        Assert.Equal(0f, InputFacade.GetAxis("Joystick5Axis1"));
+        Assert.Equal(0f, InputFacade.GetAxisRaw("Joystick5Axis1"));
+        Assert.False(InputFacade.GetButton("Joystick5Axis1"));
         Assert.False(InputFacade.GetButtonDown(""));
         Assert.False(InputFacade.GetButtonUp(null!));
-        Assert.Single(f.Host.World.Log.Lines, l => l.Contains("Joystick3Axis1", StringComparison.Ordinal));
+        Assert.Single(f.Host.World.Log.Lines, l => l.Contains("Joystick5Axis1", StringComparison.Ordinal));
         Assert.Single(f.Host.World.Log.Lines, l => l.Contains("no virtual input", StringComparison.Ordinal));
     }
 
