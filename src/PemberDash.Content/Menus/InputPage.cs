@@ -50,6 +50,7 @@ public static class InputPage
             device.OnClick.AddListener(() => setup.ControllerType(player));
             device.SceneObject.Tag = SetupInputs.NavigationTag;
             device.SceneObject.FindChild("Text")!.Name = "txt";
+            pairs.FirstWidgets.Add(device.SceneObject);
             if (p == 0)
             {
                 first = device;

@@ -5,7 +5,8 @@ namespace PemberDash.Content.Menus;
 
 /// <summary>
 /// The controls page shows two players' rows at a time, side by side: players 1 and 2, or 3 and 4.
-/// The button under the title switches to the other two and says which they are.
+/// The button beside the title switches to the other two, says which they are, and hands the
+/// highlight to the first of them, ready for their rows.
 /// </summary>
 public sealed class PlayerPairSwitch : Behaviour
 {
@@ -13,6 +14,9 @@ public sealed class PlayerPairSwitch : Behaviour
     public List<SceneObject> Panels = new();
 
     public TextLabel? Caption;
+
+    /// <summary>Each player's first widget (the device button), player 1 first.</summary>
+    public List<SceneObject> FirstWidgets = new();
 
     /// <summary>The pair shown: 0 for players 1 and 2, 1 for players 3 and 4.</summary>
     public int Shown { get; private set; }
@@ -30,5 +34,13 @@ public sealed class PlayerPairSwitch : Behaviour
         }
     }
 
-    public void Swap() => Show(Shown == 0 ? 1 : 0);
+    public void Swap()
+    {
+        Show(Shown == 0 ? 1 : 0);
+        var first = Shown * 2;
+        if (first < FirstWidgets.Count && SceneObject.Find("EventSystem")?.GetComponent<EventSystem>() is { } events)
+        {
+            events.SetSelected(FirstWidgets[first]);
+        }
+    }
 }
