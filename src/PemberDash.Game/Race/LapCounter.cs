@@ -276,6 +276,7 @@ public sealed class LapCounter : Behaviour
         {
             return;
         }
+        follow.CatchUp();
         if (follow.iLapCounter < lapNumber + 1)
         {
             for (var i = 0; i < carController.Count; i++)

@@ -216,4 +216,43 @@ public sealed class FourPlayerRaceTests(ITestOutputHelper output)
         Assert.Equal(byTime.Select(k => LapCounter.FormatClock(counter.carTime[k])), board.Player_Time.Select(l => l!.Text));
         Assert.Equal(Enumerable.Range(1, 4), byTime.Select(k => counter.carPosition[k]));
     }
+    /// <summary>
+    /// Four views cost frames: at the slowest frame the engine runs (eight physics steps), a car's
+    /// progress lags it by more than the few metres from the start of the loop to the line. Every
+    /// lap still counts on its crossing, each player's lap text follows within a frame, and each
+    /// car finishes on the crossing that ends its third lap, not a lap later.
+    /// </summary>
+    [Fact]
+    public void AtTheSlowestFrameRateEveryLapCountsOnItsCrossing()
+    {
+        const float frame = 0.16f;
+        using var host = new HeadlessHost(frameSeconds: frame, seed: 7);
+        ContentCatalog.Register(host.World);
+        host.World.Scenes.Load("Track_01_DemoFour");
+        host.Step(2);
+        var counter = In(host, () => SceneObject.Find("StartLine_lapCounter")!.GetComponent<LapCounter>()!);
+        var behind = new int[4];
+        var fourth = new float?[4];
+        for (var frames = 0; frames < 240f / frame && !counter.raceFinished.All(f => f); frames++)
+        {
+            host.Step();
+            for (var k = 0; k < 4; k++)
+            {
+                if (counter.carLap[k] > counter.lapNumber)
+                {
+                    fourth[k] ??= counter.Timer;
+                    continue;
+                }
+                var shown = counter.LapLabel(k)!.Text == "Lap " + Math.Max(1, counter.carLap[k]) + "/" + counter.lapNumber;
+                behind[k] = shown ? 0 : behind[k] + 1;
+                Assert.True(behind[k] <= 1, "player " + (k + 1) + " reads " + counter.LapLabel(k)!.Text + " on lap " + counter.carLap[k] + " at " + counter.Timer);
+            }
+        }
+        output.WriteLine("finishes " + string.Join(", ", counter.carTime.Select(t => LapCounter.FormatClock(t))));
+        Assert.All(counter.raceFinished, Assert.True);
+        for (var k = 0; k < 4; k++)
+        {
+            Assert.InRange(counter.carTime[k], fourth[k]!.Value - 2f * frame, fourth[k]!.Value);
+        }
+    }
 }
