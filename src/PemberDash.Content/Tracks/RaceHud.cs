@@ -102,8 +102,9 @@ public static class RaceHud
 
         // 5: the race view.
         var race = pages[Game_Manager.PageRace].SceneObject;
+        // The race controller moves it to the foot of player 1's view when the screen is shared.
         var hint = UiKit.Node(race, "Hint", new Vector2(0f, -12f), new Vector2(700f, 26f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        Shadowed(UiKit.Label(hint, "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse", 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
+        var hintText = Shadowed(UiKit.Label(hint, Game_Manager.HintAlone, 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
 
         // 7: before the start.
         var loading = pages[Game_Manager.PageLoading].SceneObject;
@@ -125,7 +126,7 @@ public static class RaceHud
         });
 
         return new RaceHudParts(menu, players, timer, countdown, separator1, separator2, across1, across2, freeQuarter, ranks, names, laps,
-            pause, results, gapPanel, gapCaption, gap);
+            pause, results, gapPanel, gapCaption, gap, hintText);
     }
 
     /// <summary>A player's position and lap at the top-left corner of the player's view, with a strip of the player's colour.</summary>

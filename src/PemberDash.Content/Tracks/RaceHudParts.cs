@@ -22,4 +22,5 @@ public sealed record RaceHudParts(
     Race.ResultPageSet Results,
     SceneObject GhostGapPanel,
     TextLabel GhostGapCaption,
-    TextLabel GhostGap);
+    TextLabel GhostGap,
+    TextLabel Hint);

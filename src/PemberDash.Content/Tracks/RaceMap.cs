@@ -27,6 +27,16 @@ public sealed class RaceMap : Behaviour
     /// <summary>The share of the quarter's width the road takes, from the left; the standings stand on the right.</summary>
     public const float MapShare = 0.6f;
 
+    /// <summary>
+    /// The map's copy of the circuit is this much smaller than the circuit, so that all of it lies
+    /// far nearer its camera than the distance where the track's fog begins: drawn full size, the
+    /// far side of a long circuit faded into the fog colour, and the markers on it with it.
+    /// </summary>
+    public const float Scale = 0.1f;
+
+    /// <summary>How high above the map's road its camera looks down.</summary>
+    public const float CameraHeight = 20f;
+
     private static readonly Color CpuColour = new(0.62f, 0.65f, 0.7f);
     private static readonly Mesh Arrow = EngineMeshes.Prism([new Vector2(0f, 1.3f), new Vector2(0.9f, -0.8f), new Vector2(0f, -0.4f), new Vector2(-0.9f, -0.8f)], 0.1f);
     private static readonly Mesh Disc = EngineMeshes.Cylinder(0.55f, 0.1f, 14);
@@ -56,7 +66,9 @@ public sealed class RaceMap : Behaviour
         var root = new SceneObject("TrackMap") { Layer = Layer };
         root.Transform.Position = new Vector3(0f, Height, 0f);
         var flat = frames.Select(f => new Vector3(f.Position.X, 0f, f.Position.Z)).ToList();
-        var road = root.AddChild("TrackMap_Road");
+        var plan = root.AddChild("TrackMap_Plan");
+        plan.Transform.LocalScale = new Vector3(Scale, 1f, Scale);
+        var road = plan.AddChild("TrackMap_Road");
         road.AddComponent<MeshRenderer>(r =>
         {
             var b = new MeshBuilder();
@@ -65,7 +77,7 @@ public sealed class RaceMap : Behaviour
             r.Mesh = b.ToMesh("TrackMap Road");
             r.SharedMaterial = new Material(Color.White, "TrackMap") { Unlit = true };
         });
-        var line = root.AddChild("TrackMap_StartLine");
+        var line = plan.AddChild("TrackMap_StartLine");
         var start = frames[0];
         line.Transform.LocalPosition = new Vector3(start.Position.X, 0.1f, start.Position.Z) + start.Forward * TrackBuilder.StartLineDistance;
         line.Transform.Rotation = TrackBuilder.Flat(start.Forward);
@@ -86,7 +98,7 @@ public sealed class RaceMap : Behaviour
             c.BackgroundColor = new Color(0.1f, 0.16f, 0.12f);
             c.CullingMask = 1 << Layer;
             c.NearClip = 1f;
-            c.FarClip = 200f;
+            c.FarClip = CameraHeight * 4f;
         });
 
         var map = root.AddComponent<RaceMap>(m =>
@@ -102,7 +114,7 @@ public sealed class RaceMap : Behaviour
         });
         for (var slot = 0; slot < RaceChoices.Slots; slot++)
         {
-            var marker = root.AddChild("TrackMap_Car_" + (slot + 1));
+            var marker = plan.AddChild("TrackMap_Car_" + (slot + 1));
             var flatMesh = marker.AddChild("Arrow");
             // The arrow's outline is drawn in x-y; laid flat it points along the car.
             flatMesh.Transform.LocalRotation = Rotations.FromEuler(90f, 0f, 0f);
@@ -151,7 +163,7 @@ public sealed class RaceMap : Behaviour
             arrow.SceneObject.SetActive(human);
             disc.SceneObject.SetActive(!human);
             var p = car!.Transform.Position;
-            // Players over the computer car, player 1 on top.
+            // Players over the computer car, player 1 on top (places on the plan are the circuit's).
             root.Transform.LocalPosition = new Vector3(p.X, 1f + (human ? 1f : 0f) + (4 - slot) * 0.1f, p.Z);
             root.Transform.Rotation = Rotations.FromEuler(0f, car.Transform.EulerAngles.Y, 0f);
             // Markers keep their size on screen whatever the size of the circuit.
@@ -166,7 +178,7 @@ public sealed class RaceMap : Behaviour
         }
     }
 
-    /// <summary>Places the camera so that the road fills the left part of the quarter; returns the view's half height.</summary>
+    /// <summary>Places the camera so that the road fills the left part of the quarter; returns the view's half height in the circuit's metres.</summary>
     private float Frame()
     {
         if (mapCamera is null)
@@ -177,10 +189,10 @@ public sealed class RaceMap : Behaviour
         var size = boundsMax - boundsMin;
         var centre = (boundsMin + boundsMax) / 2f;
         var half = MathF.Max(size.Y / 2f / 0.92f, size.X / (2f * aspect * MapShare));
-        mapCamera.OrthographicSize = half;
+        mapCamera.OrthographicSize = half * Scale;
         // The road's centre sits in the middle of its share: the view's centre lies to its right.
         var shift = half * aspect * (1f - MapShare);
-        mapCamera.Transform.LocalPosition = new Vector3(centre.X + shift, 100f, centre.Y);
+        mapCamera.Transform.LocalPosition = new Vector3((centre.X + shift) * Scale, CameraHeight, centre.Y * Scale);
         return half;
     }
 

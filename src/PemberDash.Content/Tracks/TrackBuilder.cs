@@ -149,6 +149,7 @@ public static class TrackBuilder
             g.obj_LineSplitScreenFourWay_Part_01 = hud.FourWaySeparatorPart1;
             g.obj_LineSplitScreenFourWay_Part_02 = hud.FourWaySeparatorPart2;
             g.obj_FreeQuarter = map;
+            g.Txt_Hint = hud.Hint;
             g.inventoryItemCar = inventory;
             g.defaultChoices = RaceChoices.QuickRace();
             g.canvas_MainMenu = hud.Pages;

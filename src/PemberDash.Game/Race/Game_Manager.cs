@@ -98,6 +98,14 @@ public sealed class Game_Manager : Behaviour
     /// <summary>What fills the quarter no player takes when three race: the track map and the standings.</summary>
     public SceneObject? obj_FreeQuarter;
 
+    /// <summary>The keys line of the race view, at the foot of the screen or, shared, of player 1's view.</summary>
+    public TextLabel? Txt_Hint;
+
+    public const string HintAlone = "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse";
+
+    /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
+    public const string HintShared = "Esc, P or Start  pause     H  respawn (player 2: C)";
+
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
 
@@ -543,9 +551,25 @@ public sealed class Game_Manager : Behaviour
         obj_LineSplitScreenFourWay_Part_01?.SetActive(fourWay);
         obj_LineSplitScreenFourWay_Part_02?.SetActive(fourWay);
         obj_FreeQuarter?.SetActive(humans.Count == 3);
+        PlaceHint(split ? SplitScreen.Viewport(0, humans.Count) : Engine.Maths.Rect.Unit);
         if (split)
         {
             Log.Info("Split screen for " + humans.Count + " players" + (humans.Count == 3 ? ", the track map in the fourth quarter." : "."));
         }
+    }
+
+    /// <summary>
+    /// Centres the keys line at the foot of a view (a viewport, y up) so that it never straddles a
+    /// separator: the whole screen's foot for one player, player 1's half or quarter otherwise.
+    /// </summary>
+    private void PlaceHint(Engine.Maths.Rect view)
+    {
+        if (Txt_Hint?.SceneObject.GetComponent<UiRect>() is not { } rect)
+        {
+            return;
+        }
+        var shared = view.Width < 1f;
+        Txt_Hint.Text = shared ? HintShared : HintAlone;
+        rect.Place(new System.Numerics.Vector2(view.X + view.Width / 2f, 1f - view.Y), new System.Numerics.Vector2(0f, -12f), new System.Numerics.Vector2(shared ? 600f : 700f, 26f), new System.Numerics.Vector2(0.5f, 1f));
     }
 }

@@ -94,6 +94,96 @@ public sealed class FourPlayerRaceTests(ITestOutputHelper output)
         host.Dispose();
     }
 
+    /// <summary>
+    /// On a 1280 x 720 screen and on a small 800 x 450 one, every line of the race view (each
+    /// player's position and lap, the clock, the pause button, the keys line, the standings) lies
+    /// wholly inside one view or the free quarter, never across a separator; each player's own
+    /// position and lap are in that player's view.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(4, 1280, 720)]
+    [InlineData(3, 800, 450)]
+    [InlineData(4, 800, 450)]
+    public void NoLineOfTheRaceViewCrossesASeparator(int players, int width, int height)
+    {
+        var (host, _) = Track("Track_01", SettingKeys.ModeArcade, players);
+        using (host)
+        using (host.World.Enter())
+        {
+            var manager = Game_Manager.instance!;
+            Assert.True(host.RunUntil(() => manager.canvas_MainMenu!.CurrentPage == Game_Manager.PageRace, 200), "the race view never came up");
+            var views = Enumerable.Range(0, players).Select(p => ToScreen(SplitScreen.Viewport(p, players))).ToList();
+            if (players == 3)
+            {
+                views.Add(ToScreen(SplitScreen.FreeQuarter));
+            }
+            var canvas = manager.canvas_MainMenu!.SceneObject;
+            Engine.UI.UiLayout.LayoutCanvas(canvas.GetComponent<Engine.UI.Canvas>()!, new Rect(0f, 0f, width, height));
+            var checkedLines = 0;
+            foreach (var t in canvas.Transform.Descendants().Where(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name != "Txt_Countdown"))
+            {
+                var obj = t.SceneObject;
+                if (obj.GetComponent<Engine.UI.TextLabel>() is not { Text.Length: > 0 } && obj.GetComponent<Engine.UI.Selectable>() is null)
+                {
+                    continue;
+                }
+                var rect = obj.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+                checkedLines++;
+                Assert.True(views.Any(v => Inside(rect, v)), $"{obj.Name} at {rect} lies across a separator with {players} players on {width}x{height}");
+            }
+            Assert.True(checkedLines >= 2 * players + 3, "only " + checkedLines + " lines on the race view");
+            for (var k = 0; k < players; k++)
+            {
+                Assert.True(Inside(manager.lapcounter!.PositionLabel(k)!.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect, views[k]), "player " + (k + 1) + "'s position is not in their view");
+                Assert.True(Inside(manager.lapcounter!.LapLabel(k)!.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect, views[k]), "player " + (k + 1) + "'s lap is not in their view");
+            }
+        }
+
+        Rect ToScreen(Rect view) => new(view.X * width, (1f - view.Y - view.Height) * height, view.Width * width, view.Height * height);
+
+        static bool Inside(Rect a, Rect b) => a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
+    }
+
+    /// <summary>
+    /// The map shows the whole circuit and every car in the colours it was given: the road and the
+    /// markers lie inside the map camera's view and nearer to it than the track's fog begins (a
+    /// full-size copy of a long circuit faded into the fog, markers and all).
+    /// </summary>
+    [Theory]
+    [InlineData("Track_01")]
+    [InlineData("Track_02")]
+    [InlineData("Track_03")]
+    public void TheMapOfThreePlayersShowsTheWholeCircuitClearOfTheFog(string scene)
+    {
+        var (host, _) = Track(scene, SettingKeys.ModeArcade, 3);
+        using (host)
+        using (host.World.Enter())
+        {
+            host.Step(3);
+            var map = SceneObject.Find("Camera_Map")!.GetComponent<Camera>()!;
+            var eye = map.Transform.Position;
+            var fogStart = RenderSettings.Active.FogStart;
+            var aspect = 16f / 9f;
+            var drawn = SceneObject.Find("TrackMap")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+            Assert.Equal(1 + 1 + 4, drawn.Count);
+            foreach (var r in drawn)
+            {
+                var b = r.WorldBounds;
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var p = b.Center + new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1) * b.Extents;
+                    Assert.True(Vector3.Distance(p, eye) < fogStart, r.SceneObject.Name + " reaches " + Vector3.Distance(p, eye) + " m from the map's eye; the fog starts at " + fogStart);
+                    Assert.InRange(p.X - eye.X, -map.OrthographicSize * aspect, map.OrthographicSize * aspect);
+                    Assert.InRange(p.Z - eye.Z, -map.OrthographicSize, map.OrthographicSize);
+                    Assert.InRange(eye.Y - p.Y, map.NearClip, map.FarClip);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void ATimeTrialIsPlayerOnesRunOnTheWholeScreenWithTheGhostWhateverThePlayerCount()
     {
