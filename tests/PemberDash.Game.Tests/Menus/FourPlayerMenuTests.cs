@@ -43,19 +43,38 @@ public sealed class FourPlayerMenuTests : IDisposable
         f.Step(3);
     }
 
-    /// <summary>The race the menu started: four people, no computer car, each with the car the page showed.</summary>
-    private void FourPlayersRace(int[] shown)
+    /// <summary>
+    /// The race the menu started: its players, each with the car the page showed, a computer car in
+    /// every other slot, a view each and, for three, the map and the standings in the free quarter.
+    /// </summary>
+    private void RaceOf(int players, int[] shown)
     {
         Assert.True(f.Host.RunUntil(() => f.World.Scenes.ActiveName == "Track_01" && Game_Manager.instance is { list_Cars.Count: 4 }, 120), "no race");
         f.Step(2);
-        var cars = Game_Manager.instance!.list_Cars;
-        Assert.All(cars, c => Assert.False(c!.GetComponent<CarAI>()!.Enabled));
+        var manager = Game_Manager.instance!;
+        var cars = manager.list_Cars;
         for (var k = 0; k < 4; k++)
         {
-            Assert.Equal(shown[k], StoredSettings.GetInt(SettingKeys.CarLastSelection(k)));
+            Assert.Equal(k >= players, cars[k]!.GetComponent<CarAI>()!.Enabled);
             Assert.Equal(k + 1, cars[k]!.playerNumber);
+            if (k < players)
+            {
+                Assert.Equal(shown[k], StoredSettings.GetInt(SettingKeys.CarLastSelection(k)));
+                // The car page and the race deal from one inventory: the index the page stored is the car that races.
+                var template = Content.Cars.RaceInventory.Create().inventoryItem[k].Cars[shown[k]];
+                Assert.Equal(Game_Manager.CarName(template.Name, k), cars[k]!.SceneObject.Name);
+            }
         }
-        Assert.Equal(4, Enumerable.Range(1, 4).Count(n => SceneObject.Find("Camera_P" + n) is { ActiveInHierarchy: true }));
+        Assert.Equal(Enumerable.Range(1, players), Enumerable.Range(1, 4).Where(n => SceneObject.Find("Camera_P" + n) is { ActiveInHierarchy: true }));
+        Assert.Equal(players == 3, SceneObject.Find("Camera_Map") is { ActiveInHierarchy: true });
+        Assert.Equal(players == 3, SceneObject.Find("FreeQuarter") is { ActiveInHierarchy: true });
+        if (players == 3)
+        {
+            f.Step(20);
+            var names = SceneObject.Find("Txt_Names")!.GetComponent<Engine.UI.TextLabel>()!.Text;
+            Assert.Equal(4, names.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.All(new[] { ">P1<", ">P2<", ">P3<", ">CPU<" }, n => Assert.Contains(n, names, StringComparison.Ordinal));
+        }
     }
 
     [Fact]
@@ -111,48 +130,55 @@ public sealed class FourPlayerMenuTests : IDisposable
         var shown = Enumerable.Range(0, 4).Select(Car).ToArray();
         Key(KeyCode.Return);
         Key(KeyCode.Return);
-        FourPlayersRace(shown);
+        RaceOf(4, shown);
     }
 
-    [Fact]
-    public void PadsAloneStartAFourPlayerRaceAndEachPadBrowsesItsOwnCar()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void PadsAloneStartARaceOfThreeOrFourAndEachPadBrowsesItsOwnCar(int players)
     {
-        for (var pad = 1; pad <= 4; pad++)
+        for (var pad = 1; pad <= players; pad++)
         {
             f.Input.ConnectPad(pad);
         }
         f.Load("MainMenu");
         PadButton(1, Engine.Input.PadButton.South);
         Assert.Equal("Btn_Solo", Selected);
-        Stick(1, 1f);
-        Stick(1, 1f);
-        Stick(1, 1f);
-        Assert.Equal("Btn_Multi4", Selected);
-        // Player 4 chooses for the table: any player's A presses the highlighted button.
-        PadButton(4, Engine.Input.PadButton.South);
-        Assert.Equal(4, StoredSettings.GetInt(SettingKeys.HowManyPlayers));
+        for (var i = 1; i < players; i++)
+        {
+            Stick(1, 1f);
+        }
+        Assert.Equal("Btn_Multi" + players, Selected);
+        // The last player chooses for the table: any player's A presses the highlighted button.
+        PadButton(players, Engine.Input.PadButton.South);
+        Assert.Equal(players, StoredSettings.GetInt(SettingKeys.HowManyPlayers));
         PadButton(1, Engine.Input.PadButton.South);
         PadButton(1, Engine.Input.PadButton.South);
         Assert.Equal("Btn_Next_Cars", Selected);
         var before = Enumerable.Range(0, 4).Select(Car).ToArray();
         var count = f.Get<CarSelection>("Page_Cars").inventoryItemCar!.inventoryItem[0].Cars.Count;
         Stick(3, 1f);
-        Stick(4, -1f);
-        Stick(4, -1f);
+        if (players == 4)
+        {
+            Stick(4, -1f);
+            Stick(4, -1f);
+        }
         Assert.Equal(before[0], Car(0));
         Assert.Equal(before[1], Car(1));
         Assert.Equal((before[2] + 1) % count, Car(2));
-        Assert.Equal((before[3] - 2 + count) % count, Car(3));
+        Assert.Equal(players == 4 ? (before[3] - 2 + count) % count : before[3], Car(3));
         Assert.Equal("Btn_Next_Cars", Selected);
         var shown = Enumerable.Range(0, 4).Select(Car).ToArray();
         PadButton(3, Engine.Input.PadButton.South);
         PadButton(2, Engine.Input.PadButton.South);
-        FourPlayersRace(shown);
+        RaceOf(players, shown);
         // In the race, player 3's Start pauses it for everybody.
         f.Input.TapPadButton(3, Engine.Input.PadButton.Start);
         f.Step(3);
         Assert.True(SceneObject.Find("PauseManager")!.GetComponent<PauseManager>()!.IsPaused);
     }
+
     /// <summary>
     /// An install from before players 3 and 4, with its own keys for players 1 and 2: the menu and
     /// the race add what players 3 and 4 need and leave every key of players 1 and 2 as it was.
