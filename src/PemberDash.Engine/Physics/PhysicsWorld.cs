@@ -805,6 +805,23 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         jb.SetActivationState(true);
     }
 
+    /// <summary>
+    /// After a body's pose was written into its data: its shapes' bounds follow, and a shape that
+    /// has left the margin the broad phase keeps round it is put back in the tree.
+    /// </summary>
+    internal void RefreshBroadPhase(JBody jb)
+    {
+        var tree = sim.DynamicTree;
+        foreach (var shape in jb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+            }
+        }
+    }
+
     internal void TeleportFromTransform(RigidBody b)
     {
         if (b.J is not { } jb)
