@@ -538,7 +538,8 @@ public sealed class CarController : Behaviour
         Suspension(h);
 
         // Landing re-roll.
-        if (lv.Y < -0.2f && CastRay(Transform.Position, -Vector3.UnitY, 0.3f, out _) && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue)
+        // The ray last: it is only worth casting for a falling car on its wheels.
+        if (lv.Y < -0.2f && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue && CastRay(Transform.Position, -Vector3.UnitY, 0.3f, out _))
         {
             StartRoutine("I_AllowRandomCarValue");
         }
@@ -738,6 +739,9 @@ public sealed class CarController : Behaviour
 
     private void Suspension(float h)
     {
+        // The slope under the body is the same for every wheel of the step, and only a car
+        // rolling slowly without throttle reads it: one ray at most, cast when first needed.
+        float? slope = null;
         for (var i = 0; i < RayCastWheels.Length; i++)
         {
             var origin = RayCastWheels[i];
@@ -763,8 +767,7 @@ public sealed class CarController : Behaviour
             springforce2[i] = springConstant * current_Length2[i];
             damperForce2[i] = damperConstant * springVelocity2[i];
 
-            var slope = SlopeAngle();
-            SpringWeights(h, slope);
+            SpringWeights(h, ref slope);
             var direction = origin.Transform.Up * Slide_01 + Vector3.UnitY * Slide_02;
             rb!.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin.Transform.Position);
 
@@ -792,7 +795,7 @@ public sealed class CarController : Behaviour
         return u == Vector3.Zero ? 0f : MathOps.Angle(u, -Vector3.UnitY);
     }
 
-    private void SpringWeights(float h, float slope)
+    private void SpringWeights(float h, ref float? slope)
     {
         var speed = SpeedNow;
         if (speed < 2f && Input_Acceleration == 0f && speed < 0.5f)
@@ -804,7 +807,8 @@ public sealed class CarController : Behaviour
         }
         else if (speed < 2f && Input_Acceleration == 0f)
         {
-            var k = (slope - 90f) / 90f;
+            slope ??= SlopeAngle();
+            var k = (slope.Value - 90f) / 90f;
             Slide_01 = MathOps.StepTowards(Slide_01, 1f - k, 0.1f * h);
             Slide_02 = MathOps.StepTowards(Slide_02, k, 0.1f * h);
             Slide_03 = 0f;
