@@ -11,10 +11,12 @@ namespace PemberDash.Bench;
 
 /// <summary>
 /// One chase frame with 50, 150 and 300 chasers closing in on the player (the real chaser templates,
-/// made tough enough to last): the whole headless frame, the physics step on its own (the trigger
-/// contacts of every car, timed alone, so without the teleports of the moved cars), and what is
-/// left for the chase logic (driving, feelers, steering, animations, light bars): an upper bound.
-/// The last line makes every car follow the ground with its own rays instead of the ground plane.
+/// made tough enough to last), beside the same frame with the player alone as the anchor: the whole
+/// headless frame, the physics steps timed inside it (the trigger contacts of every car as they
+/// happen), and the rest, the chase logic (driving, feelers, steering, animations, light bars).
+/// The code is warmed up at the full count first, so no line carries the JIT. The last line makes
+/// every car follow the ground with its own rays instead of the ground plane. "chase survival"
+/// runs the survival lines (<see cref="ChaseSurvivalBench"/>); "chase" alone runs both.
 /// </summary>
 public static class ChaseBench
 {
@@ -23,10 +25,30 @@ public static class ChaseBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine("chasers | frame median / p95 (ms) | physics step (ms) | chase logic per frame (ms) | goal: 300 chasers within 2 ms of logic");
-        // A first pass warms the code up; each line is the best of three runs, to keep a busy machine's noise out.
-        Run(50, groundRays: false);
-        foreach (var n in new[] { 50, 150, 300 })
+        var what = args.Length > 0 ? args[0] : "all";
+        if (what is "frame" or "all")
+        {
+            // "chase frame 300" measures one count only (for a profiler).
+            if (args.Length > 1 && int.TryParse(args[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var only))
+            {
+                Run(only, groundRays: false);
+                Best(only, groundRays: false);
+                return;
+            }
+            Frame();
+        }
+        if (what is "survival" or "all")
+        {
+            ChaseSurvivalBench.Run(args.Skip(1).ToArray());
+        }
+    }
+
+    private static void Frame()
+    {
+        Console.WriteLine("chasers | whole frame median / p95 (ms) | physics in the frame (ms) | chase logic (ms) | goal: 300 chasers, whole frame <= 1.5 ms");
+        // Warm up at the full count, then each line is the best of three runs, to keep a busy machine's noise out.
+        Run(300, groundRays: false);
+        foreach (var n in new[] { 0, 50, 150, 300 })
         {
             Best(n, groundRays: false);
         }
@@ -35,12 +57,12 @@ public static class ChaseBench
 
     private static void Best(int chasers, bool groundRays)
     {
-        var best = Enumerable.Range(0, 3).Select(_ => Run(chasers, groundRays)).MinBy(r => r.Logic);
-        var label = groundRays ? $"{chasers} + ground rays" : chasers.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine($"{label,18} | {best.Median,6:F2} / {best.P95,6:F2} | {best.Physics,6:F2} x {best.StepsPerFrame:F2} | {best.Logic,6:F2} | {best.Alive} cars chasing");
+        var best = Enumerable.Range(0, 3).Select(_ => Run(chasers, groundRays)).MinBy(r => r.Median);
+        var label = groundRays ? $"{chasers} + ground rays" : chasers == 0 ? "0 (anchor)" : chasers.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"{label,18} | {best.Median,6:F3} / {best.P95,6:F3} | {best.Physics,6:F3} ({best.StepsPerFrame:F2} steps) | {best.Median - best.Physics,6:F3} | {best.Alive} cars chasing");
     }
 
-    private static (double Median, double P95, double Physics, double StepsPerFrame, double Logic, int Alive) Run(int chasers, bool groundRays)
+    private static (double Median, double P95, double Physics, double StepsPerFrame, int Alive) Run(int chasers, bool groundRays)
     {
         using var host = new HeadlessHost(frameSeconds: 1f / 60f, seed: 7);
         var world = host.World;
@@ -64,30 +86,28 @@ public static class ChaseBench
         host.Step(Warmup);
 
         var samples = new double[Frames];
+        var physics = new double[Frames];
         var physicsSteps = 0;
         for (var i = 0; i < Frames; i++)
         {
             var sw = Stopwatch.StartNew();
             world.Step(host.FrameSeconds);
             samples[i] = sw.Elapsed.TotalMilliseconds;
+            physics[i] = world.LastFramePhysicsSeconds * 1000.0;
             physicsSteps += world.LastFramePhysicsSteps;
         }
+        var median = Median(samples);
+        var physicsMs = Median(physics);
         Array.Sort(samples);
-        var median = samples[Frames / 2];
         var p95 = samples[(int)(Frames * 0.95)];
-
-        var physics = PhysicsWorld.Of(world);
-        const int steps = 100;
-        var psw = Stopwatch.StartNew();
-        for (var i = 0; i < steps; i++)
-        {
-            physics.Step(world.Clock.FixedDeltaTime);
-        }
-        var physicsMs = psw.Elapsed.TotalMilliseconds / steps;
-        var stepsPerFrame = physicsSteps / (double)Frames;
-        var logic = median - physicsMs * stepsPerFrame;
         var alive = world.FindComponents<KestCar>().Count - 1;
-        return (median, p95, physicsMs, stepsPerFrame, logic, alive);
+        return (median, p95, physicsMs, physicsSteps / (double)Frames, alive);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static KestGameController Build(bool groundRays)

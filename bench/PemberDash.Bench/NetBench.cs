@@ -1,320 +1,241 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Numerics;
-using LiteNetLib;
-using PemberDash.Engine;
-using PemberDash.Engine.Services.Multiplayer;
-using PemberDash.Net.Client;
-using PemberDash.Net.Server;
-using PemberDash.Net.Transport;
+using System.Text.RegularExpressions;
 
 namespace PemberDash.Bench;
 
 /// <summary>
-/// Load on the room server over real UDP on loopback: N rooms of 4 clients, each streaming its kart
-/// at 20 Hz, sending a remote call and writing a property twice a second. Prints the relay latency
-/// (stream write on one client to read on another), messages per second and the server's CPU, then
-/// the same traffic through a bare LiteNetLib relay for comparison.
-/// Arguments: [rooms (4)] [seconds measured (8)].
+/// What a server operator needs to know: the stand-alone room server in its own process, pinned
+/// to two cores, under rooms of four players that stream their karts 20 times a second from a
+/// load process of their own (a raw-protocol client, no game worlds). It prints the relay latency
+/// (send to receipt at a room mate, p50 and p99), the relays per second and the cores the server
+/// used (and so its CPU for each relay, which holds however busy the machine is), beside a bare
+/// LiteNetLib relay run the same way, over a few rounds. The load's own lateness is printed too:
+/// on a machine busy with other work, waking a thread costs milliseconds, and every figure carries it.
+/// Arguments: [rooms (500)] [seconds measured (10)] [rounds (3)].
 /// </summary>
-public static class NetBench
+public static partial class NetBench
 {
-    private const string KartTemplate = "Bench/Kart";
-    private const int PlayersPerRoom = 4;
-    private const float Frame = 1f / 60f;
+    private const int Hz = 20;
+    private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(120);
 
     public static void Run(string[] args)
     {
-        var rooms = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Max(1, r) : 4;
-        var seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? Math.Max(1, s) : 8;
-        Templates.Register(KartTemplate, obj => obj.AddComponent<BenchKart>());
-        Console.WriteLine($"net: {rooms} rooms x {PlayersPerRoom} clients, streams at 20 Hz, a call and a property write every 0.5 s, {seconds:F0} s measured after 2 s of warm-up");
-        var ours = RoomService(rooms, seconds);
-        var bare = BareRelay(rooms, seconds);
-        Console.WriteLine($"latency ratio room service / bare relay: p50 {ours.P50 / bare.P50:F2}, p99 {ours.P99 / bare.P99:F2}");
-        Console.WriteLine("(the room service batches its packets at the send rate of 25 per second, so up to 40 ms of its latency is the wait for the next send slot)");
+        if (args.Length > 0 && args[0] == "--role")
+        {
+            Environment.Exit(RunRole(args[1..]));
+        }
+        var rooms = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Clamp(r, 1, 1000) : 500;
+        var seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 1, 600) : 10;
+        var rounds = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var n) ? Math.Clamp(n, 1, 10) : 3;
+        var cores = Environment.ProcessorCount;
+        var pinned = File.Exists("/usr/bin/taskset") && cores >= 4;
+        // On a machine shared with other work the two quietest cores serve, and the load has the rest.
+        var quiet = QuietestCores(cores);
+        var serverCores = string.Join(',', quiet.Take(2));
+        var loadCores = string.Join(',', Enumerable.Range(0, cores).Except(quiet.Take(2)));
+        // Few load threads: each one that sleeps in its poll pays the machine's wake-up delay on every receipt,
+        // and four keep 2000 players' sends on time.
+        var workers = Math.Clamp(cores - 3, 1, 4);
+        Console.WriteLine($"net: {rooms} rooms x {NetLoadClient.PlayersPerRoom} players streaming {NetLoadClient.StateBytes}-byte states at {Hz} Hz, "
+            + $"{seconds:F0} s measured after 2 s of warm-up, {rounds} rounds");
+        Console.WriteLine(pinned
+            ? $"server processes pinned to cores {serverCores} (the quietest two), the load process (a raw-protocol client, {workers} threads) to cores {loadCores}"
+            : "taskset missing or fewer than 4 cores: nothing is pinned, so the figures mix server and load");
+
+        var ours = new List<Result>();
+        var bare = new List<Result>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            foreach (var isBare in new[] { false, true })
+            {
+                var result = Measure(isBare, rooms, seconds, workers, pinned ? serverCores : null, pinned ? loadCores : null);
+                Console.WriteLine($"round {round} {(isBare ? "bare relay:  " : "room service:")} {result}");
+                (isBare ? bare : ours).Add(result);
+            }
+        }
+        var (o, b) = (Result.Median(ours), Result.Median(bare));
+        Console.WriteLine($"medians: room service {o}");
+        Console.WriteLine($"         bare relay   {b}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"room service / bare relay: p50 x{o.P50 / b.P50:F2}, p99 x{o.P99 / b.P99:F2}, throughput {o.RelaysPerSecond / b.RelaysPerSecond:F2}, "
+            + $"cores x{o.Cores / b.Cores:F2}, CPU per relay x{o.MicrosPerRelay / b.MicrosPerRelay:F2}"));
+        Console.WriteLine($"goals: p99 <= 3 ms {(o.P99 <= 3 ? "met" : "MISSED")}; throughput >= 0.5 x bare {(o.RelaysPerSecond >= 0.5 * b.RelaysPerSecond ? "met" : "MISSED")}; "
+            + $"<= 2 cores {(o.Cores <= 2 ? "met" : "MISSED")}");
     }
 
-    private static Result RoomService(int roomCount, double seconds)
+    /// <summary>The cores by how idle they were over the last second, quietest first (in order when /proc/stat is not there).</summary>
+    private static List<int> QuietestCores(int cores)
     {
-        using var host = RoomServerHost.StartUdp(IPAddress.Loopback, 0, new RoomServerOptions { MaxConnections = roomCount * PlayersPerRoom + 16 });
-        var worlds = new List<(World World, MultiplayerClient Client)>();
-        for (var i = 0; i < roomCount * PlayersPerRoom; i++)
+        static Dictionary<int, (long Idle, long Total)> Sample()
         {
-            var world = new World();
-            world.Scenes.Register(0, "Bench", _ => { });
-            world.Scenes.Load(0);
-            var client = new MultiplayerClient(world, new LiteNetClientTransport(), new MultiplayerSettings { ServerAddress = host.Address });
-            using (world.Enter())
+            var sample = new Dictionary<int, (long, long)>();
+            if (!File.Exists("/proc/stat"))
             {
-                client.NickName = "B" + i;
-                client.Connect();
+                return sample;
             }
-            worlds.Add((world, client));
-        }
-        var latencies = new List<double>();
-        BenchKart.Sink = latencies;
-        void StepAll()
-        {
-            foreach (var (w, _) in worlds)
+            foreach (var line in File.ReadLines("/proc/stat"))
             {
-                w.Step(Frame);
-            }
-        }
-        Pace(StepAll, () => worlds.All(x => x.Client.IsConnectedAndReady), 600);
-        for (var i = 0; i < worlds.Count; i++)
-        {
-            var (w, c) = worlds[i];
-            using (w.Enter())
-            {
-                if (i % PlayersPerRoom == 0)
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length > 5 && f[0].StartsWith("cpu", StringComparison.Ordinal) && int.TryParse(f[0].AsSpan(3), CultureInfo.InvariantCulture, out var cpu))
                 {
-                    c.CreateRoom("Bench" + i / PlayersPerRoom, new RoomOptions { MaxPlayers = PlayersPerRoom });
+                    var ticks = f.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    sample[cpu] = (ticks[3] + ticks[4], ticks.Sum());
                 }
             }
+            return sample;
         }
-        Pace(StepAll, () => worlds.Where((_, i) => i % PlayersPerRoom == 0).All(x => x.Client.InRoom), 600);
-        for (var i = 0; i < worlds.Count; i++)
-        {
-            var (w, c) = worlds[i];
-            using (w.Enter())
-            {
-                if (i % PlayersPerRoom != 0)
-                {
-                    c.JoinRoom("Bench" + i / PlayersPerRoom);
-                }
-            }
-        }
-        Pace(StepAll, () => worlds.All(x => x.Client.InRoom && x.Client.PlayerList.Count == PlayersPerRoom), 600);
-        foreach (var (w, c) in worlds)
-        {
-            using (w.Enter())
-            {
-                c.Instantiate(KartTemplate, Vector3.Zero, Quaternion.Identity);
-            }
-        }
-
-        var frame = 0;
-        void Load()
-        {
-            frame++;
-            StepAll();
-            if (frame % 30 != 0)
-            {
-                return;
-            }
-            // Twice a second each player publishes its progress and sends a call through the server.
-            foreach (var (w, c) in worlds)
-            {
-                using (w.Enter())
-                {
-                    c.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { ["Rank"] = (float)frame });
-                    var kart = w.FindComponent<BenchKart>(k => k.GetComponent<NetworkView>()!.IsMine);
-                    kart?.GetComponent<NetworkView>()!.Rpc("CallTime", RpcTarget.AllViaServer, (float)(c.ServerTime % 10000));
-                }
-            }
-        }
-        PaceFor(Load, 2);
-        latencies.Clear();
-        BenchKart.CallLatencies.Clear();
-        var before = host.Inspect(s => (s.Stats.MessagesIn, s.Stats.MessagesOut, s.Stats.PacketsIn, s.Stats.PacketsOut, s.Stats.BusySeconds));
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        PaceFor(Load, seconds);
-        var elapsed = wall.Elapsed.TotalSeconds;
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
-        var after = host.Inspect(s => (s.Stats.MessagesIn, s.Stats.MessagesOut, s.Stats.PacketsIn, s.Stats.PacketsOut, s.Stats.BusySeconds));
-        var errors = host.Inspect(s => s.Stats.InternalErrors + s.Stats.Kicked);
-        foreach (var (w, _) in worlds)
-        {
-            w.Dispose();
-        }
-
-        var result = Result.Of(latencies);
-        var calls = Result.Of(BenchKart.CallLatencies);
-        Console.WriteLine($"room service: stream relay latency p50 {result.P50 * 1000:F1} ms, p99 {result.P99 * 1000:F1} ms ({latencies.Count} packets read); "
-            + $"call relay p50 {calls.P50 * 1000:F1} ms, p99 {calls.P99 * 1000:F1} ms");
-        Console.WriteLine($"room service: server {(after.MessagesIn - before.MessagesIn) / elapsed:F0} messages/s in, {(after.MessagesOut - before.MessagesOut) / elapsed:F0} out "
-            + $"({(after.PacketsIn - before.PacketsIn) / elapsed:F0} / {(after.PacketsOut - before.PacketsOut) / elapsed:F0} packets/s); "
-            + $"server thread busy {(after.BusySeconds - before.BusySeconds) / elapsed * 100:F2} % of a core; whole process {cpu / elapsed * 100:F0} % of a core; "
-            + $"{errors} faults or drops");
-        return result;
+        var before = Sample();
+        Thread.Sleep(1000);
+        var after = Sample();
+        return Enumerable.Range(0, cores)
+            .OrderByDescending(c => before.TryGetValue(c, out var b) && after.TryGetValue(c, out var a) && a.Total > b.Total
+                ? (double)(a.Idle - b.Idle) / (a.Total - b.Total) : 0)
+            .ThenBy(c => c)
+            .ToList();
     }
 
-    /// <summary>The same packets relayed by a bare LiteNetLib server: each client's packet goes to its three room mates.</summary>
-    private static Result BareRelay(int roomCount, double seconds)
+    private static int RunRole(string[] args)
     {
-        var latencies = new List<double>();
-        var serverListener = new EventBasedNetListener();
-        var server = new NetManager(serverListener) { IPv6Enabled = false, UnsyncedEvents = true };
-        var peers = new List<NetPeer>();
-        var busy = new Stopwatch();
-        serverListener.ConnectionRequestEvent += request => request.AcceptIfKey("bench");
-        serverListener.PeerConnectedEvent += peer =>
+        string Arg(string name, string fallback)
         {
-            lock (peers)
-            {
-                peer.Tag = peers.Count;
-                peers.Add(peer);
-            }
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+        }
+        return args[0] switch
+        {
+            "bare-relay" => BareRelay.Run(),
+            "load" => NetLoadClient.Run(Arg("--address", "127.0.0.1:0"), int.Parse(Arg("--rooms", "1"), CultureInfo.InvariantCulture),
+                double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture), Hz, args.Contains("--bare"),
+                int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture)),
+            _ => 2,
         };
-        serverListener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+    }
+
+    /// <summary>One round: a server process, a load process against it, the server's CPU over the measured window.</summary>
+    private static Result Measure(bool bare, int rooms, double seconds, int workers, string? serverCores, string? loadCores)
+    {
+        var self = typeof(NetBench).Assembly.Location;
+        var serverArgs = bare
+            ? new[] { self, "net", "--role", "bare-relay" }
+            : [Path.Combine(AppContext.BaseDirectory, "PemberDash.RoomServer.dll"), "--bind", "127.0.0.1", "--port", "0",
+                "--max-players", (rooms * NetLoadClient.PlayersPerRoom + 64).ToString(CultureInfo.InvariantCulture)];
+        using var server = Child.Start(serverCores, serverArgs);
+        var announced = server.WaitFor(line => PortLine().Match(line) is { Success: true } m ? m.Groups[1].Value : null, TimeSpan.FromSeconds(30));
+        var address = "127.0.0.1:" + announced;
+        using var load = Child.Start(loadCores, self, "net", "--role", "load", "--address", address, "--rooms", rooms.ToString(CultureInfo.InvariantCulture),
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--workers", workers.ToString(CultureInfo.InvariantCulture), bare ? "--bare" : "--ours");
+        var setup = load.WaitFor(line => line.StartsWith("ready ", StringComparison.Ordinal) ? line[6..] : null, SetupLimit);
+        load.WaitFor(line => line == "measuring" ? line : null, TimeSpan.FromSeconds(30));
+        var cpuBefore = server.Cpu;
+        var wall = Stopwatch.StartNew();
+        load.WaitFor(line => line == "measured" ? line : null, TimeSpan.FromSeconds(seconds + 30));
+        var cores = (server.Cpu - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
+        var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
+        return new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
+            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]);
+    }
+
+    [GeneratedRegex(@"listening (?:on \S+:)?(\d+)")]
+    private static partial Regex PortLine();
+
+    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99, double WakeP99)
+    {
+        /// <summary>The server's CPU for each packet it passed on: its cost, whatever else the machine is doing.</summary>
+        public double MicrosPerRelay => Cores * 1e6 / RelaysPerSecond;
+
+        public static Result Median(List<Result> all)
         {
-            busy.Start();
-            var data = reader.GetRemainingBytesSpan();
-            var index = (int)peer.Tag;
-            var first = index / PlayersPerRoom * PlayersPerRoom;
-            lock (peers)
+            double Mid(Func<Result, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
+            return new Result(Mid(r => r.P50), Mid(r => r.P99), Mid(r => r.RelaysPerSecond), Mid(r => r.Expected), Mid(r => r.Cores), Mid(r => r.SetupSeconds),
+                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99), Mid(r => r.WakeP99));
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms and wakes {WakeP99:F2} ms late (p99)")
+            + (Disconnected > 0 ? $", {Disconnected} players lost" : "");
+    }
+
+    /// <summary>A child process (pinned when cores are given) whose output lines are read on a thread of their own.</summary>
+    private sealed class Child : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<string> lines = new();
+
+        private Child(Process process)
+        {
+            this.process = process;
+            var reader = new Thread(() =>
             {
-                for (var i = first; i < first + PlayersPerRoom && i < peers.Count; i++)
+                while (process.StandardOutput.ReadLine() is { } line)
                 {
-                    if (i != index)
+                    lines.Add(line);
+                }
+                lines.CompleteAdding();
+            }) { IsBackground = true };
+            reader.Start();
+        }
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                process.Refresh();
+                return process.TotalProcessorTime;
+            }
+        }
+
+        public static Child Start(string? cores, params string[] args)
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            var info = cores is null ? new ProcessStartInfo(dotnet) : new ProcessStartInfo("taskset") { ArgumentList = { "-c", cores, dotnet } };
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.RedirectStandardOutput = true;
+            info.UseShellExecute = false;
+            // Each process sizes its runtime to the cores it is given, as a deployed server would.
+            info.Environment["DOTNET_gcServer"] = "0";
+            return new Child(Process.Start(info) ?? throw new InvalidOperationException("cannot start " + dotnet));
+        }
+
+        /// <summary>The first line the picker accepts; throws when the time runs out or the process ends first.</summary>
+        public string WaitFor(Func<string, string?> pick, TimeSpan limit)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < limit)
+            {
+                if (!lines.TryTake(out var line, TimeSpan.FromMilliseconds(200)))
+                {
+                    if (lines.IsCompleted)
                     {
-                        peers[i].Send(data, method);
+                        break;
                     }
+                    continue;
                 }
-            }
-            busy.Stop();
-        };
-        server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-
-        var clients = new List<NetManager>();
-        var received = 0L;
-        for (var i = 0; i < roomCount * PlayersPerRoom; i++)
-        {
-            var listener = new EventBasedNetListener();
-            listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            {
-                var sent = reader.GetDouble();
-                latencies.Add(SystemNetClock.Instance.Now - sent);
-                received++;
-            };
-            var client = new NetManager(listener) { IPv6Enabled = false };
-            client.Start();
-            client.Connect("127.0.0.1", server.LocalPort, "bench");
-            clients.Add(client);
-            // Connect in order, so the server's peer order is the room order.
-            Pace(() => client.PollEvents(), () => peers.Count == i + 1, 600);
-        }
-        var payload = new byte[48];
-        var frame = 0;
-        void Load()
-        {
-            frame++;
-            var now = SystemNetClock.Instance.Now;
-            foreach (var c in clients)
-            {
-                c.PollEvents();
-                if (frame % 3 == 0)
+                if (line.StartsWith("failed", StringComparison.Ordinal))
                 {
-                    BitConverter.TryWriteBytes(payload, now);
-                    c.FirstPeer?.Send(payload, DeliveryMethod.Sequenced);
+                    throw new InvalidOperationException(line);
+                }
+                if (pick(line) is { } found)
+                {
+                    return found;
                 }
             }
+            throw new TimeoutException($"no expected line from {process.StartInfo.ArgumentList.LastOrDefault()} within {limit.TotalSeconds:F0} s");
         }
-        PaceFor(Load, 2);
-        latencies.Clear();
-        busy.Reset();
-        var wall = Stopwatch.StartNew();
-        received = 0;
-        PaceFor(Load, seconds);
-        var elapsed = wall.Elapsed.TotalSeconds;
-        foreach (var c in clients)
-        {
-            c.Stop();
-        }
-        server.Stop();
-        var result = Result.Of(latencies);
-        Console.WriteLine($"bare relay:   latency p50 {result.P50 * 1000:F1} ms, p99 {result.P99 * 1000:F1} ms ({received / elapsed:F0} packets/s received by clients); "
-            + $"relay handler busy {busy.Elapsed.TotalSeconds / elapsed * 100:F2} % of a core");
-        return result;
-    }
 
-    /// <summary>Runs frames at 60 per second until the condition holds or the frames run out.</summary>
-    private static void Pace(Action step, Func<bool> until, int maxFrames)
-    {
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && !until(); i++)
+        public void Dispose()
         {
-            step();
-            Wait(clock, i + 1);
-        }
-        if (!until())
-        {
-            throw new InvalidOperationException("The benchmark set-up timed out.");
-        }
-    }
-
-    private static void PaceFor(Action step, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var frames = (int)(seconds * 60);
-        for (var i = 0; i < frames; i++)
-        {
-            step();
-            Wait(clock, i + 1);
-        }
-    }
-
-    private static void Wait(Stopwatch clock, int frame)
-    {
-        var due = frame * (double)Frame;
-        while (clock.Elapsed.TotalSeconds < due)
-        {
-            Thread.Sleep(1);
-        }
-    }
-
-    private static T? FindComponent<T>(this World world, Func<T, bool> match)
-        where T : Component => world.FindComponents<T>().FirstOrDefault(match);
-
-    private readonly record struct Result(double P50, double P99)
-    {
-        public static Result Of(List<double> samples)
-        {
-            if (samples.Count == 0)
+            if (!process.HasExited)
             {
-                return new Result(double.NaN, double.NaN);
+                process.Kill(entireProcessTree: true);
             }
-            var sorted = samples.Order().ToArray();
-            return new Result(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
-        }
-    }
-
-    /// <summary>Streams a kart's pose like the online kart does, and measures how long its packets and calls take.</summary>
-    private sealed class BenchKart : Behaviour, IStateStreamObserver
-    {
-        [ThreadStatic]
-        public static List<double>? Sink;
-
-        public static List<double> CallLatencies { get; } = new();
-
-        private Vector3 position;
-
-        public void OnStateStream(StateStream stream, StreamInfo info)
-        {
-            if (stream.IsWriting)
-            {
-                position += new Vector3(0.1f, 0, 0);
-                stream.Write(position);
-                stream.Write(Quaternion.Identity);
-                stream.Write(new Vector3(0.1f, 0, 0));
-                return;
-            }
-            stream.ReadVector3();
-            stream.ReadQuaternion();
-            stream.ReadVector3();
-            Sink?.Add(info.View.Service!.ServerTime - info.SentServerTime);
-        }
-
-        [RemoteCall]
-        public void CallTime(float sent, RemoteCallInfo info)
-        {
-            if (info.Sender is { IsLocal: false })
-            {
-                CallLatencies.Add(info.View.Service!.ServerTime - info.SentServerTime);
-            }
+            process.WaitForExit(10_000);
+            process.Dispose();
         }
     }
 }

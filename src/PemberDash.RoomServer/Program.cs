@@ -18,6 +18,12 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Set();
 };
+// A service manager (or a test script) stops the server with TERM: it says goodbye to its players as for Ctrl+C.
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Set();
+});
 if (options.DemoName is { } name)
 {
     return DemoClient.Run(name, options.Server, options.Port, stop);
@@ -34,12 +40,18 @@ catch (SocketException e)
 
 namespace PemberDash.RoomServer
 {
-    internal sealed record CommandLine(int Port, IPAddress Bind, string? DemoName, string? Server, string AppId)
+    internal sealed record CommandLine(int Port, IPAddress Bind, int MaxPlayers, string? DemoName, string? Server, string AppId)
     {
+        /// <summary>A server of its own serves many rooms: a thousand races of four, with room to spare.</summary>
+        public const int DefaultMaxPlayers = 4096;
+
+        public const int MaxMaxPlayers = 65_000;
+
         public const string Usage = """
             Pember Dash room server
               --port N              UDP port to listen on (default 47620; 0 picks a free one)
               --bind ADDRESS        address to listen on (default: all)
+              --max-players N       players connected at once (default 4096, at most 65000)
               --app-id ID           application id clients must present (default PemberDash)
               --demo-client NAME    instead of serving: join a room as NAME and print who is there
               --server HOST:PORT    the server the demo client joins (default: the embedded server on this machine)
@@ -52,6 +64,7 @@ namespace PemberDash.RoomServer
             string? demo = null;
             string? server = null;
             var appId = "PemberDash";
+            var maxPlayers = DefaultMaxPlayers;
             for (var i = 0; i < args.Length; i++)
             {
                 var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -59,6 +72,10 @@ namespace PemberDash.RoomServer
                 {
                     case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535:
                         port = p;
+                        i++;
+                        break;
+                    case "--max-players" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= MaxMaxPlayers:
+                        maxPlayers = m;
                         i++;
                         break;
                     case "--bind" when IPAddress.TryParse(value, out var a):
@@ -82,7 +99,7 @@ namespace PemberDash.RoomServer
                         return null;
                 }
             }
-            return new CommandLine(port, bind, demo, server, appId);
+            return new CommandLine(port, bind, maxPlayers, demo, server, appId);
         }
     }
 }

@@ -8,9 +8,9 @@ internal static class ServerRunner
 {
     public static int Run(CommandLine options, ManualResetEventSlim stop)
     {
-        var serverOptions = new RoomServerOptions { AppId = options.AppId, Log = Write };
+        var serverOptions = new RoomServerOptions { AppId = options.AppId, MaxConnections = options.MaxPlayers, Log = Write };
         using var host = RoomServerHost.StartUdp(options.Bind, options.Port, serverOptions);
-        Write($"Pember Dash room server listening on {options.Bind}:{host.Address.Split(':')[^1]} (Ctrl+C stops).");
+        Write($"Pember Dash room server listening on {options.Bind}:{host.Address.Split(':')[^1]} for up to {options.MaxPlayers} players (Ctrl+C stops).");
         var last = "";
         while (!stop.Wait(TimeSpan.FromSeconds(10)))
         {

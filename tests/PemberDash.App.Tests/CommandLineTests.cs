@@ -58,6 +58,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 1 --data-dir {dir} --server [host:5000", 2, "has no usable host name")]
     [InlineData("--frames 1 --data-dir {dir} --link not_a_link", 2, "--link")]
     [InlineData("--frames 1 --data-dir {dir} --scene NoSuchScene", 2, "no scene named")]
+    [InlineData("--frames 1 --data-dir {dir} --bot TwelveLetter", 2, "--bot 'TwelveLetter'")]
     [InlineData("--frames 1 --data-dir", 2, "Required argument missing for option: '--data-dir'")]
     [InlineData("--frames 1 --data-dir {blank}", 2, "--data-dir needs a folder name")]
     [InlineData("--frames 1 --data-dir {spaces}", 2, "--data-dir needs a folder name")]
@@ -89,13 +90,14 @@ public sealed class CommandLineTests : IDisposable
         {
             seen = o;
             return 0;
-        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit"]).Invoke();
+        }).Parse(["--data-dir", folder, "--touch", "--server", "[::1]:7777", "--link", "https://example.org/invites=ROOM1", "--screenshot", "s.png", "--width", "800", "--height", "600", "--fullscreen", "--scene", "DemoSplit", "--bot", "Ann"]).Invoke();
         Assert.Equal(0, code);
         Assert.NotNull(seen);
         Assert.Equal(Path.GetFullPath(folder), seen.DataFolder);
         Assert.True(seen.Touch);
         Assert.Equal(("::1", 7777), (seen.ServerHost, seen.ServerPort));
         Assert.Equal("https://example.org/invites=ROOM1", seen.Link);
+        Assert.Equal("Ann", seen.Bot);
         Assert.Equal(Path.GetFullPath("s.png"), seen.Screenshot);
         Assert.Equal((800, 600, true), (seen.Width, seen.Height, seen.FullScreen));
         Assert.Equal("DemoSplit", seen.Scene);

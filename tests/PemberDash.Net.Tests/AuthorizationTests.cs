@@ -15,7 +15,8 @@ public sealed class AuthorizationTests
         "direction override in a nickname", "room name with a space", "room name with a path", "room name too long", "empty room name",
         "room name with a line break", "room name with an accent", "room of 200 players", "oversized stream", "oversized property string",
         "too many properties at once", "template name too long", "remote call with nine parameters", "remote call with a bad name",
-        "flood of events",
+        "flood of events", "forged start on the host's kart", "forged start on one's own kart", "room name of 200 characters",
+        "room name of 200 characters to join",
     };
 
     [Theory]
@@ -45,6 +46,12 @@ public sealed class AuthorizationTests
         else
         {
             h.Require(() => raw.ReceivedTypes.Contains(MessageType.Welcome), "Mallory is welcomed");
+        }
+        var ownKartId = raw.Actor * Limits.ViewIdStride + 1;
+        if (attack == "forged start on one's own kart")
+        {
+            raw.Send(Wire.Instantiate(ownKartId, false, TestKart.TemplateName));
+            h.Require(() => host.Client.Find(ownKartId) is not null, "the host has Mallory's kart");
         }
         var room = h.Server.Rooms[RoomName];
         var before = h.Server.Stats.Violations;
@@ -128,6 +135,18 @@ public sealed class AuthorizationTests
             case "remote call with a bad name":
                 raw.Send(Wire.Rpc(kartId, "Mark(1)"));
                 break;
+            case "forged start on the host's kart":
+                raw.Send(Wire.Rpc(kartId, "StartRaceTime", 1f));
+                break;
+            case "forged start on one's own kart":
+                raw.Send(Wire.Rpc(ownKartId, "StartRaceTime", 1f));
+                break;
+            case "room name of 200 characters":
+                raw.Send(Wire.JoinOrCreate(new string('r', 200)));
+                break;
+            case "room name of 200 characters to join":
+                raw.Send(Wire.JoinRoom(new string('r', 200)));
+                break;
             case "flood of events":
                 for (var i = 0; i < 30; i++)
                 {
@@ -144,7 +163,11 @@ public sealed class AuthorizationTests
         Assert.True(room.IsOpen && room.IsVisible);
         Assert.Equal("", room.Level);
         Assert.Equal(host.Actor, room.MasterActor);
-        Assert.Equal([kartId, crateId], room.Objects.Keys.Order());
+        var mallorysKart = attack == "forged start on one's own kart" ? [ownKartId] : Array.Empty<int>();
+        Assert.Equal([kartId, crateId, .. mallorysKart], room.Objects.Keys.Order());
+        // Nobody's race starts at a guest's word.
+        Assert.DoesNotContain(new[] { host, guest }.SelectMany(c => new[] { kartId, ownKartId }.Select(id => c.Client.Find(id)?.GetComponent<TestKart>())),
+            k => k is not null && k.Received.Any(r => r.StartsWith("StartRaceTime", StringComparison.Ordinal)));
         Assert.True(host.Client.InRoom && guest.Client.InRoom);
         Assert.Equal(NetHarness.LobbyScene, guest.World.Scenes.ActiveName);
         Assert.NotNull(guest.Client.Find(kartId));
@@ -153,7 +176,7 @@ public sealed class AuthorizationTests
         Assert.False(host.Client.LocalPlayer.HasProperty("Ready"));
         Assert.False(guest.Client.CurrentRoom!.GetPlayer(host.Actor)!.HasProperty("Ready"));
         Assert.Equal(1, h.Server.RoomCount);
-        Assert.Equal(2, h.Server.ObjectCount);
+        Assert.Equal(2 + mallorysKart.Length, h.Server.ObjectCount);
         if (inRoom && !raw.Disconnected)
         {
             Assert.Equal("Mallory", h.Server.Rooms[RoomName].Members[raw.Actor].NickName);
@@ -170,6 +193,55 @@ public sealed class AuthorizationTests
             Assert.InRange(guest.Events.Count - guestEvents, 0, 450);
             h.Require(() => host.Client.PlayerList.Count == 2, "the flooder is gone from the room");
         }
+    }
+
+    [Theory]
+    [InlineData("join by name", "JoinRoomFailed", MultiplayerErrorCode.RoomClosed)]
+    [InlineData("join or create", "JoinRoomFailed", MultiplayerErrorCode.RoomClosed)]
+    [InlineData("random join", "JoinRandomFailed", MultiplayerErrorCode.NoMatchFound)]
+    [InlineData("raw join", null, MultiplayerErrorCode.RoomClosed)]
+    public void A_room_whose_race_has_loaded_takes_no_newcomer(string how, string? failure, short code)
+    {
+        using var h = new NetHarness();
+        var host = h.AddClient("Host");
+        host.Do(() => host.Client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 4 }));
+        h.Require(() => host.Client.InRoom, "the room exists");
+        var guest = h.AddClient("Guest");
+        guest.Do(() => guest.Client.JoinRoom(RoomName));
+        h.Require(() => guest.Client.InRoom, "the guest joins");
+        guest.Do(() => guest.Client.AutomaticallySyncScene = true);
+        // As a quick game does when it starts: the race loads and the room is never closed.
+        Assert.True(host.Do(() => host.Client.LoadLevel(NetHarness.RaceScene)));
+        h.Require(() => guest.World.Scenes.ActiveName == NetHarness.RaceScene, "the guest follows into the race");
+        var room = h.Server.Rooms[RoomName];
+        Assert.True(room.IsOpen && room.IsVisible && room.HasFreePlace);
+
+        if (failure is null)
+        {
+            var raw = new RawClient(h);
+            h.Require(() => raw.Connected, "the raw client connects");
+            raw.Send(Wire.Hello("Mallory"), Wire.JoinRoom(RoomName));
+            h.Require(() => raw.ReceivedTypes.Contains(MessageType.OperationFailed), "Mallory hears no");
+            Assert.Equal(0, raw.Actor);
+        }
+        else
+        {
+            var late = h.AddClient("Late");
+            late.Do(() => _ = how switch
+            {
+                "join by name" => late.Client.JoinRoom(RoomName),
+                "join or create" => late.Client.JoinOrCreateRoom(RoomName, new RoomOptions { MaxPlayers = 4 }),
+                _ => late.Client.JoinRandomRoom(),
+            });
+            h.Require(() => late.Has(failure), "the latecomer hears no");
+            Assert.Contains($"{failure} {code}", late.Calls);
+            Assert.False(late.Client.InRoom);
+            Assert.Equal(ClientState.ConnectedToMaster, late.Client.State);
+        }
+        h.Run(10);
+        Assert.Equal([host.Actor, guest.Actor], room.Members.Keys);
+        Assert.Equal(2, host.Client.PlayerList.Count);
+        Assert.Equal(1, h.Server.RoomCount);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class LoopbackTests
             Require(players, () => a.Client.Find(id) is { } v && v.GetComponent<TestKart>()!.Read.Count >= 5, "Alice's mirror reads the stream");
             var read = a.Client.Find(id)!.GetComponent<TestKart>()!.Read;
             Assert.Equal(read.Select(r => r.Counter).Order(), read.Select(r => r.Counter));
-            b.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, (float)b.Client.ServerTime));
+            b.Do(() => kart.GetComponent<NetworkView>()!.Rpc("SetTime", RpcTarget.AllViaServer, (float)b.Client.ServerTime));
             Require(players, () => kart.GetComponent<TestKart>()!.Received.Count == 1 && a.Client.Find(id)!.GetComponent<TestKart>()!.Received.Count == 1, "the call reaches both");
 
             Require(players, () => a.Client.ClockSamples >= 16 && b.Client.ClockSamples >= 16, "clocks settle", maxFrames: 2000);

@@ -129,6 +129,8 @@ public sealed class MatchmakingTests
         Assert.False(current.Do(() => current.Client.JoinOrCreateRoom("Bob Smith12ab", new RoomOptions())));
         h.Require(() => current.Count("CreateRoomFailed") == 2, "a name with a space is refused");
         Assert.Equal($"CreateRoomFailed {MultiplayerErrorCode.InvalidRoomName}", current.Calls[^1]);
+        Assert.False(current.Do(() => current.Client.JoinRoom(new string('r', 200))));
+        h.Require(() => current.Has("JoinRoomFailed " + MultiplayerErrorCode.InvalidRoomName), "a 200-character name is refused");
         Assert.Equal(ClientState.ConnectedToMaster, current.Client.State);
     }
 

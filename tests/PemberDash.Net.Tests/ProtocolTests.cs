@@ -1,6 +1,7 @@
 using System.Numerics;
 using PemberDash.Engine.Services.Multiplayer;
 using PemberDash.Net.Protocol;
+using PemberDash.Net.Transport;
 
 namespace PemberDash.Net.Tests;
 
@@ -66,9 +67,11 @@ public sealed class ProtocolTests
         batch.Add([1, 2, 3]);
         batch.Add(new byte[12]);
         batch.Add([9]);
-        var packets = new List<byte[]>();
-        batch.Drain(packets.Add);
+        var sink = new PacketSink();
+        Assert.Equal((2, 2 + 3 + 2 + 12 + 2 + 1), batch.DrainTo(sink, 7, Channel.ReliableOrdered));
+        var packets = sink.Packets;
         Assert.Equal(2, packets.Count);
+        Assert.True(batch.IsEmpty);
         var ranges = new List<Range>();
         Assert.True(Framing.Split(packets[0], ranges));
         Assert.Equal([3, 12], ranges.Select(r => r.End.Value - r.Start.Value));

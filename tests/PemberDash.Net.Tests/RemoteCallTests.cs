@@ -42,11 +42,11 @@ public sealed class RemoteCallTests
         Assert.Equal($"HitCrate 7 from {master.Actor}", Kart(master, id).Received[^1]);
 
         // Relayed by the server: the sender too, when the echo arrives; a float parameter; an int handed to a float.
-        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 12.5f));
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("SetTime", RpcTarget.AllViaServer, 12.5f));
         Assert.Single(Kart(ben, id).Received);
-        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "StartRaceTime 12.5"), "everybody runs it");
-        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 3));
-        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "StartRaceTime 3"), "an int reaches the float handler");
+        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "SetTime 12.5"), "everybody runs it");
+        ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("SetTime", RpcTarget.AllViaServer, 3));
+        h.Require(() => players.All(p => Kart(p, id).Received[^1] == "SetTime 3"), "an int reaches the float handler");
 
         // Methods not marked for the network stay out of its reach; unknown names only log.
         ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Explode", RpcTarget.AllViaServer));
@@ -55,6 +55,35 @@ public sealed class RemoteCallTests
         Assert.Contains(cat.World.Log.Lines, l => l.Contains("Remote call Explode(0 parameters) found no handler", StringComparison.Ordinal));
         Assert.False(ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Bad name", RpcTarget.All)));
         Assert.False(ben.Do(() => kart.GetComponent<NetworkView>()!.Rpc("Mark", RpcTarget.All, 1.0)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_call_for_the_whole_room_runs_only_when_the_master_client_sent_it(bool serverFilters)
+    {
+        var options = new Server.RoomServerOptions();
+        if (!serverFilters)
+        {
+            // An older server relays anything: the clients still hold the line.
+            options.MasterClientCalls.Clear();
+        }
+        using var h = new NetHarness(options: options);
+        var players = new[] { "Master", "Ben" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var (master, ben) = (players[0], players[1]);
+        h.Require(() => players.All(p => p.Client.PlayerList.Count == 2), "both in the room");
+        var bens = ben.Spawn()!.GetComponent<NetworkView>()!.ViewId;
+        var masters = master.Spawn()!.GetComponent<NetworkView>()!.ViewId;
+        h.Require(() => players.All(p => p.Client.Find(bens) is not null && p.Client.Find(masters) is not null), "both karts everywhere");
+
+        ben.Do(() => ben.Client.Find(bens)!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 5f));
+        ben.Do(() => ben.Client.Find(masters)!.Rpc("StartRaceTime", RpcTarget.All, 6f));
+        h.Run(20);
+        Assert.All(players, p => Assert.Empty(Kart(p, bens).Received.Concat(Kart(p, masters).Received)));
+        Assert.Equal(serverFilters ? 2 : 0, h.Server.Stats.Refused);
+
+        master.Do(() => master.Client.Find(masters)!.Rpc("StartRaceTime", RpcTarget.AllViaServer, 7f));
+        h.Require(() => players.All(p => Kart(p, masters).Received.SequenceEqual([$"StartRaceTime 7 from {master.Actor}"])), "the master's start runs everywhere");
     }
 
     [Fact]

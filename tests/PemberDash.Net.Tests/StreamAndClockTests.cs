@@ -93,12 +93,10 @@ public sealed class StreamAndClockTests
         Assert.True(guest.Client.Find(crateId)!.SceneObject.IsLive);
         Assert.Equal(NetHarness.RaceScene, guest.Client.Find(crateId)!.SceneObject.Scene!.Name);
 
-        // A player joining later loads the room's level first, then gets its objects.
+        // Nobody joins a race under way (see the authorization tests).
         var late = h.AddClient("Late");
-        late.Client.AutomaticallySyncScene = true;
         late.Do(() => late.Client.JoinRoom(host.Client.CurrentRoom!.Name));
-        h.Require(() => late.Client.Find(crateId) is not null, "the latecomer has the crate");
-        Assert.Equal(NetHarness.RaceScene, late.World.Scenes.ActiveName);
-        Assert.Equal(NetHarness.RaceScene, late.Client.Find(crateId)!.SceneObject.Scene!.Name);
+        h.Require(() => late.Has("JoinRoomFailed"), "the latecomer is turned away");
+        Assert.Null(late.Client.Find(crateId));
     }
 }

@@ -49,7 +49,11 @@ internal sealed class TestKart : Behaviour, IStateStreamObserver
     public void HitCrate(int crate, RemoteCallInfo info) => Received.Add($"HitCrate {crate} from {info.Sender?.ActorNumber}");
 
     [RemoteCall]
-    public void StartRaceTime(float time) => Received.Add($"StartRaceTime {time}");
+    public void SetTime(float time) => Received.Add($"SetTime {time}");
+
+    /// <summary>A call that acts for the room: only the master client's copy runs.</summary>
+    [RemoteCall(MasterClientOnly = true)]
+    public void StartRaceTime(float time, RemoteCallInfo info) => Received.Add($"StartRaceTime {time} from {info.Sender?.ActorNumber}");
 
     [RemoteCall]
     public void DieSimulation() => Received.Add("DieSimulation");

@@ -6,7 +6,7 @@ namespace PemberDash.Content.Chase;
 
 /// <summary>
 /// A scripted player for looking at the chase without hands on the keys (screenshots, checks):
-/// "run" presses play and weaves, "robot" and "vx1" also take that power-up, "pause" pauses,
+/// "run" presses play and drives evasively (<see cref="ChaseEvasivePilot"/>), "robot" and "vx1" also take that power-up, "pause" pauses,
 /// "gameover" crashes after a few seconds, "shop" opens the garage and "shop-next" pages to the
 /// next car there. Chosen by the PEMBER_CHASE_PILOT variable.
 /// </summary>
@@ -43,7 +43,11 @@ public sealed class ChaseDemoPilot : Behaviour
         {
             return;
         }
-        car.Rotate(MathF.Sin(t * 1.3f) * 0.6f);
+        // The driving itself is the evasive pilot's: it weaves clear of chasers and obstacles.
+        if (GetComponent<ChaseEvasivePilot>() is null)
+        {
+            SceneObject.AddComponent<ChaseEvasivePilot>(p => p.controller = controller);
+        }
         if (acted || t < 2.5f)
         {
             return;

@@ -69,6 +69,8 @@ public static class ChaseScene
         });
         var controller = controllerObject.AddComponent<KestGameController>();
         var spawner = controllerObject.AddComponent<KestSpawnAroundObject>();
+        // The chase hardens as the run goes on: chasers and obstacles come faster, chasers quicker and aiming tighter.
+        controllerObject.AddComponent<ChaseDifficulty>();
         var toRobot = controllerObject.AddComponent<TurnToRobot>();
         var toVx1 = controllerObject.AddComponent<TurnToVX1>();
 
@@ -76,7 +78,7 @@ public static class ChaseScene
         var pause = ChaseUi.BuildPause(controller, ChaseEffects.Transition);
         var gameOver = ChaseUi.BuildGameOver(controller, ChaseEffects.Transition);
         var shop = ChaseUi.BuildShop(shopCamera, Showroom, ChaseEffects.Transition);
-        ChaseUi.BuildMenu(World.Current, controller, shop.SceneObject, scene.Name);
+        ChaseUi.BuildMenu(World.Current, controller, shop.SceneObject, scene.Name, Menus.HubScene.Name, ChaseEffects.Transition);
 
         controller.cameraHolder = rig.Transform;
         controller.miniMap = minimap.Transform;
@@ -98,7 +100,8 @@ public static class ChaseScene
         Services.ServiceBuilders.AddDoubleScoreOffer(gameOver);
         Services.ServiceBuilders.AddInterstitialLoader(showWhenReady: false);
         Services.ServiceBuilders.AddBanner();
-        controller.mainMenuLevelName = Menus.HubScene.Name;
+        // Escape on the game-over screen goes where its MENU button goes: the chase's own menu.
+        controller.mainMenuLevelName = scene.Name;
         controller.soundGameOver = ChaseSounds.GameOver;
         controller.DriftSFX = drift;
 

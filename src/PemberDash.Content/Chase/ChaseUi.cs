@@ -16,6 +16,12 @@ namespace PemberDash.Content.Chase;
 /// <summary>The chase's screens: the menu, the in-game display, the pause and game-over screens and the shop.</summary>
 internal static class ChaseUi
 {
+    /// <summary>
+    /// Where the banner ad's strip begins, in page units: it takes 728 x 72 in the middle of the
+    /// bottom edge, so the chase's hints and buttons down there stay left or right of it.
+    /// </summary>
+    private const float BannerClearLeft = 640f - 364f;
+
     /// <summary>Where the minimap camera draws, in screen fractions from the bottom left.</summary>
     public static readonly Rect MinimapViewport = new(0.8f, 0.04f, 0.18f, 0.32f);
 
@@ -103,12 +109,15 @@ internal static class ChaseUi
         frameImage.BorderScale = 0.4f;
         frameImage.RaycastTarget = false;
 
-        Text(page, "Hint", new Vector2(24f, 680f), new Vector2(700f, 28f), "←  →  steer      ESC  pause", 18f, ChasePalette.Muted);
+        // Bottom left, beside the banner's strip (the middle of the bottom edge belongs to it).
+        Text(page, "Hint", new Vector2(24f, 680f), new Vector2(BannerClearLeft - 24f - 8f, 28f), "←  →  steer      ESC  pause", 18f, ChasePalette.Muted);
 
-        var wheelSlider = Slider(page, "SteeringWheel", new Vector2(440f, 600f), new Vector2(400f, 60f), -1f, 1f, 0f, false);
+        var wheelSlider = Slider(page, "SteeringWheel", new Vector2(440f, 540f), new Vector2(400f, 60f), -1f, 1f, 0f, false);
         var wheel = Node(wheelSlider.SceneObject, "Wheel", new Vector2(160f, -110f), new Vector2(80f, 80f));
         Image(wheel, ChasePalette.Text, Sprites.SteeringWheel).RaycastTarget = false;
 
+        // In a run the arrows steer: they never move a highlight onto the pause button.
+        canvas.AddComponent<ChaseKeyNavigationOff>();
         return new Hud(canvas, score, health, wheelSlider, robotTimer, vx1Timer);
     }
 
@@ -155,15 +164,26 @@ internal static class ChaseUi
         // Doubles at once until the rewarded ads arrive to stand in front of it.
         Button(baseObj, "DoubleScoreBTN", new Vector2(90f, 286f), new Vector2(320f, 62f), "DOUBLE SCORE", ChasePalette.Violet, () => { }, Sprites.Star);
         var loader = baseObj.AddComponent<KestLoadLevel>(l => Loader(l, transition));
-        Button(baseObj, "Restart", new Vector2(40f, 370f), new Vector2(200f, 62f), "RESTART", ChasePalette.Orange, loader.RestartLevel, Sprites.Flag);
-        Button(baseObj, "Menu", new Vector2(260f, 370f), new Vector2(200f, 62f), "MENU", ChasePalette.Slate, loader.HomeMenu, Sprites.Home);
-        Text(baseObj, "Hint", new Vector2(0f, 448f), new Vector2(500f, 30f), "SPACE  play again      ESC  menu", 17f, ChasePalette.Muted, TextAnchor.MiddleCenter, shadow: false);
+        // Leaving the screen closes the double-score offer at once: a reward may not reach the next run.
+        var restart = Button(baseObj, "Restart", new Vector2(40f, 370f), new Vector2(200f, 62f), "RESTART", ChasePalette.Orange, () =>
+        {
+            controller.CloseRewardOffer();
+            loader.RestartLevel();
+        }, Sprites.Flag);
+        Button(baseObj, "Menu", new Vector2(260f, 370f), new Vector2(200f, 62f), "MENU", ChasePalette.Slate, () =>
+        {
+            controller.CloseRewardOffer();
+            loader.HomeMenu();
+        }, Sprites.Home);
+        Text(baseObj, "Hint", new Vector2(0f, 448f), new Vector2(500f, 30f), "SPACE  play again      ←  →  choose      ESC  menu", 17f, ChasePalette.Muted, TextAnchor.MiddleCenter, shadow: false);
         PopIn(baseObj);
+        // RESTART has the focus when the screen comes up, so Space or Return plays again.
+        canvas.AddComponent<KestSelectButton>(s => s.selectedButton = restart.SceneObject);
         return canvas;
     }
 
     /// <summary>The menu: the start button (tagged "Killer"), the garage, the sound switches, the best score, the money and the leaderboard.</summary>
-    public static SceneObject BuildMenu(World world, KestGameController controller, SceneObject shop, string sceneName)
+    public static SceneObject BuildMenu(World world, KestGameController controller, SceneObject shop, string sceneName, string hubScene, Template transition)
     {
         var canvas = Canvas("MenuCanvas", 5);
         var side = Fill(canvas, "Side", 0f, 0f, 0f, 0f);
@@ -189,14 +209,22 @@ internal static class ChaseUi
         }, Sprites.Gear);
         AudioButton(page, "MusicButton", new Vector2(64f, 404f), "MUSIC:ON", sound: false);
         AudioButton(page, "SoundButton", new Vector2(240f, 404f), "SOUND:ON", sound: true);
+        var toHub = page.AddComponent<KestLoadLevel>(l =>
+        {
+            Loader(l, transition);
+            l.levelName = hubScene;
+        });
+        var back = Button(page, "HubButton", new Vector2(64f, 476f), new Vector2(340f, 56f), "BACK", ChasePalette.Slate, toHub.LoadLevel, Sprites.ArrowLeft);
+        canvas.AddComponent<ChaseBackKey>(k => k.back = back);
 
-        var stats = DarkPanel(page, "Stats", new Vector2(64f, 492f), new Vector2(340f, 170f));
+        // The right-hand column: the leaderboard, then the player's best and money (clear of the banner).
+        var stats = DarkPanel(page, "Stats", new Vector2(960f, 340f), new Vector2(280f, 170f));
         var best = StoredSettings.GetInt(SettingKeys.HighScore(sceneName), 0);
         var money = StoredSettings.GetInt(SettingKeys.Money, 0);
-        Text(stats, "Best", new Vector2(22f, 14f), new Vector2(300f, 34f), "BEST  <color=#FFCC33>" + best.ToString(CultureInfo.InvariantCulture) + "</color>", 26f, ChasePalette.Text, bold: true, shadow: false);
+        Text(stats, "Best", new Vector2(22f, 14f), new Vector2(240f, 34f), "BEST  <color=#FFCC33>" + best.ToString(CultureInfo.InvariantCulture) + "</color>", 26f, ChasePalette.Text, bold: true, shadow: false);
         Image(Node(stats, "Coin", new Vector2(22f, 58f), new Vector2(30f, 30f)), ChasePalette.Gold, Sprites.Coin).RaycastTarget = false;
-        Text(stats, "Money", new Vector2(62f, 54f), new Vector2(260f, 38f), money.ToString(CultureInfo.InvariantCulture) + "$", 26f, ChasePalette.Gold, bold: true, shadow: false);
-        Text(stats, "Keys", new Vector2(22f, 104f), new Vector2(300f, 56f), "Steer with ← → or A D.\nESC pauses.", 17f, ChasePalette.Muted, TextAnchor.UpperLeft, shadow: false);
+        Text(stats, "Money", new Vector2(62f, 54f), new Vector2(200f, 38f), money.ToString(CultureInfo.InvariantCulture) + "$", 26f, ChasePalette.Gold, bold: true, shadow: false);
+        Text(stats, "Keys", new Vector2(22f, 104f), new Vector2(240f, 56f), "Steer with ← → or A D.\nESC pauses a run.", 17f, ChasePalette.Muted, TextAnchor.UpperLeft, shadow: false);
 
         var board = DarkPanel(page, "Leaderboard", new Vector2(960f, 70f), new Vector2(280f, 250f));
         Text(board, "Title", new Vector2(20f, 12f), new Vector2(240f, 32f), KestGameController.LeaderboardName.ToUpperInvariant(), 22f, ChasePalette.Gold, bold: true, shadow: false);
@@ -250,7 +278,17 @@ internal static class ChaseUi
         var next = Button(baseObj, "NextButton", new Vector2(1148f, 270f), new Vector2(72f, 96f), "", ChasePalette.PanelSolid, () => { }, Sprites.ChevronRight);
         CentreIcon(prev);
         CentreIcon(next);
-        var buy = Button(baseObj, "BuyButton", new Vector2(680f, 560f), new Vector2(300f, 80f), "", ChasePalette.Orange, () => { }, Sprites.Coin);
+        var buy = Button(baseObj, "BuyButton", new Vector2(680f, 546f), new Vector2(300f, 80f), "", ChasePalette.Orange, () => { }, Sprites.Coin);
+        // Under the balance: what the shown car still needs.
+        var shortfall = Text(baseObj, "Shortfall", new Vector2(960f, 106f), new Vector2(270f, 34f), "", 22f, ChasePalette.Red, TextAnchor.MiddleRight, bold: true);
+        shortfall.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        shortfall.SceneObject.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(1230f, 123f);
+        shortfall.SceneObject.AddComponent<AnimationPlayer>(p =>
+        {
+            p.PlayOnStart = false;
+            var pop = Curve.Polyline((0f, 1.3f), (0.1f, 1.12f), (0.25f, 1f));
+            p.AddClip(new AnimationClip("Pop").Key("", AnimatedProperty.LocalScaleX, pop).Key("", AnimatedProperty.LocalScaleY, pop));
+        });
         buy.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 30f;
         var price = buy.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!;
         foreach (var b in new[] { prev, next, buy })
@@ -259,14 +297,16 @@ internal static class ChaseUi
         }
         var loader = baseObj.AddComponent<KestLoadLevel>(l => Loader(l, transition));
         // Back reloads the scene, so the next run takes the car chosen here.
-        Button(baseObj, "BackButton", new Vector2(60f, 580f), new Vector2(200f, 60f), "BACK", ChasePalette.Slate, loader.HomeMenu, Sprites.ArrowLeft);
-        Text(baseObj, "Hint", new Vector2(60f, 650f), new Vector2(700f, 30f), "←  →  browse      SPACE  buy      an owned car you look at is the one you drive", 16f, ChasePalette.Muted, shadow: false);
+        var back = Button(baseObj, "BackButton", new Vector2(60f, 566f), new Vector2(200f, 60f), "BACK", ChasePalette.Slate, loader.HomeMenu, Sprites.ArrowLeft);
+        Text(baseObj, "Hint", new Vector2(60f, 464f), new Vector2(360f, 52f), "←  →  browse      SPACE  buy      ESC  back\nThe owned car you look at is the one you drive.", 15f, ChasePalette.Muted, TextAnchor.UpperLeft, shadow: false);
+        canvas.AddComponent<ChaseBackKey>(k => k.back = back);
 
         var shop = canvas.AddComponent<KestShop>(s =>
         {
             s.items = ChaseCars.ShopItems();
             s.moneyText = moneyLabel.SceneObject.Transform;
             s.priceText = price;
+            s.shortfallText = shortfall;
             s.buttonNextItem = next;
             s.buttonPrevItem = prev;
             s.buttonSelectItem = buy;
@@ -276,7 +316,7 @@ internal static class ChaseUi
             s.itemRotation = 140f;
             s.unlockEffect = ChaseEffects.Unlock;
         });
-        canvas.AddComponent<ChaseShopKeys>();
+        canvas.AddComponent<ChaseKeyNavigationOff>();
         canvas.AddComponent<ChaseShopCarName>(n =>
         {
             n.shop = shop;

@@ -75,6 +75,17 @@ public static class KartTrack
         return best * Spacing;
     }
 
+    /// <summary>
+    /// Which way a kart turns to hold a lane (an offset to the right of the centre line): towards a
+    /// point a few metres ahead on it; -1 left, 1 right, 0 when it already points there.
+    /// </summary>
+    public static int SteerTowardsLane(Vector3 position, Vector3 forward, float lane, float lookAhead = 7f)
+    {
+        var target = At(Nearest(position) + lookAhead, lane);
+        var angle = Engine.Maths.MathOps.SignedAngle(forward, (target - position) with { Y = 0f }, Vector3.UnitY);
+        return angle > 3f ? 1 : angle < -3f ? -1 : 0;
+    }
+
     public static float Wrap(float s)
     {
         var length = Length;

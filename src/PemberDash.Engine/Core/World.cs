@@ -81,11 +81,21 @@ public sealed class World : IDisposable
     /// <summary>Physics steps run by the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 
+    /// <summary>Wall-clock seconds the last frame spent in the physics world's steps (contacts included).</summary>
+    public double LastFramePhysicsSeconds { get; private set; }
+
     /// <summary>The game asked to close (a Quit button); the window or headless loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Asks the loop that runs this world to close it.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>What the process reports when the loop closes: 0, or what the quit asked for.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the loop that runs this world to close it, with the exit code the process should end with.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
 
     internal HookLists Hooks { get; }
 
@@ -174,6 +184,7 @@ public sealed class World : IDisposable
         var step = clock.FixedDeltaTime;
         physicsAccumulator += scaled;
         var steps = 0;
+        long physicsTicks = 0;
         clock.InPhysicsStep = true;
         clock.DeltaTime = step;
         while (physicsAccumulator >= step - 1e-6f && step > 0f)
@@ -187,7 +198,9 @@ public sealed class World : IDisposable
             Hooks.RunPhysics();
             if (Physics is { } physics)
             {
+                var began = System.Diagnostics.Stopwatch.GetTimestamp();
                 Guard(() => physics.Step(step), "physics");
+                physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             }
             Routines.ResumeAfterPhysicsStep();
             clock.FixedTime += step;
@@ -196,6 +209,7 @@ public sealed class World : IDisposable
         }
         clock.InPhysicsStep = false;
         LastFramePhysicsSteps = steps;
+        LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
     private void Guard(Action work, string what)

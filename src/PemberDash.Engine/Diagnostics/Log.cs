@@ -78,13 +78,14 @@ public sealed class LogBook : IDisposable
         while (lines.Count > Capacity && lines.TryDequeue(out _))
         {
         }
-        if (EchoToConsole)
-        {
-            Console.WriteLine(line);
-        }
+        // The file first: whoever saw a line on the console finds it in the file, even if the game is killed right after.
         lock (fileLock)
         {
             WriteToFile(line);
+        }
+        if (EchoToConsole)
+        {
+            Console.WriteLine(line);
         }
     }
 

@@ -43,6 +43,12 @@ public sealed record LaunchOptions
     /// <summary>A link received at start (an invitation), to be handled like a link opened later.</summary>
     public string? Link { get; init; }
 
+    /// <summary>
+    /// Play online unattended under this nickname: a quick game from the online menu to the final
+    /// board, the kart steered along its lane, the result written to the log, then quit.
+    /// </summary>
+    public string? Bot { get; init; }
+
     /// <summary>Splits "host:port" (or "[v6 address]:port"); false with a reason when it is not one.</summary>
     public static bool TryParseServer(string text, out string host, out int port, out string error)
     {

@@ -199,7 +199,10 @@ internal sealed class ContactTracker
                         {
                             continue;
                         }
-                        if (!NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
+                        // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch,
+                        // and need no exact test (a car's trigger over the ground plane it drives on).
+                        if (Apart(shape.WorldBoundingBox, otherShape.WorldBoundingBox)
+                            || !NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
                         {
                             continue;
                         }
@@ -212,6 +215,9 @@ internal sealed class ContactTracker
             }
         }
     }
+
+    private static bool Apart(in Jitter2.LinearMath.JBoundingBox a, in Jitter2.LinearMath.JBoundingBox b) =>
+        a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z;
 
     private Pair Add(Dictionary<long, Pair> pairs, long key, Collider a, Collider b, bool isTrigger)
     {

@@ -839,8 +839,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var t = b.Transform;
         var rotation = t.Rotation;
-        jb.Orientation = rotation.ToJ();
-        jb.Position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        // Each setter refits the body in the broad phase: a body that only drove on, or only
+        // turned on the spot, pays for the one that changed.
+        var orientation = rotation.ToJ();
+        if (!Same(jb.Orientation, orientation))
+        {
+            jb.Orientation = orientation;
+        }
+        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        if (jb.Position != position)
+        {
+            jb.Position = position;
+        }
         b.PoseSignature = Signature(t, null, out _);
         b.MoveTargetPosition = null;
         b.MoveTargetRotation = null;
@@ -1051,6 +1061,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     }
 
     private static bool IsZero(JVector v) => v.X == 0f && v.Y == 0f && v.Z == 0f;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     /// <summary>
     /// A value that changes whenever the world pose of a transform may have changed: its change

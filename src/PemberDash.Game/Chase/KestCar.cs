@@ -63,10 +63,30 @@ public sealed class KestCar : Behaviour
     public float detectDistance = 3f;
     public float moveHeight;
 
+    /// <summary>
+    /// How far ahead of the player a chaser aims, as a share of the time it needs to get there
+    /// (0: at the player, as chasers start out). The chase raises it as a run hardens, so a car
+    /// that holds its line is cut off, while one that keeps changing course is not.
+    /// </summary>
+    public float aimAhead;
+
+    private KestCar? targetCar;
+
     private Transform? body;
     private AnimationPlayer? animator;
     private Transform?[] spinners = [];
     private MeshRenderer? flashRenderer;
+    private RigidBody? ownBody;
+
+    // The flash last written, with each material's version just after: nothing to write while both hold.
+    private Color? flashWritten;
+    private int[] flashVersions = [];
+
+    // The angles last written to the body, chassis and front wheels, with the rotation they gave:
+    // while the rotation is still that one, the angle is known without reading Euler angles back.
+    private Angle bodyYaw;
+    private Angle chassisRoll;
+    private Angle[] wheelYaw = [];
 
     /// <summary>The scene's chase controller, shared by all cars.</summary>
     public static KestGameController? gameController
@@ -81,6 +101,9 @@ public sealed class KestCar : Behaviour
         get => SharedTarget.Value is { SceneObject.IsDestroyed: false } target ? target : null;
         set => SharedTarget.Value = value;
     }
+
+    /// <summary>Health reached zero: the car is spinning out (a chaser) or gone (the player's car).</summary>
+    public bool isDying { get; private set; }
 
     /// <summary>True for the controller's player car.</summary>
     public bool IsPlayerCar => gameController is { } controller && controller.playerObject == this;
@@ -98,6 +121,8 @@ public sealed class KestCar : Behaviour
         body = Transform.Find("Base");
         animator = GetComponent<AnimationPlayer>();
         spinners = wheels.Select(w => w?.Find("WheelObject")).ToArray();
+        wheelYaw = new Angle[wheels.Length];
+        ownBody = GetComponent<RigidBody>();
         ProbeAhead();
         body?.LookAt(forwardPoint);
         if (!IsPlayerCar)
@@ -132,6 +157,10 @@ public sealed class KestCar : Behaviour
             if (targetPlayer is { } target)
             {
                 targetPosition = target.Position;
+                if (aimAhead > 0f && !IsPlayerCar)
+                {
+                    targetPosition += Lead(target);
+                }
             }
             if (healthBar is not null && Camera.Main is { } cam)
             {
@@ -155,6 +184,21 @@ public sealed class KestCar : Behaviour
             hurtDelayCount -= dt;
             Flash(MathOps.RoundToInt(hurtDelayCount * 10f) % 2 == 0 ? Color.Black : hurtFlashColor);
         }
+    }
+
+    /// <summary>Where the player will be by the time this chaser gets there, from where it is now (at most two seconds ahead).</summary>
+    private Vector3 Lead(Transform target)
+    {
+        if (targetCar is null || targetCar.Transform != target)
+        {
+            targetCar = target.SceneObject.GetComponent<KestCar>();
+        }
+        if (targetCar is null || speed <= 0f)
+        {
+            return Vector3.Zero;
+        }
+        var seconds = MathF.Min(2f, Vector3.Distance(target.Position, Transform.Position) / speed) * aimAhead;
+        return target.Forward * (targetCar.speed * seconds);
     }
 
     private void SteerChaser(Transform t)
@@ -181,7 +225,8 @@ public sealed class KestCar : Behaviour
     /// <summary>A feeler ray: true when it meets an obstacle or a car.</summary>
     private bool Feels(Vector3 origin, Vector3 direction)
     {
-        if (!Engine.Physics.Physics.Raycast(origin, direction, out var hit, detectDistance, Engine.Physics.Physics.DefaultRaycastLayers, includeTriggers: true))
+        // The feeler starts inside the car's own box, which it could never hit: it passes through it unasked.
+        if (!Engine.Physics.Physics.Raycast(origin, direction, out var hit, detectDistance, Engine.Physics.Physics.DefaultRaycastLayers, ownBody, includeTriggers: true))
         {
             return false;
         }
@@ -197,11 +242,11 @@ public sealed class KestCar : Behaviour
         {
             if (body is not null)
             {
-                body.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(body.LocalEulerAngles.Y, 0f, 5f * t), 0f);
+                bodyYaw.Set(body, 0f, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), 0f, 5f * t), Axis.Yaw);
             }
             if (chassis is not null)
             {
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, 5f * t));
+                chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), 0f, 5f * t), Axis.Roll);
             }
             PlayState("Move");
             TurnWheels(0f, 5f * t, speed * 30f * t);
@@ -219,11 +264,11 @@ public sealed class KestCar : Behaviour
         {
             // A hurt car wobbles while it turns.
             var drift = driftAngle * rotateDirection + MathF.Sin(50f * Time.Now) * hurtDelayCount * 50f;
-            body.LocalEulerAngles = new Vector3(rightAngle, MathOps.BlendAngle(body.LocalEulerAngles.Y, drift, t), 0f);
+            bodyYaw.Set(body, rightAngle, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), drift, t), Axis.Yaw);
         }
         if (chassis is not null)
         {
-            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, t));
+            chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), leanAngle * rotateDirection, t), Axis.Roll);
         }
         PlayState("Skid");
         TurnWheels(driftAngle * rotateDirection, 10f * t, speed * 20f * t);
@@ -238,9 +283,9 @@ public sealed class KestCar : Behaviour
             {
                 continue;
             }
-            if (index < frontWheels)
+            if (index < frontWheels && index < wheelYaw.Length)
             {
-                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, steer, factor), 0f);
+                wheelYaw[index].Set(wheel, 0f, MathOps.BlendAngle(wheelYaw[index].Read(wheel, Axis.Yaw), steer, factor), Axis.Yaw);
             }
             if (index < spinners.Length && spinners[index] is { } spinner)
             {
@@ -279,8 +324,11 @@ public sealed class KestCar : Behaviour
         {
             Camera.Main?.Transform.Parent?.SceneObject.GetComponent<AnimationPlayer>()?.Play();
         }
-        if (health <= 0f)
+        // Death is handled once: a wreck lying on spikes keeps losing health every physics step,
+        // and it pays its bonus, schedules its removal and ends the run only the first time.
+        if (health <= 0f && !isDying)
         {
+            isDying = true;
             if (controller is not null && ChaseRefs.IsLiveHere(controller.playerObject) && !isPlayer)
             {
                 DelayedDie();
@@ -303,7 +351,7 @@ public sealed class KestCar : Behaviour
             }
             if (canvas.Find("Text")?.SceneObject.GetComponent<TextLabel>() is { } text)
             {
-                text.Text = health.ToString(CultureInfo.InvariantCulture);
+                text.Text = HealthReadout.Text(health, healthMax);
             }
             canvas.SceneObject.GetComponent<AnimationPlayer>()?.Play();
         }
@@ -359,12 +407,78 @@ public sealed class KestCar : Behaviour
         {
             return;
         }
-        foreach (var material in flashRenderer.Materials)
+        var materials = flashRenderer.Materials;
+        if (flashWritten == emission && flashVersions.Length == materials.Length && Unchanged(materials))
         {
-            if (material.GetColor(EmissionProperty) != emission)
+            return;
+        }
+        if (flashVersions.Length != materials.Length)
+        {
+            flashVersions = new int[materials.Length];
+        }
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i].GetColor(EmissionProperty) != emission)
             {
-                material.SetColor(EmissionProperty, emission);
+                materials[i].SetColor(EmissionProperty, emission);
             }
+            flashVersions[i] = materials[i].Version;
+        }
+        flashWritten = emission;
+    }
+
+    private bool Unchanged(Material[] materials)
+    {
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i].Version != flashVersions[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private enum Axis
+    {
+        Yaw,
+        Roll,
+    }
+
+    /// <summary>
+    /// One local angle this car writes every frame (a yaw or a roll, the other angles fixed). It
+    /// remembers the rotation it wrote, so reading the angle back costs nothing until something
+    /// else turns the part; then it is read from the part's Euler angles, as before.
+    /// </summary>
+    private struct Angle
+    {
+        private Quaternion written;
+        private float writtenPitch;
+        private float value;
+        private bool known;
+
+        public float Read(Transform part, Axis axis)
+        {
+            if (known && part.LocalRotation == written)
+            {
+                return value;
+            }
+            var e = part.LocalEulerAngles;
+            return axis == Axis.Yaw ? e.Y : e.Z;
+        }
+
+        public void Set(Transform part, float pitch, float angle, Axis axis)
+        {
+            // Settled (straight, or held at full lock): the part already shows this angle.
+            if (known && angle == value && pitch == writtenPitch && part.LocalRotation == written)
+            {
+                return;
+            }
+            writtenPitch = pitch;
+            part.LocalEulerAngles = axis == Axis.Yaw ? new Vector3(pitch, angle, 0f) : new Vector3(pitch, 0f, angle);
+            written = part.LocalRotation;
+            value = angle;
+            known = true;
         }
     }
 

@@ -80,6 +80,16 @@ public sealed class KestGameController : Behaviour
     /// <summary>True once the game-over sequence has stored the run's money and score.</summary>
     public bool resultsStored { get; private set; }
 
+    /// <summary>
+    /// The double-score offer is closed: the player has left the game-over screen (restart, menu)
+    /// or the reward was paid. A reward that arrives after that pays nothing, so it can never land
+    /// in the next run.
+    /// </summary>
+    public bool rewardOfferClosed { get; private set; }
+
+    /// <summary>This run's name on the leaderboard: a doubled run replaces its own entry.</summary>
+    public string runId { get; private set; } = "";
+
     protected override void OnCreated()
     {
         Time.TimeScale = 1f;
@@ -135,6 +145,7 @@ public sealed class KestGameController : Behaviour
         ChaseRefs.Show(gameCanvas, true);
         readyGoEffect?.Instantiate();
         gameStarted = true;
+        runId = Guid.NewGuid().ToString("N");
         if (scorePerSecond >= 1)
         {
             CallRepeating(nameof(ScorePerSecond), startDelay, 1f);
@@ -160,13 +171,14 @@ public sealed class KestGameController : Behaviour
         {
             // The keys wait for the run's money and score to be stored: leaving during the slow
             // motion before the game-over screen would lose them.
+            // A button of the game-over screen that has the focus takes the confirm key itself.
             if (resultsStored)
             {
-                if (EngineInput.GetButtonDown(confirmButton))
+                if (EngineInput.GetButtonDown(confirmButton) && !ScreenButtonHasFocus())
                 {
                     Restart();
                 }
-                if (EngineInput.GetButtonDown(pauseButton))
+                else if (EngineInput.GetButtonDown(pauseButton))
                 {
                     MainMenu();
                 }
@@ -194,6 +206,8 @@ public sealed class KestGameController : Behaviour
             }
         }
     }
+
+    private static bool ScreenButtonHasFocus() => EventSystem.Current?.SelectedObject is { ActiveInHierarchy: true } focused && focused.GetComponent<Selectable>() is { } widget && widget.IsInteractable();
 
     private float ReadSteering()
     {
@@ -357,7 +371,7 @@ public sealed class KestGameController : Behaviour
         ChaseRefs.Show(pauseCanvas, false);
         ChaseRefs.Show(gameCanvas, false);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + score);
-        LocalGameServices.Of(World).ReportScore(LeaderboardName, score);
+        ReportScore();
         if (gameOverCanvas is not null)
         {
             ChaseRefs.Show(gameOverCanvas, true);
@@ -384,10 +398,18 @@ public sealed class KestGameController : Behaviour
         {
             return;
         }
+        // The offer belongs to the run on the game-over screen: not to a run still going, nor to
+        // one the player has already left.
+        if (!resultsStored || rewardOfferClosed)
+        {
+            Log.Info("Double score: no run is on offer (it is still going or it was left); nothing is paid.");
+            return;
+        }
         alreadyRewarded = true;
+        rewardOfferClosed = true;
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + score);
         score *= 2;
-        LocalGameServices.Of(World).ReportScore(LeaderboardName, score);
+        ReportScore();
         SetLabel("Base/TextScore", "Score " + score.ToString(CultureInfo.InvariantCulture));
         ChaseRefs.Show(gameOverCanvas?.SceneObject.FindChild("Base/DoubleScoreBTN"), false);
         if (score > highScore)
@@ -398,9 +420,42 @@ public sealed class KestGameController : Behaviour
         SetLabel("Base/TextHighScore", "High Score  " + highScore.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Restart() => World.Scenes.Load(World.Scenes.ActiveName);
+    /// <summary>Leaving the game-over screen closes the double-score offer and hides its button.</summary>
+    public void CloseRewardOffer()
+    {
+        rewardOfferClosed = true;
+        ChaseRefs.Show(gameOverCanvas?.SceneObject.FindChild("Base/DoubleScoreBTN"), false);
+    }
 
-    public void MainMenu() => World.Scenes.Load(mainMenuLevelName);
+    /// <summary>Reloads the scene for another go: the next run starts by itself, as after the restart button.</summary>
+    public void Restart()
+    {
+        CloseRewardOffer();
+        if (RestartGameHack.Instance is { } hack)
+        {
+            hack.didPlay = true;
+        }
+        World.Scenes.Load(World.Scenes.ActiveName);
+    }
+
+    public void MainMenu()
+    {
+        CloseRewardOffer();
+        World.Scenes.Load(mainMenuLevelName);
+    }
+
+    private void ReportScore()
+    {
+        var services = LocalGameServices.Of(World);
+        if (runId.Length > 0)
+        {
+            services.ReportScore(LeaderboardName, score, runId);
+        }
+        else
+        {
+            services.ReportScore(LeaderboardName, score);
+        }
+    }
 
     private void SetLabel(string path, string text)
     {

@@ -34,6 +34,9 @@ public sealed class KestShop : Behaviour
     public int moneyLeft;
     public Transform? moneyText;
     public TextLabel? priceText;
+
+    /// <summary>Says how much money a locked car still needs; empty when it is owned or affordable.</summary>
+    public TextLabel? shortfallText;
     public string moneySign = "$";
     public string moneyStoredKey = SettingKeys.Money;
     public int currentItem;
@@ -151,6 +154,7 @@ public sealed class KestShop : Behaviour
             }
         }
         item.lockState = StoredSettings.GetInt(OwnershipKey(item), item.lockState);
+        ShowShortfall(item);
         if (item.lockState == 1)
         {
             if (priceText is not null)
@@ -178,8 +182,15 @@ public sealed class KestShop : Behaviour
     /// <summary>Buys the car on show when the money covers it; a car already owned is not paid for again.</summary>
     public void SelectItem()
     {
-        if (CurrentShopItem is not { } item || moneyLeft < item.price || item.lockState == 1)
+        if (CurrentShopItem is not { } item || item.lockState == 1)
         {
+            return;
+        }
+        if (moneyLeft < item.price)
+        {
+            // Too little money: the shortfall label says by how much, and shakes.
+            ShowShortfall(item);
+            shortfallText?.SceneObject.GetComponent<AnimationPlayer>()?.Play();
             return;
         }
         item.lockState = 1;
@@ -236,6 +247,20 @@ public sealed class KestShop : Behaviour
 
     /// <summary>The stored key that marks a shop car as owned: the name of its displayed copy.</summary>
     public static string OwnershipKey(ShopItem item) => SettingKeys.Owned(item.itemIcon?.Name ?? item.templateName);
+
+    /// <summary>A locked car the money does not cover: the buy button goes grey and the label says what is missing.</summary>
+    private void ShowShortfall(ShopItem item)
+    {
+        var missing = item.lockState == 1 ? 0 : Math.Max(0, item.price - moneyLeft);
+        if (buttonSelectItem is not null)
+        {
+            buttonSelectItem.Interactable = missing == 0;
+        }
+        if (shortfallText is not null)
+        {
+            shortfallText.Text = missing == 0 ? "" : "NEED " + missing.ToString(CultureInfo.InvariantCulture) + moneySign + " MORE";
+        }
+    }
 
     private void ShowStat(string stat, float value, float max, string text)
     {

@@ -18,6 +18,9 @@ public sealed class KestSpawnAroundObject : Behaviour
     public bool isSpawning;
     public SpawnGroup[] spawnGroups = [];
 
+    /// <summary>Every copy just placed, before it starts (the difficulty toughens new chasers here).</summary>
+    public event Action<SceneObject>? Spawned;
+
     /// <summary>The scene's chase controller, shared by all spawners.</summary>
     public static KestGameController? gameController
     {
@@ -83,6 +86,7 @@ public sealed class KestSpawnAroundObject : Behaviour
         {
             copy.Position = hit.Point;
         }
+        Spawned?.Invoke(copy.SceneObject);
     }
 
     /// <summary>One spawn group: its templates (used in turn), its period and its distance band.</summary>

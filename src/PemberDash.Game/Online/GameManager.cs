@@ -98,6 +98,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     private IMultiplayerService? subscribedTo;
     private Online_PlayerController? localKart;
+    private bool countdownStarted;
 
     private static IMultiplayerService? Service => Multiplayer.Find();
 
@@ -242,6 +243,13 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>The countdown against the room's clock; it ends at the same service time on every client.</summary>
     public IEnumerator StartGameCount(float onlineServerTime)
     {
+        // One countdown per race: a repeated start signal would stack a second overlay and a second rank update.
+        if (countdownStarted)
+        {
+            Log.Warning("A second start signal for this race: ignored.");
+            yield break;
+        }
+        countdownStarted = true;
         countingCanvas?.SetActive(true);
         OnlineAudio.PlayOnce(EngineSFX);
         while (Elapsed(onlineServerTime) < raceStartCounter)

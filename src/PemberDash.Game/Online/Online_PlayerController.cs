@@ -426,7 +426,8 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     public void CheckHitPlayer() => CheckDie();
 
-    [RemoteCall]
+    /// <summary>The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts nothing.</summary>
+    [RemoteCall(MasterClientOnly = true)]
     public void StartRaceTime(float onlineTime, RemoteCallInfo info)
     {
         if (FromOwner(info, OnlineWire.StartRaceTime) && gameController.IsAlive())

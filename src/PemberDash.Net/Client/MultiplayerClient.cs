@@ -454,6 +454,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         BinaryPrimitives.WriteUInt16LittleEndian(framed, (ushort)message.Length);
         message.Span.CopyTo(framed.AsSpan(2));
         transport.Send(serverPeer, framed, channel);
+        transport.Flush();
     }
 
     private void Flush()
@@ -462,8 +463,10 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         {
             return;
         }
-        reliable.Drain(p => transport.Send(serverPeer, p, Channel.ReliableOrdered));
-        unreliable.Drain(p => transport.Send(serverPeer, p, Channel.UnreliableSequenced));
+        reliable.DrainTo(transport, serverPeer, Channel.ReliableOrdered);
+        unreliable.DrainTo(transport, serverPeer, Channel.UnreliableSequenced);
+        // The send slot is the moment the batch leaves, not the transport's next tick after it.
+        transport.Flush();
     }
 
     private SceneObject? DefaultCreateLocalCopy(NetworkObjectRequest request)

@@ -62,19 +62,32 @@ public sealed class OutgoingBatch
         current.U16((ushort)message.Length).Raw(message);
     }
 
-    /// <summary>Hands every packet to the sender and empties the batch.</summary>
-    public void Drain(Action<byte[]> send)
+    /// <summary>
+    /// Hands every packet straight to the transport (which copies it) and empties the batch;
+    /// returns how many packets and bytes it took. The relay's path: nothing is allocated.
+    /// </summary>
+    public (int Packets, int Bytes) DrainTo(Transport.ITransport transport, int peer, Transport.Channel channel)
     {
+        var (packets, bytes) = (0, 0);
         foreach (var packet in full)
         {
-            send(packet);
+            if (transport.Send(peer, packet, channel))
+            {
+                packets++;
+                bytes += packet.Length;
+            }
         }
         full.Clear();
         if (current.Length > 0)
         {
-            send(current.ToArray());
+            if (transport.Send(peer, current.Span, channel))
+            {
+                packets++;
+                bytes += current.Length;
+            }
             current.Clear();
         }
+        return (packets, bytes);
     }
 
     public void Discard()

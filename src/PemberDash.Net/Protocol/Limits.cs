@@ -5,6 +5,9 @@ public static class Limits
 {
     public const ushort ProtocolVersion = 1;
 
+    /// <summary>A string on the wire carries a one-byte length: at most this many UTF-8 bytes.</summary>
+    public const int MaxWireStringLength = 255;
+
     public const int MaxNickNameLength = 11;
     public const int MaxRoomNameLength = 32;
     public const int MaxUserIdLength = 64;

@@ -148,7 +148,7 @@ public sealed partial class RoomServer
         ServerRoom? best = null;
         foreach (var room in rooms.Values)
         {
-            if (room.IsVisible && room.IsOpen && room.HasFreePlace && room.GameVersion == c.GameVersion && room.NextActor <= Limits.MaxActorNumber
+            if (room.IsVisible && room.IsOpen && !room.LevelLoaded && room.HasFreePlace && room.GameVersion == c.GameVersion && room.NextActor <= Limits.MaxActorNumber
                 && (best is null || room.Members.Count > best.Members.Count || room.Members.Count == best.Members.Count && room.Order < best.Order))
             {
                 best = room;
@@ -164,7 +164,7 @@ public sealed partial class RoomServer
 
     private void OnCreate(ServerConnection c, ref PacketReader r, bool joinIfExists)
     {
-        var name = r.Str(64);
+        var name = r.Str(Limits.MaxWireStringLength);
         var flags = r.U8();
         var maxPlayers = r.U8();
         var props = r.Table(Limits.MaxPropertiesPerPlayer);
@@ -218,7 +218,7 @@ public sealed partial class RoomServer
 
     private void OnJoinRoom(ServerConnection c, ref PacketReader r)
     {
-        var name = r.Str(64);
+        var name = r.Str(Limits.MaxWireStringLength);
         var props = r.Table(Limits.MaxPropertiesPerPlayer);
         r.End();
         if (c.Room is not null)
@@ -249,6 +249,11 @@ public sealed partial class RoomServer
         else if (!room.IsOpen)
         {
             Fail(c, op, MultiplayerErrorCode.RoomClosed, "The room is closed.");
+        }
+        else if (room.LevelLoaded)
+        {
+            // A full quick game loads its race without closing the room: it is closed all the same.
+            Fail(c, op, MultiplayerErrorCode.RoomClosed, "The race in this room has started.");
         }
         else if (!room.HasFreePlace || room.NextActor > Limits.MaxActorNumber)
         {
@@ -504,6 +509,12 @@ public sealed partial class RoomServer
         r.End();
         if (c.Room is not { } room || !room.Objects.ContainsKey(viewId))
         {
+            return;
+        }
+        if (options.MasterClientCalls.Contains(name) && room.MasterActor != c.Actor)
+        {
+            Refuse(c, MessageType.Rpc, viewId, $"only the master client sends {name}");
+            Strike(c, $"{name} from a client that is not the master");
             return;
         }
         var w = Begin(MessageType.RpcCall).I32(viewId).I32(c.Actor).Str(name).F64(sentTime).U8(count);

@@ -171,19 +171,21 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             {
                 continue;
             }
-            c.Reliable.Drain(p => SendPacket(c, p, Channel.ReliableOrdered));
-            c.Unreliable.Drain(p => SendPacket(c, p, Channel.UnreliableSequenced));
+            Count(c.Reliable.DrainTo(transport, c.Peer, Channel.ReliableOrdered));
+            Count(c.Unreliable.DrainTo(transport, c.Peer, Channel.UnreliableSequenced));
         }
         dirty.Clear();
+        // What this poll produced leaves now: a relay waits for nobody's tick.
+        transport.Flush();
     }
 
-    private void SendPacket(ServerConnection c, byte[] packet, Channel channel)
+    private void SendPacket(ServerConnection c, byte[] packet, Channel channel) =>
+        Count(transport.Send(c.Peer, packet, channel) ? (1, packet.Length) : (0, 0));
+
+    private void Count((int Packets, int Bytes) sent)
     {
-        if (transport.Send(c.Peer, packet, channel))
-        {
-            Stats.PacketsOut++;
-            Stats.BytesOut += packet.Length;
-        }
+        Stats.PacketsOut += sent.Packets;
+        Stats.BytesOut += sent.Bytes;
     }
 
     /// <summary>Counts a violation against the sender; enough of them in a short time and it is dropped.</summary>

@@ -24,7 +24,7 @@ public sealed class RoomServerHost : IDisposable
 
     /// <summary>Listens for UDP on the address and port (0 picks a free one); throws a SocketException when the port is taken.</summary>
     public static RoomServerHost StartUdp(IPAddress bindAddress, int port, RoomServerOptions? options = null) =>
-        new(new LiteNetServerTransport(bindAddress, port, options?.MaxConnections ?? 1024), options);
+        new(new LiteNetServerTransport(bindAddress, port, options?.MaxConnections ?? RoomServerOptions.DefaultMaxConnections), options);
 
     public RoomServer Server { get; }
 

@@ -8,7 +8,16 @@ public sealed class RoomServerOptions
     /// <summary>Clients naming another application are turned away.</summary>
     public string AppId { get; set; } = "PemberDash";
 
-    public int MaxConnections { get; set; } = 1024;
+    /// <summary>Players connected at once; the embedded server of a game needs few, a stand-alone server sets its own.</summary>
+    public int MaxConnections { get; set; } = DefaultMaxConnections;
+
+    public const int DefaultMaxConnections = 1024;
+
+    /// <summary>
+    /// Remote calls that act for the whole room, so only its master client may send them: the
+    /// race's start signal. From anybody else they are refused and counted against the sender.
+    /// </summary>
+    public HashSet<string> MasterClientCalls { get; } = new(StringComparer.Ordinal) { "StartRaceTime" };
 
     public int MaxRooms { get; set; } = Limits.MaxRooms;
 

@@ -24,6 +24,9 @@ internal sealed class ServerRoom(string name, string gameVersion, long order)
 
     public string Level { get; set; } = "";
 
+    /// <summary>The master has loaded a level for the room: its race is under way and takes no newcomer.</summary>
+    public bool LevelLoaded => Level.Length > 0;
+
     public SortedDictionary<int, ServerConnection> Members { get; } = new();
 
     /// <summary>Networked objects in creation order.</summary>

@@ -22,6 +22,12 @@ public interface ITransport : IDisposable
     /// <summary>Queues a packet; false when the peer is unknown or the packet too big for the channel.</summary>
     bool Send(int peer, ReadOnlySpan<byte> packet, Channel channel);
 
+    /// <summary>
+    /// Puts what was queued on the wire now instead of at the transport's next tick: a relay that
+    /// waits for the tick adds the whole tick to every packet it passes on.
+    /// </summary>
+    void Flush();
+
     /// <summary>Closes a connection, telling the other side why.</summary>
     void Disconnect(int peer, byte kickCode = 0);
 }

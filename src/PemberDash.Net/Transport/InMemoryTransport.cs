@@ -70,6 +70,11 @@ internal sealed class InMemoryTransport : IServerTransport, IClientTransport
 
     public bool Send(int peer, ReadOnlySpan<byte> packet, Channel channel) => !disposed && network.Send(this, peer, packet, channel);
 
+    /// <summary>Packets travel as soon as they are sent; there is no tick to wait for.</summary>
+    public void Flush()
+    {
+    }
+
     public void Disconnect(int peer, byte kickCode = 0) => network.Disconnect(this, peer, kickCode);
 
     public void Dispose()

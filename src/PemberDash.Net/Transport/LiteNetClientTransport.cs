@@ -1,47 +1,32 @@
-using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
 namespace PemberDash.Net.Transport;
 
-/// <summary>The client's UDP side over LiteNetLib.</summary>
-public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+/// <summary>The client's UDP side over LiteNetLib: one connection to a server.</summary>
+public sealed class LiteNetClientTransport : LiteNetTransport, IClientTransport
 {
-    private readonly LiteNetManager manager;
-    private readonly LiteNetEvents events;
     private LiteNetPeer? server;
     private int serverId;
     private int nextPeer;
-    private bool disposed;
 
     public LiteNetClientTransport(INetClock? clock = null)
+        : base(clock, queueCapacity: 100_000)
     {
-        QuietNetLogger.Install();
-        Clock = clock ?? SystemNetClock.Instance;
-        events = new LiteNetEvents(Clock, capacity: 100_000);
-        manager = new LiteNetManager(this)
-        {
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = 5000,
-        };
     }
-
-    public INetClock Clock { get; }
 
     public int Connect(string address)
     {
-        if (disposed || !ServerAddress.TryParse(address, out var host, out var port))
+        if (Disposed || !ServerAddress.TryParse(address, out var host, out var port))
         {
             return -1;
         }
         if (server is { } old)
         {
-            manager.DisconnectPeer(old);
+            Manager.DisconnectPeer(old);
             server = null;
         }
-        if (!manager.IsRunning && !manager.Start())
+        if (!Manager.IsRunning && !Manager.Start())
         {
             return -1;
         }
@@ -50,7 +35,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         LiteNetPeer? peer;
         try
         {
-            peer = manager.Connect(host, port, LiteNetServerTransport.ConnectionKey);
+            peer = Manager.Connect(host, port, LiteNetServerTransport.ConnectionKey);
         }
         catch (SocketException)
         {
@@ -65,87 +50,41 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         return id;
     }
 
-    public void Poll(ITransportHandler handler) => events.Drain(handler);
-
-    public bool Send(int peer, ReadOnlySpan<byte> packet, Channel channel)
-    {
-        if (server is not { } p || peer != serverId || p.ConnectionState != ConnectionState.Connected)
-        {
-            return false;
-        }
-        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-        if (method == DeliveryMethod.Sequenced && packet.Length > p.GetMaxSinglePacketSize(method))
-        {
-            return false;
-        }
-        p.Send(packet, method);
-        return true;
-    }
-
-    public void Disconnect(int peer, byte kickCode = 0)
+    public override void Disconnect(int peer, byte kickCode = 0)
     {
         if (server is { } p && peer == serverId)
         {
             server = null;
-            manager.DisconnectPeer(p, [kickCode]);
+            Manager.DisconnectPeer(p, [kickCode]);
         }
     }
 
-    public void Dispose()
-    {
-        if (disposed)
-        {
-            return;
-        }
-        disposed = true;
-        manager.Stop(true);
-        events.Signal.Dispose();
-    }
+    private protected override LiteNetPeer? FindPeer(int peer) => peer == serverId ? server : null;
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    private protected override void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    private protected override void OnPeerConnected(LiteNetPeer peer)
     {
         if (TagOf(peer) is { } id)
         {
-            events.Connected(id);
+            Events.Connected(id);
         }
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    private protected override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (TagOf(peer) is { } id)
         {
-            events.Disconnected(id, disconnectInfo);
+            Events.Disconnected(id, disconnectInfo);
         }
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    private protected override void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         if (TagOf(peer) is { } id)
         {
-            events.Received(id, reader, deliveryMethod, int.MaxValue);
+            Events.Received(id, reader, deliveryMethod, int.MaxValue);
         }
-    }
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
     }
 
     private int? TagOf(LiteNetPeer peer)

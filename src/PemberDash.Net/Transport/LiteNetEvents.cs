@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using LiteNetLib;
 
@@ -11,13 +12,14 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
 {
     private readonly ConcurrentQueue<Item> queue = new();
     private int count;
+    private int signalled;
 
     public AutoResetEvent Signal { get; } = new(false);
 
     /// <summary>Packets dropped because the queue was full (a flood the owner cannot keep up with).</summary>
     public long Dropped;
 
-    public void Connected(int peer) => Push(new Item(ItemKind.Connected, peer, null, Channel.ReliableOrdered, 0, default, 0), force: true);
+    public void Connected(int peer) => Push(new Item(ItemKind.Connected, peer, null, 0, Channel.ReliableOrdered, 0, default, 0), force: true);
 
     public void Disconnected(int peer, DisconnectInfo info)
     {
@@ -34,7 +36,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
             DisconnectReason.ConnectionRejected => TransportDisconnectReason.Rejected,
             _ => TransportDisconnectReason.Remote,
         };
-        Push(new Item(ItemKind.Disconnected, peer, null, Channel.ReliableOrdered, 0, reason, kick), force: true);
+        Push(new Item(ItemKind.Disconnected, peer, null, 0, Channel.ReliableOrdered, 0, reason, kick), force: true);
     }
 
     public void Received(int peer, NetPacketReader reader, DeliveryMethod method, int maxBytes)
@@ -48,11 +50,19 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         var channel = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
             ? Channel.ReliableOrdered
             : Channel.UnreliableSequenced;
-        Push(new Item(ItemKind.Data, peer, span.ToArray(), channel, clock.Now, default, 0), force: false);
+        // A pooled copy: the handler reads it during the poll and keeps nothing of it.
+        var data = ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(data);
+        if (!Push(new Item(ItemKind.Data, peer, data, span.Length, channel, clock.Now, default, 0), force: false))
+        {
+            ArrayPool<byte>.Shared.Return(data);
+        }
     }
 
     public void Drain(ITransportHandler handler)
     {
+        // From here on a new packet wakes the owner again; what is queued now is read below.
+        Volatile.Write(ref signalled, 0);
         // Only what is queued now: a steady flood cannot keep the owner here forever.
         var budget = Volatile.Read(ref count);
         while (budget-- > 0 && queue.TryDequeue(out var item))
@@ -67,22 +77,34 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
                     handler.OnDisconnected(item.Peer, item.Reason, item.Kick);
                     break;
                 default:
-                    handler.OnReceived(item.Peer, item.Data, item.Channel, item.At);
+                    try
+                    {
+                        handler.OnReceived(item.Peer, item.Data.AsSpan(0, item.Length), item.Channel, item.At);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(item.Data!);
+                    }
                     break;
             }
         }
     }
 
-    private void Push(Item item, bool force)
+    private bool Push(Item item, bool force)
     {
         if (!force && Volatile.Read(ref count) >= capacity)
         {
             Interlocked.Increment(ref Dropped);
-            return;
+            return false;
         }
         Interlocked.Increment(ref count);
         queue.Enqueue(item);
-        Signal.Set();
+        // One wake per batch: while the owner has not drained yet, it is awake or about to be.
+        if (Interlocked.Exchange(ref signalled, 1) == 0)
+        {
+            Signal.Set();
+        }
+        return true;
     }
 
     private enum ItemKind
@@ -92,5 +114,5 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         Data,
     }
 
-    private readonly record struct Item(ItemKind Kind, int Peer, byte[]? Data, Channel Channel, double At, TransportDisconnectReason Reason, byte Kick);
+    private readonly record struct Item(ItemKind Kind, int Peer, byte[]? Data, int Length, Channel Channel, double At, TransportDisconnectReason Reason, byte Kick);
 }

@@ -6,91 +6,52 @@ using LiteNetLib;
 namespace PemberDash.Net.Transport;
 
 /// <summary>The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery.</summary>
-public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
     /// <summary>Connections that do not present this key are turned away before they cost anything.</summary>
     public const string ConnectionKey = "PemberDash-rooms-1";
 
-    private readonly LiteNetManager manager;
-    private readonly LiteNetEvents events;
     private readonly ConcurrentDictionary<int, LiteNetPeer> peers = new();
     private readonly int maxConnections;
     private readonly string host;
     private int nextPeer;
-    private bool disposed;
 
     /// <summary>Listens on the address and port (0 picks a free port); throws a SocketException when the port is taken.</summary>
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections = 1024, INetClock? clock = null)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections, INetClock? clock = null)
+        : base(clock, queueCapacity: 200_000)
     {
-        QuietNetLogger.Install();
-        Clock = clock ?? SystemNetClock.Instance;
         this.maxConnections = maxConnections;
-        events = new LiteNetEvents(Clock, capacity: 200_000);
-        manager = new LiteNetManager(this)
-        {
-            AutoRecycle = true,
-            UnsyncedEvents = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = 5000,
-            MaxFragmentsCount = 64,
-        };
-        if (!manager.Start(bindAddress, IPAddress.IPv6Any, port))
+        Manager.MaxFragmentsCount = 64;
+        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
         host = bindAddress.Equals(IPAddress.Any) ? "127.0.0.1" : bindAddress.ToString();
     }
 
-    public INetClock Clock { get; }
-
-    public int Port => manager.LocalPort;
+    public int Port => Manager.LocalPort;
 
     public string Address => $"{host}:{Port}";
 
-    public WaitHandle DataAvailable => events.Signal;
+    public WaitHandle DataAvailable => Events.Signal;
 
-    public long DroppedPackets => Interlocked.Read(ref events.Dropped);
+    public long DroppedPackets => Interlocked.Read(ref Events.Dropped);
 
-    public void Poll(ITransportHandler handler) => events.Drain(handler);
-
-    public bool Send(int peer, ReadOnlySpan<byte> packet, Channel channel)
-    {
-        if (!peers.TryGetValue(peer, out var p))
-        {
-            return false;
-        }
-        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-        if (method == DeliveryMethod.Sequenced && packet.Length > p.GetMaxSinglePacketSize(method))
-        {
-            return false;
-        }
-        p.Send(packet, method);
-        return true;
-    }
-
-    public void Disconnect(int peer, byte kickCode = 0)
+    public override void Disconnect(int peer, byte kickCode = 0)
     {
         if (peers.TryGetValue(peer, out var p))
         {
-            manager.DisconnectPeer(p, [kickCode]);
+            Manager.DisconnectPeer(p, [kickCode]);
         }
     }
 
-    public void Dispose()
-    {
-        if (disposed)
-        {
-            return;
-        }
-        disposed = true;
-        manager.DisconnectAll([(byte)Protocol.KickReason.ServerShutdown]);
-        manager.Stop(true);
-        events.Signal.Dispose();
-    }
+    private protected override LiteNetPeer? FindPeer(int peer) => peers.GetValueOrDefault(peer);
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    private protected override void BeforeStop() => Manager.DisconnectAll([(byte)Protocol.KickReason.ServerShutdown]);
+
+    private protected override void OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= maxConnections)
+        if (Manager.ConnectedPeersCount >= maxConnections)
         {
             request.Reject([(byte)Protocol.KickReason.ServerFull]);
             return;
@@ -98,47 +59,27 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         request.AcceptIfKey(ConnectionKey);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    private protected override void OnPeerConnected(LiteNetPeer peer)
     {
         var id = Interlocked.Increment(ref nextPeer);
         peer.Tag = id;
         peers[id] = peer;
-        events.Connected(id);
+        Events.Connected(id);
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    private protected override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (peer.Tag is int id && peers.TryRemove(id, out _))
         {
-            events.Disconnected(id, disconnectInfo);
+            Events.Disconnected(id, disconnectInfo);
         }
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    private protected override void OnReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         if (peer.Tag is int id)
         {
-            events.Received(id, reader, deliveryMethod, Protocol.Limits.MaxClientPacketBytes);
+            Events.Received(id, reader, deliveryMethod, Protocol.Limits.MaxClientPacketBytes);
         }
-    }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
     }
 }

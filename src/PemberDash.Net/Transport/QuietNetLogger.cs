@@ -7,7 +7,7 @@ namespace PemberDash.Net.Transport;
 /// expects when another game holds the port) out of the game's output; errors we act on are
 /// reported by our own code.
 /// </summary>
-internal sealed class QuietNetLogger : INetLogger
+public sealed class QuietNetLogger : INetLogger
 {
     public static void Install()
     {

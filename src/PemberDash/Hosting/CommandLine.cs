@@ -57,10 +57,11 @@ internal static class CommandLine
         var touch = new Option<bool>("--touch") { Description = "Treat this session as a touch screen (on-screen buttons)." };
         var server = new Option<string?>("--server") { Description = "Room server to join for online races.", HelpName = "HOST:PORT" };
         var link = new Option<string?>("--link") { Description = "A link to open at start, such as an invitation.", HelpName = "URL" };
+        var bot = new Option<string?>("--bot") { Description = "Play a quick game online unattended under this nickname, then quit (exit code 1 when it fails).", HelpName = "NICKNAME" };
 
         var root = new RootCommand("Pember Dash: circuit races, an endless chase and online kart races.")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, quality, headless, touch, server, link,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, quality, headless, touch, server, link, bot,
         };
         root.SetAction(parse =>
         {
@@ -105,6 +106,11 @@ internal static class CommandLine
             {
                 errors.Add($"--link '{linkText}' is not a full address.");
             }
+            var botName = parse.GetValue(bot);
+            if (botName is not null && (botName.Length == 0 || !Net.Protocol.NameRules.IsValidNickName(botName)))
+            {
+                errors.Add($"--bot '{botName}': a nickname of 1 to {Net.Protocol.Limits.MaxNickNameLength} printable characters.");
+            }
             var shot = parse.GetValue(screenshot);
             if (shot is not null && string.IsNullOrWhiteSpace(shot))
             {
@@ -139,6 +145,7 @@ internal static class CommandLine
                 ServerHost = host,
                 ServerPort = port,
                 Link = linkText,
+                Bot = botName,
             };
             return run(options);
         });

@@ -87,6 +87,10 @@ internal sealed class GameSession : IDisposable
                 : null;
             Net.MultiplayerFactory.Create(world, server);
         }
+        if (options.Bot is { } nickname)
+        {
+            OnlineBot.Install(world, nickname);
+        }
         return new GameSession(world, options) { Display = display };
     }
 
@@ -104,9 +108,9 @@ internal sealed class GameSession : IDisposable
             }
             return scenes.Load(name);
         }
-        if (Options.Link is not null && scenes.Exists(OnlineMenuScene))
+        if ((Options.Link is not null || Options.Bot is not null) && scenes.Exists(OnlineMenuScene))
         {
-            // An invitation opens the online menu, which joins the room the link names.
+            // An invitation opens the online menu, which joins the room the link names; a bot starts there too.
             return scenes.Load(OnlineMenuScene);
         }
         if (!scenes.Exists(StartUpScene.Name))

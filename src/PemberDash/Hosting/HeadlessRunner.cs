@@ -75,6 +75,6 @@ internal static class HeadlessRunner
                 ScreenCapture.CaptureToFile(final);
             }
         }
-        return 0;
+        return world.ExitCode;
     }
 }

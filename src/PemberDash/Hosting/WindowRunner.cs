@@ -146,7 +146,7 @@ internal static class WindowRunner
             {
                 Log.Info($"Window closed after {frame} frames ({frame / Math.Max(1e-3, started.Elapsed.TotalSeconds):0} per second).");
             }
-            return 0;
+            return world.ExitCode;
         }
         finally
         {

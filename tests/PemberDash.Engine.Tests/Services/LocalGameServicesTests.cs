@@ -56,6 +56,27 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void ALaterReportOfTheSameAttemptRaisesItsEntryInsteadOfAddingOne()
+    {
+        settings.SetString("NickName", "A,d;a");
+        services.ReportScore("Pember Kings", 40);
+        services.ReportScore("Pember Kings", 153, "run-1");
+        services.ReportScore("Pember Kings", 306, "run-1");
+        Assert.Equal([306L, 40L], services.Scores("Pember Kings").Select(e => e.Score));
+
+        // Another attempt with the same score is an entry of its own; a lower report never lowers an attempt.
+        services.ReportScore("Pember Kings", 306, "run-2");
+        services.ReportScore("Pember Kings", 10, "run-1");
+        Assert.Equal([306L, 306L, 40L], services.Scores("Pember Kings").Select(e => e.Score));
+
+        // An attempt whose first score fell off the board comes back with its new one.
+        services.ReportScore("Pember Kings", 5, "run-3");
+        Assert.DoesNotContain(5L, services.Scores("Pember Kings").Select(e => e.Score));
+        services.ReportScore("Pember Kings", 500, "run-3");
+        Assert.Equal([500L, 306L, 306L], services.Scores("Pember Kings").Select(e => e.Score));
+    }
+
+    [Fact]
     public void DamagedRecordsAreSkippedWithALogLine()
     {
         settings.SetString("GameServices_Board_pember_kings", "50,Ada,2024-01-02;oops;7,Bo,not-a-date;30,Cy,2024-02-03;");

@@ -132,8 +132,46 @@ public sealed class CarTests
         Assert.Equal(0.2f, f.HealthCanvas.FindChild("Full")!.GetComponent<UiImage>()!.FillAmount, 4);
         player.ChangeHealth(-3f);
         Assert.Equal(-1f, player.health);
-        Assert.Equal("-1", f.HealthCanvas.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("0", f.HealthCanvas.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
         Assert.True(f.Controller.isGameOver);
+    }
+
+    [Theory]
+    [InlineData(10f, 10f, "10")]
+    [InlineData(3.2400026f, 10f, "3.2")]
+    [InlineData(9.440001f, 10f, "9.4")]
+    [InlineData(9.96f, 10f, "10")]
+    [InlineData(0.02f, 10f, "0.1")]
+    [InlineData(-0.75999737f, 10f, "0")]
+    [InlineData(99999999f, 99999999f, HealthReadout.UnlimitedText)]
+    [InlineData(99999990f, 99999999f, HealthReadout.UnlimitedText)]
+    public void TheHealthLabelReadsAsAPlayerExpects(float health, float max, string shown)
+    {
+        Assert.Equal(shown, HealthReadout.Text(health, max));
+    }
+
+    [Fact]
+    public void ObstacleBitesLeaveTheStoredHealthExactAndTheLabelClean()
+    {
+        using var f = new ChaseFixture();
+        var player = f.StartRun();
+        for (var i = 0; i < 30; i++)
+        {
+            player.ChangeHealth(-0.08f);
+        }
+        Assert.Equal(7.6f, player.health, 3);
+        Assert.Equal("7.6", f.HealthCanvas.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void AWreckLyingOnSpikesPaysItsBonusOnce()
+    {
+        using var f = new ChaseFixture();
+        f.StartRun();
+        var chaser = f.Place(Chaser(health: 0.2f), new Vector3(50f, 0f, 0f));
+        ChaseFixture.Trigger<KestObstacle>("Spikes", new Vector3(50f, 0f, 0f), new Vector3(6f, 2f, 6f), o => o.damage = 0.12f);
+        Assert.True(f.RunUntil(() => !chaser.SceneObject.IsAlive(), 120));
+        Assert.Equal(5, f.Controller.score);
     }
 
     [Theory]

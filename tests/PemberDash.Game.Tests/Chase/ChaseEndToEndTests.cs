@@ -3,8 +3,11 @@ using PemberDash.Content.Cars;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Input;
+using PemberDash.Content.Services.HouseAds;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Chase;
+using PemberDash.Game.Services;
+using PemberDash.Game.Tests.Services;
 using Xunit.Abstractions;
 
 namespace PemberDash.Game.Tests.Chase;
@@ -57,10 +60,13 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         Assert.Equal(490 + score, StoredSettings.GetInt("Money"));
         Assert.Equal(score, StoredSettings.GetInt(Scene + "HighScore"));
 
-        // Escape: back to the hub, then into the chase's menu again and its garage.
+        // Escape: to the chase's menu, as the MENU button; Escape there goes back to the hub.
         keys.Tap(KeyCode.Escape);
         host.Step(3);
-        Assert.Equal("Hub", host.World.Scenes.ActiveName);
+        Assert.Equal(Scene, host.World.Scenes.ActiveName);
+        Assert.False(host.World.FindComponent<KestGameController>()!.gameStarted);
+        keys.Tap(KeyCode.Escape);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveName == "Hub", 120));
         host.World.Scenes.Load(Scene);
         host.Step(3);
         controller = host.World.FindComponent<KestGameController>()!;
@@ -92,6 +98,83 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => controller.playerObject is not null, 10));
         Assert.Equal(ShopCarNames.Bolt + Template.CloneSuffix, controller.playerObject!.Name);
         Assert.Equal(12f, controller.playerObject.speed);
+    }
+
+    private static (HeadlessHost Host, ScriptedInputBackend Keys, KestGameController Controller) StartedRun(float rewardedSeconds = 5f)
+    {
+        var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        var keys = ScriptedInputBackend.For(host.World);
+        HouseAdNetwork.Install(host.World, new HouseAdOptions { LoadTime = TimeSpan.Zero, RewardedSeconds = rewardedSeconds });
+        ContentCatalog.Register(host.World);
+        host.World.Scenes.Load(Scene);
+        host.Step(2);
+        var controller = host.World.FindComponent<KestGameController>()!;
+        SceneObject.FindWithTag(KestGameController.KillerTag)!.GetComponent<UiButton>()!.OnClick.Invoke();
+        Assert.True(host.RunUntil(() => controller.startDelay <= 0f, 120));
+        controller.playerObject!.health = 1e6f;
+        return (host, keys, controller);
+    }
+
+    [Fact]
+    public void SteeringNeverMovesTheFocusAndTheGameOverKeysDoWhatTheHintSays()
+    {
+        var (host, keys, controller) = StartedRun();
+        using var _ = host;
+        keys.Press(KeyCode.RightArrow);
+        host.RunFor(0.8f);
+        keys.Release(KeyCode.RightArrow);
+        keys.Press(KeyCode.UpArrow);
+        host.Step(5);
+        keys.Release(KeyCode.UpArrow);
+        Assert.Null(EventSystem.Current!.SelectedObject);
+        keys.Tap(KeyCode.Return);
+        keys.Tap(KeyCode.Space);
+        host.Step(3);
+        Assert.False(controller.isPaused);
+
+        controller.playerObject!.health = 1f;
+        controller.playerObject.ChangeHealth(-1f);
+        Assert.True(host.RunUntil(() => controller.resultsStored, 400));
+        Assert.Contains("SPACE  play again", controller.gameOverCanvas!.SceneObject.FindChild("Base/Hint")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Restart", EventSystem.Current!.SelectedObject?.Name);
+        keys.Tap(KeyCode.Space);
+        Assert.True(host.RunUntil(() => host.World.FindComponent<KestGameController>() is { gameStarted: true } next && next != controller, 120), "Space on the game-over screen plays again");
+    }
+
+    [Fact]
+    public void ARewardOfferedForARunNeverLandsInTheNext()
+    {
+        var (host, _, controller) = StartedRun(rewardedSeconds: 2f);
+        using var __ = host;
+        controller.ChangeScore(37);
+        controller.playerObject!.health = 1f;
+        controller.playerObject.ChangeHealth(-1f);
+        Assert.True(host.RunUntil(() => controller.resultsStored, 400));
+        var paid = controller.score;
+        Assert.Equal(paid, StoredSettings.GetInt("Money"));
+        var gameOver = controller.gameOverCanvas!.SceneObject;
+        var doubleButton = gameOver.FindChild("Base/DoubleScoreBTN")!;
+        Assert.True(doubleButton.ActiveInHierarchy);
+
+        // RESTART, then the ad for the old run starts during the load delay and runs on over the next run.
+        gameOver.FindChild("Base/Restart")!.GetComponent<UiButton>()!.OnClick.Invoke();
+        Assert.False(doubleButton.ActiveSelf);
+        gameOver.GetComponent<RewardedAdBehaviour>()!.RewardedAdDoubleScore();
+        var network = host.World.Services.Find<HouseAdNetwork>()!;
+        var ad = network.Overlay!;
+        Assert.True(host.RunUntil(() => host.World.FindComponent<KestGameController>() is { gameStarted: true } c && c != controller, 120));
+        var next = host.World.FindComponent<KestGameController>()!;
+        next.ChangeScore(50);
+        Assert.True(host.RunUntil(() => ad.TimeIsUp, 400));
+        ad.Dismiss();
+        Assert.True(network.WaitUntilIdle(RewardFixture.Patience));
+        host.Step(3);
+
+        Assert.False(next.alreadyRewarded);
+        // Not doubled: only its own points since.
+        Assert.InRange(next.score, 50, 99);
+        Assert.Equal(paid, StoredSettings.GetInt("Money"));
+        Assert.Contains(host.World.Log.Lines, l => l.StartsWith("Double score: no run is on offer", StringComparison.Ordinal));
     }
 
     [Fact]

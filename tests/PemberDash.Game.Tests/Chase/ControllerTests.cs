@@ -37,13 +37,14 @@ public sealed class ControllerTests
         Assert.Equal("Score 74", f.GameOverText("Base/TextScore"));
         Assert.Equal("High Score  74", f.GameOverText("Base/TextHighScore"));
         Assert.False(f.GameOver.FindChild("Base/DoubleScoreBTN")!.ActiveSelf);
-        Assert.Equal([74L, 37L], board.TopScores(KestGameController.LeaderboardName));
+        // The doubled run stands once on the board, with its final score.
+        Assert.Equal([74L], board.TopScores(KestGameController.LeaderboardName));
         Assert.Equal(74, StoredSettings.GetInt("ChaseTestHighScore"));
 
         f.Controller.DoubleScore();
         Assert.Equal(174, StoredSettings.GetInt("Money"));
         Assert.Equal(74, f.Controller.score);
-        Assert.Equal(2, board.TopScores(KestGameController.LeaderboardName).Count);
+        Assert.Single(board.TopScores(KestGameController.LeaderboardName));
     }
 
     [Fact]

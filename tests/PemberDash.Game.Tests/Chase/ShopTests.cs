@@ -28,6 +28,7 @@ public sealed class ShopTests
         var prev = buttons.AddChild("Prev").AddComponent<UiButton>();
         var buy = buttons.AddChild("Buy").AddComponent<UiButton>();
         var price = buy.SceneObject.AddComponent<TextLabel>();
+        var shortfall = shopObject.AddChild("Shortfall").AddComponent<TextLabel>();
         var camera = new SceneObject("ShopCamera");
         camera.SetActive(false);
         var shop = shopObject.AddComponent<KestShop>(s =>
@@ -40,6 +41,7 @@ public sealed class ShopTests
             ];
             s.moneyText = money.Transform;
             s.priceText = price;
+            s.shortfallText = shortfall;
             s.buttonNextItem = next;
             s.buttonPrevItem = prev;
             s.buttonSelectItem = buy;
@@ -129,6 +131,18 @@ public sealed class ShopTests
         Assert.Equal("999", Text(shop, "Money"));
         Assert.Equal("1000$", shop.priceText!.Text);
         Assert.False(StoredSettings.HasKey("ShopCar_B(Clone)"));
+
+        // Out of reach shows: the buy button is grey and the label says what is missing.
+        Assert.False(shop.buttonSelectItem.IsInteractable());
+        Assert.Equal("NEED 1$ MORE", Text(shop, "Shortfall"));
+        shop.ChangeItem(-1);
+        Assert.True(shop.buttonSelectItem.IsInteractable());
+        Assert.Equal("", Text(shop, "Shortfall"));
+        StoredSettings.SetInt("Money", 1000);
+        shop.SceneObject.SetActive(false);
+        Open(f).ChangeItem(1);
+        Assert.True(shop.buttonSelectItem.IsInteractable());
+        Assert.Equal("", Text(shop, "Shortfall"));
     }
 
     [Fact]

@@ -151,4 +151,63 @@ public sealed class SpawnTests
         f.RunFor(0.1f);
         Assert.False(spark.IsAlive());
     }
+
+    [Fact]
+    public void TheChaseHardensWithRunTimeOnly()
+    {
+        var chasers = new KestSpawnAroundObject.SpawnGroup
+        {
+            spawnObjects = [ChaseFixture.Car("Chaser", c =>
+            {
+                c.speed = 10f;
+                c.damage = 1;
+                c.chaseAngleRange = new Vector2(2f, 24f);
+            })],
+            spawnRate = 2f,
+        };
+        var items = new KestSpawnAroundObject.SpawnGroup { spawnObjects = [Marker("Coin")], spawnRate = 2f };
+        ChaseDifficulty? difficulty = null;
+        using var f = new ChaseFixture(x =>
+        {
+            x.Controller.SceneObject.AddComponent<KestSpawnAroundObject>(s => s.spawnGroups = [chasers, items]);
+            difficulty = x.Controller.SceneObject.AddComponent<ChaseDifficulty>(d =>
+            {
+                d.rampedGroups = [0];
+                d.fullAfter = 10f;
+                d.spawnRateAtFull = 0.5f;
+                d.chaserSpeedGain = 4f;
+                d.chaserDamageGain = 2f;
+                d.chaseAngleAtFull = 8f;
+            });
+        });
+
+        // The menu and the start delay do not count.
+        f.RunFor(3f);
+        var player = f.StartRun();
+        Assert.InRange(difficulty!.level, 0f, 0.01f);
+        var first = f.World.FindComponents<KestCar>().Single(c => c != player);
+        Assert.Equal(10f, first.speed);
+
+        f.RunFor(5f);
+        Assert.InRange(difficulty.level, 0.48f, 0.52f);
+        Assert.InRange(chasers.spawnRate, 1.48f, 1.52f);
+        Assert.Equal(2f, items.spawnRate);
+
+        // A pause stands still.
+        f.Controller.Pause(true);
+        f.RunFor(2f);
+        Assert.InRange(difficulty.level, 0.48f, 0.52f);
+        f.Controller.Unpause();
+
+        f.RunFor(6f);
+        Assert.Equal(1f, chasers.spawnRate, 3);
+        var placed = f.World.FindComponents<KestCar>().Where(c => c != player).ToList();
+        var latest = placed[^1];
+        Assert.True(latest.speed > 14f, $"a late chaser drives {latest.speed}");
+        Assert.True(latest.damage >= 3);
+        Assert.InRange(latest.chaseAngle, 2f, 8f);
+        Assert.Equal(1f, latest.aimAhead, 3);
+        Assert.Equal(0f, first.aimAhead);
+        Assert.True(placed.Select(c => c.speed).SequenceEqual(placed.Select(c => c.speed).Order()), "each chaser comes quicker than the one before");
+    }
 }

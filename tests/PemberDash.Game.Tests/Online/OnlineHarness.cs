@@ -28,10 +28,12 @@ internal sealed class OnlineHarness : IDisposable
     public const string MainMenuScene = "MainMenu";
     public const string FixtureScene = "KartFixture";
 
-    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0)
+    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0, RoomServerOptions? options = null)
     {
         Network = new InMemoryNetwork(seed, Clock) { Delay = delay, LossRate = loss };
-        Server = new RoomServer(Network.Listen(), new RoomServerOptions { Log = _ => { } });
+        options ??= new RoomServerOptions();
+        options.Log ??= _ => { };
+        Server = new RoomServer(Network.Listen(), options);
     }
 
     public ManualNetClock Clock { get; } = new();
@@ -247,16 +249,14 @@ internal sealed class OnlineClient : IDisposable
         {
             return;
         }
-        var position = kart.Transform.Position;
-        var target = KartTrack.At(KartTrack.Nearest(position) + 7f, lane);
-        var angle = MathOps.SignedAngle(kart.Transform.Forward, (target - position) with { Y = 0f }, Vector3.UnitY);
-        if (angle > 3f)
+        switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
         {
-            Script.Press(KeyCode.RightArrow);
-        }
-        else if (angle < -3f)
-        {
-            Script.Press(KeyCode.LeftArrow);
+            case 1:
+                Script.Press(KeyCode.RightArrow);
+                break;
+            case -1:
+                Script.Press(KeyCode.LeftArrow);
+                break;
         }
     }
 

@@ -4,6 +4,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Services.Multiplayer;
 using PemberDash.Game.Online;
 using PemberDash.Game.State;
+using PemberDash.Net.Server;
 
 namespace PemberDash.Game.Tests.Online;
 
@@ -152,6 +153,80 @@ public class RaceControllerTests
         Assert.True(alice.Do(() => race.gameStarted && race.timeStarted));
         Assert.Equal(["Alice", "Bob"], alice.Do(() => race.playerDatas.Select(d => d.pName).ToList()));
         Assert.False(bob.InRace);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyTheHostStartsTheRaceAndARepeatedStartRunsNoSecondCountdown(bool serverFilters)
+    {
+        var options = new RoomServerOptions();
+        if (!serverFilters)
+        {
+            // A server that relays the forged start: the karts themselves must refuse it.
+            options.MasterClientCalls.Clear();
+        }
+        using var h = new OnlineHarness(options: options);
+        var alice = h.AddClient("Alice", KartTemplates.Designs[0].CarName, scene: null);
+        var bob = h.AddClient("Bob", KartTemplates.Designs[1].CarName, scene: null);
+        var cat = h.AddClient("Cat", scene: null);
+        h.JoinRoom("Forged", alice, bob, cat);
+        // Cat never loads, so the race waits for a start signal that only a forger could give.
+        cat.Do(() => cat.Service.AutomaticallySyncScene = false);
+        alice.Do(() => alice.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => alice.InRace && bob.InRace, "both karts are on the grid");
+        h.Require(() => bob.Do(() => bob.World.FindComponents<Online_PlayerController>().Count == 2), "Bob has Alice's kart");
+
+        bob.Do(() =>
+        {
+            var time = (float)bob.Service.ServerTime;
+            foreach (var kart in bob.World.FindComponents<Online_PlayerController>())
+            {
+                // On his own kart and on the host's copy, through the server and straight to all.
+                var view = kart.GetComponent<NetworkView>()!;
+                view.Rpc(OnlineWire.StartRaceTime, RpcTarget.AllViaServer, time);
+                view.Rpc(OnlineWire.StartRaceTime, RpcTarget.All, time);
+            }
+        });
+        h.RunFor(5f);
+        foreach (var p in new[] { alice, bob })
+        {
+            Assert.False(p.Do(() => p.Race!.gameStarted));
+            Assert.Equal("Setting up the race...", p.Do(() => p.Race!.countingText!.Text));
+        }
+
+        var ranks = new RankCounter(alice.Do(() => alice.Service.LocalPlayer.ActorNumber));
+        bob.Do(() => bob.Service.AddCallbackTarget(ranks));
+        void HostStarts() => alice.Do(() => alice.Kart!.GetComponent<NetworkView>()!.Rpc(OnlineWire.StartRaceTime, RpcTarget.AllViaServer, (float)alice.Service.ServerTime));
+        HostStarts();
+        h.Require(() => alice.Do(() => alice.Race!.gameStarted) && bob.Do(() => bob.Race!.gameStarted), "the host's start counts", 400);
+        h.RunFor(1f);
+        HostStarts();
+        h.RunFor(1f);
+        ranks.Count = 0;
+        h.RunFor(4f);
+        foreach (var p in new[] { alice, bob })
+        {
+            Assert.False(p.Do(() => p.Race!.countingCanvas!.ActiveSelf), p.Nick + "'s countdown overlay stays down");
+            Assert.Equal("GO", p.Do(() => p.Race!.countingText!.Text));
+            Assert.Contains(p.Log, l => l.Contains("A second start signal for this race: ignored.", StringComparison.Ordinal));
+        }
+        // One progress update every half second, not two.
+        Assert.InRange(ranks.Count, 7, 9);
+    }
+
+    /// <summary>Counts the progress scores one player publishes.</summary>
+    private sealed class RankCounter(int actor) : IMultiplayerCallbacks
+    {
+        public int Count { get; set; }
+
+        public void OnPlayerPropertiesUpdate(IRoomPlayer targetPlayer, IReadOnlyDictionary<string, object> changedProps)
+        {
+            if (targetPlayer.ActorNumber == actor && changedProps.ContainsKey(OnlineWire.Rank))
+            {
+                Count++;
+            }
+        }
     }
 
     [Fact]

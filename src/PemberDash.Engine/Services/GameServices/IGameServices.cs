@@ -14,6 +14,12 @@ public interface IGameServices
     /// <summary>Sends a score to the leaderboard of this name.</summary>
     void ReportScore(string board, long score);
 
+    /// <summary>
+    /// Sends the score of one attempt (a chase run): a later report of the same attempt raises that
+    /// attempt's entry instead of adding a second one, so a doubled run stands once, with its final score.
+    /// </summary>
+    void ReportScore(string board, long score, string attempt);
+
     /// <summary>Shows the leaderboard screen; shows nothing before sign-in.</summary>
     void ShowLeaderboard();
 

@@ -18,6 +18,9 @@ public sealed class LocalGameServices : IGameServices, IWorldSystem
     public const string IdKeyPrefix = "GameServices_Id_";
 
     private readonly World world;
+
+    // The last score reported for each attempt of this session, by board identifier.
+    private readonly Dictionary<(string Board, string Attempt), (string Player, long Score, DateOnly Date)> attempts = new();
     private float signInDue = float.NaN;
 
     private LocalGameServices(World world, LocalGameServicesOptions options)
@@ -72,7 +75,11 @@ public sealed class LocalGameServices : IGameServices, IWorldSystem
         world.Log.Write("Game services: signing in.");
     }
 
-    public void ReportScore(string board, long score)
+    public void ReportScore(string board, long score) => Report(board, score, null);
+
+    public void ReportScore(string board, long score, string attempt) => Report(board, score, string.IsNullOrEmpty(attempt) ? null : attempt);
+
+    private void Report(string board, long score, string? attempt)
     {
         if (string.IsNullOrWhiteSpace(board))
         {
@@ -81,7 +88,26 @@ public sealed class LocalGameServices : IGameServices, IWorldSystem
         }
         // Scores are kept even before sign-in finishes: on this machine nothing can lose them.
         var entries = Read(board).Select(e => (e.Player, e.Score, e.Date)).ToList();
-        entries.Add((PlayerName, score, DateOnly.FromDateTime(DateTime.Now)));
+        var entry = (Player: Clean(PlayerName), Score: score, Date: DateOnly.FromDateTime(DateTime.Now));
+        if (attempt is not null)
+        {
+            var key = (BoardId(board), attempt);
+            if (attempts.TryGetValue(key, out var earlier))
+            {
+                // The attempt's earlier score goes (if it is still on the board); the better one stays.
+                var at = entries.LastIndexOf(earlier);
+                if (at >= 0)
+                {
+                    entries.RemoveAt(at);
+                }
+                if (earlier.Score > entry.Score)
+                {
+                    entry = earlier;
+                }
+            }
+            attempts[key] = entry;
+        }
+        entries.Add(entry);
         Write(board, entries);
     }
 
@@ -160,12 +186,14 @@ public sealed class LocalGameServices : IGameServices, IWorldSystem
         var text = new StringBuilder();
         foreach (var e in kept)
         {
-            var player = e.Player.Replace(",", "", StringComparison.Ordinal).Replace(";", "", StringComparison.Ordinal);
+            var player = Clean(e.Player);
             text.Append(e.Score.ToString(CultureInfo.InvariantCulture)).Append(',').Append(player).Append(',')
                 .Append(e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).Append(';');
         }
         world.Settings.SetString(BoardKeyPrefix + BoardId(board), text.ToString());
     }
+
+    private static string Clean(string player) => player.Replace(",", "", StringComparison.Ordinal).Replace(";", "", StringComparison.Ordinal);
 
     private static List<LeaderboardEntry> Rank(IEnumerable<(string Player, long Score, DateOnly Date)> entries)
     {

@@ -9,4 +9,9 @@ namespace PemberDash.Engine.Services.Multiplayer;
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
 public sealed class RemoteCallAttribute : Attribute
 {
+    /// <summary>
+    /// The call acts for the whole room (a start signal): it runs only when the room's master
+    /// client sent it, and a copy from anybody else is dropped with a log line.
+    /// </summary>
+    public bool MasterClientOnly { get; set; }
 }

@@ -43,6 +43,11 @@ public static class RemoteCalls
                     args[^1] = info;
                 }
                 ran++;
+                if (handler.MasterClientOnly && info.Sender is not { IsMasterClient: true })
+                {
+                    Log.Warning($"Remote call {methodName} on '{target.Name}' from player {info.Sender?.ActorNumber}, who is not the master client: ignored.");
+                    continue;
+                }
                 try
                 {
                     handler.Method.Invoke(component, args);
@@ -89,7 +94,7 @@ public static class RemoteCalls
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.GetCustomAttribute<RemoteCallAttribute>(inherit: true) is null)
+                if (m.Name != name || m.IsGenericMethodDefinition || m.GetCustomAttribute<RemoteCallAttribute>(inherit: true) is not { } mark)
                 {
                     continue;
                 }
@@ -99,11 +104,11 @@ public static class RemoteCalls
                 }
                 var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 var takesInfo = ps.Length > 0 && ps[^1] == typeof(RemoteCallInfo);
-                found.Add(new Handler(m, takesInfo ? ps[..^1] : ps, takesInfo));
+                found.Add(new Handler(m, takesInfo ? ps[..^1] : ps, takesInfo, mark.MasterClientOnly));
             }
         }
         return found.ToArray();
     }
 
-    private sealed record Handler(MethodInfo Method, Type[] Parameters, bool TakesInfo);
+    private sealed record Handler(MethodInfo Method, Type[] Parameters, bool TakesInfo, bool MasterClientOnly);
 }
