@@ -19,7 +19,8 @@ namespace PemberDash.Bench;
 /// spent below 1 m/s, put-backs, the computer cars' mean lap from the start signal, and a
 /// fingerprint of the final poses that two runs must share. Arguments: "races N" (default 3 per
 /// row; 20 for the long report), "parallel N" (rows raced at once, default 3), "report" (skip the
-/// speed figures), "speed" (skip the report), "track NAME" (one track only).
+/// speed figures), "speed" (skip the report), "track NAME" (one track only), "where" (print where
+/// cars were slow for more than 2 s or put back).
 /// </summary>
 public static class RaceBench
 {
@@ -168,13 +169,19 @@ public static class RaceBench
     /// <summary>One seeded race on a track, every car in a computer driver's hands, timed from the start signal.</summary>
     private sealed record TrackRace(bool AllFinished, float LongestSlow, int ComputerPutBacks, int PlayerPutBacks, float[] ComputerLaps, ulong Fingerprint, float Simulated, double Seconds);
 
-    private static TrackRace RunTrackRace(string track, int seed, int difficulty)
+    private static TrackRace RunTrackRace(string track, int seed, int difficulty, bool where)
     {
         var (host, cars) = Race(seed, difficulty, track);
         using var _ = host;
         var sw = Stopwatch.StartNew();
         var counter = LapCounterOf(host);
         ToStartSignal(host, counter);
+        WaypointCircuit circuit;
+        using (host.World.Enter())
+        {
+            circuit = SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
+        }
+        var slowFrom = new Vector3[4];
         var slowSince = new float[4];
         var wasRespawning = new bool[4];
         var putBacks = new int[4];
@@ -190,11 +197,20 @@ public static class RaceBench
                 if (car.b_CarIsRespawning && !wasRespawning[i])
                 {
                     putBacks[i]++;
+                    if (where)
+                    {
+                        Place(track, difficulty, seed, i, now, "put back", car.Transform.Position, circuit);
+                    }
                 }
                 wasRespawning[i] = car.b_CarIsRespawning;
                 if (counter.raceFinished[i] || car.rb!.Velocity.Length() >= 1f)
                 {
+                    if (where && now - slowSince[i] > 2f)
+                    {
+                        Place(track, difficulty, seed, i, now, $"slow {now - slowSince[i]:F1} s", slowFrom[i], circuit);
+                    }
                     slowSince[i] = now;
+                    slowFrom[i] = car.Transform.Position;
                 }
                 longest = MathF.Max(longest, now - slowSince[i]);
             }
@@ -214,8 +230,15 @@ public static class RaceBench
         return new TrackRace(counter.raceFinished.All(f => f), longest, putBacks.Skip(1).Sum(), putBacks[0], laps, fingerprint, now, sw.Elapsed.TotalSeconds);
     }
 
+    /// <summary>Where a car was slow for long or put back: for finding the spots of a track that catch the drivers.</summary>
+    private static void Place(string track, int difficulty, int seed, int car, float now, string what, Vector3 at, WaypointCircuit circuit)
+    {
+        Console.WriteLine($"  {track} {DifficultyPresets.Names[difficulty]} seed {seed} car {car + 1} at {now:F1} s: {what} at ({at.X:F1}, {at.Y:F1}, {at.Z:F1}), {circuit.NearestDistance(at):F0} m along the track");
+    }
+
     private static void Report(int races, int parallel, string[] args)
     {
+        var where = Array.IndexOf(args, "where") >= 0;
         Console.WriteLine();
         Console.WriteLine($"race report: {races} seeded races per track and difficulty, {Laps} laps, limit {TimeLimit:F0} s from the start signal");
         Console.WriteLine("every car is driven by a computer driver; put-backs and mean laps are the computer cars' (cars 2-4), player 1's car in brackets");
@@ -225,7 +248,7 @@ public static class RaceBench
         var results = new List<TrackRace>[rows.Count];
         Parallel.For(0, rows.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, r =>
         {
-            results[r] = Enumerable.Range(0, races).Select(i => RunTrackRace(rows[r].track, 1000 + i * 31, rows[r].d)).ToList();
+            results[r] = Enumerable.Range(0, races).Select(i => RunTrackRace(rows[r].track, 1000 + i * 31, rows[r].d, where)).ToList();
         });
         var meanLaps = new Dictionary<(string, int), float>();
         for (var r = 0; r < rows.Count; r++)
