@@ -3,7 +3,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using PemberDash.Engine.Paths;
 using PemberDash.Engine.Physics;
 using PemberDash.Game.Vehicle;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -14,11 +13,13 @@ namespace PemberDash.Bench;
 /// <summary>
 /// The same bodies as a race, stepped by the bare simulator: the track's solid colliders and the
 /// cars' solid shapes copied into a simulator world of their own, with the same step settings.
-/// Each car hangs on its four wheel rays and is pushed round the centre line by a few lines of
-/// arithmetic, and the computer driver's feelers are cast as the driver casts them (the straight
-/// ray, the two short ones only when it misses, the two slanted ones, the side ray and the second
-/// side ray only when the first meets a car): the least a race of raycast cars asks of the
-/// library, cast raw, without the game's layers, filters or objects.
+/// Each step the cars are moved along the poses the race's cars took (velocities that carry each
+/// body from where it is to where the race's car was one step later), so the simulator meets the
+/// same walls and the same cars at the same moments; each car casts its four wheel rays and the
+/// computer driver's feelers as the driver casts them (the straight ray, the two short ones only
+/// when it misses, the two slanted ones, the side ray and the second side ray only when the first
+/// meets a car): the least a race of raycast cars asks of the library, cast raw, without the
+/// game's layers, filters or objects.
 /// </summary>
 public sealed class BareRace : IDisposable
 {
@@ -26,14 +27,12 @@ public sealed class BareRace : IDisposable
 
     private readonly JWorld world;
     private readonly List<Car> cars = new();
-    private readonly WaypointCircuit circuit;
     private readonly float step;
     private readonly DynamicTree.RayCastFilterPre groundOnly = static proxy => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
     private static readonly DynamicTree.RayCastFilterPost Solid = static hit => hit.Normal.X != 0f || hit.Normal.Y != 0f || hit.Normal.Z != 0f;
 
-    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, WaypointCircuit circuit, float step)
+    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, float step)
     {
-        this.circuit = circuit;
         this.step = step;
         var source = game.Simulator;
         world = new JWorld
@@ -88,13 +87,14 @@ public sealed class BareRace : IDisposable
             copy.Damping = body.Damping;
             copy.Velocity = body.Velocity;
             copy.AngularVelocity = body.AngularVelocity;
-            cars.Add(new Car(copy, controller, controller.rb.AppliedCenterOfMass, circuit));
+            cars.Add(new Car(copy, controller, controller.rb.AppliedCenterOfMass, controllers.ToList().IndexOf(controller)));
         }
     }
 
     public int CarCount => cars.Count;
 
-
+    /// <summary>The farthest a bare car has been from where the race's car was after the same step, metres.</summary>
+    public float LargestGap { get; private set; }
 
     /// <summary>Rays cast so far.</summary>
     public long Rays { get; private set; }
@@ -108,11 +108,22 @@ public sealed class BareRace : IDisposable
     /// <summary>Time spent in the simulator's steps while timing was on.</summary>
     public TimeSpan StepTime { get; private set; }
 
-    public void Step()
+    /// <summary>The pose of each car's body (centre of mass and orientation), in the order of the cars given.</summary>
+    public static void Record(IReadOnlyList<CarController> controllers, List<(JVector Position, JQuaternion Orientation)> into)
     {
-        foreach (var car in cars)
+        foreach (var c in controllers)
         {
-            Drive(car);
+            var body = c.rb!.J!;
+            into.Add((body.Position, body.Orientation));
+        }
+    }
+
+    /// <summary>One step, the cars heading for the poses the race's cars had after the same step.</summary>
+    public void Step(ReadOnlySpan<(JVector Position, JQuaternion Orientation)> next)
+    {
+        for (var i = 0; i < cars.Count; i++)
+        {
+            Drive(cars[i], next[cars[i].Index]);
         }
         var started = Timing ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(step, multiThread: false);
@@ -122,14 +133,13 @@ public sealed class BareRace : IDisposable
         }
     }
 
-    private void Drive(Car car)
+    private void Drive(Car car, (JVector Position, JQuaternion Orientation) next)
     {
         var body = car.Body;
         var q = body.Orientation;
         var up = JVector.Transform(JVector.UnitY, q);
         var forward = JVector.Transform(JVector.UnitZ, q);
         var right = JVector.Transform(JVector.UnitX, q);
-        var grounded = 0;
         for (var i = 0; i < 4; i++)
         {
             var origin = car.Point(car.Wheels[i]);
@@ -140,72 +150,38 @@ public sealed class BareRace : IDisposable
             var compression = car.RestLength - lambda;
             var speed = (compression - car.Compression[i]) / step;
             car.Compression[i] = compression;
-            var force = up * (car.Spring * compression + car.Damper * speed);
-            body.AddForce(force, origin);
-            grounded++;
+            body.AddForce(up * (car.Spring * compression + car.Damper * speed), origin);
         }
 
-        var v = body.Velocity;
-        var local = JVector.Transform(v, JQuaternion.Conjugate(q));
-        if (grounded >= 2)
-        {
-            var grip = new JVector(-local.X * 1.5f, -local.Y, -local.Z * 0.15f) * 35f;
-            body.AddForce(JVector.Transform(grip, q));
-            if (local.Z < CornerSpeed(car))
-            {
-                body.AddForce(forward * car.Force, car.Point(car.DrivePoint));
-            }
-        }
-
-        // Follow the centre line, and swerve from what the feelers meet.
-        var position = body.Position;
-        var p = new Vector3(position.X, position.Y, position.Z);
-        var route = circuit.GetRoutePoint(car.Progress);
-        var behind = route.Position - p;
-        if (Vector3.Dot(behind, route.Direction) < 0f)
-        {
-            car.Progress += 0.5f * behind.Length();
-        }
-        var aim = circuit.GetRoutePosition(car.Progress + 9f) - p;
-        var f = new Vector3(forward.X, 0f, forward.Z);
-        var side = MathF.Atan2(f.X * aim.Z - f.Z * aim.X, Vector3.Dot(new Vector3(aim.X, 0f, aim.Z), f));
         var front = car.Point(car.Front);
-        var swerve = Feel(car, front, forward, Feeler);
-        if (swerve == 0)
+        if (Feel(car, front, forward, Feeler) == 0 && Feel(car, car.Point(car.Wheels[1]), forward, Feeler / 2f) == 0)
         {
-            swerve = Feel(car, car.Point(car.Wheels[1]), forward, Feeler / 2f);
-            if (swerve == 0)
-            {
-                swerve = -Feel(car, car.Point(car.Wheels[0]), forward, Feeler / 2f);
-            }
+            Feel(car, car.Point(car.Wheels[0]), forward, Feeler / 2f);
         }
-        swerve -= Feel(car, car.Point(car.Wheels[0]), forward + 0.4f * right, Feeler * 0.7f);
-        swerve += Feel(car, car.Point(car.Wheels[1]), forward - 0.4f * right, Feeler * 0.7f);
+        Feel(car, car.Point(car.Wheels[0]), forward + 0.4f * right, Feeler * 0.7f);
+        Feel(car, car.Point(car.Wheels[1]), forward - 0.4f * right, Feeler * 0.7f);
         if (Cast(car.Point(car.SideFront), -forward + 0.2f * right, 0.45f, null, out var sideHit, out _, out _)
             && sideHit is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic })
         {
             Cast(car.Point(car.SideRear), forward + 0.2f * right, 0.45f, null, out _, out _, out _);
         }
-        var yaw = Math.Clamp(-side * 2.5f + swerve * 0.6f, -1.6f, 1.6f);
-        var w = body.AngularVelocity;
-        body.AngularVelocity = new JVector(w.X, yaw, w.Z);
-        var length = v.Length();
-        if (length > car.Cap)
-        {
-            body.Velocity = v * (car.Cap / length);
-        }
-    }
 
-    /// <summary>
-    /// The speed the car can hold through the bend ahead (sideways grip of about 11 m/s²), so that
-    /// the bare cars lap as the race's cars do, on the road rather than along the barriers.
-    /// </summary>
-    private float CornerSpeed(Car car)
-    {
-        var now = circuit.GetRoutePoint(car.Progress).Direction;
-        var ahead = circuit.GetRoutePoint(car.Progress + 25f).Direction;
-        var turn = MathF.Acos(Math.Clamp(Vector3.Dot(now, ahead), -1f, 1f));
-        return turn < 1e-3f ? car.Cap : MathF.Min(car.Cap, MathF.Sqrt(11f * 25f / turn));
+        // Along the race's path: the velocities that bring the body to the race car's next pose.
+        if (car.Following)
+        {
+            LargestGap = MathF.Max(LargestGap, (car.Expected - body.Position).Length());
+        }
+        car.Expected = next.Position;
+        car.Following = true;
+        body.Velocity = (next.Position - body.Position) * (1f / step);
+        var turn = next.Orientation * JQuaternion.Conjugate(q);
+        if (turn.W < 0f)
+        {
+            turn = new JQuaternion(-turn.X, -turn.Y, -turn.Z, -turn.W);
+        }
+        var axis = new JVector(turn.X, turn.Y, turn.Z);
+        var sin = axis.Length();
+        body.AngularVelocity = sin < 1e-7f ? JVector.Zero : axis * (2f * MathF.Atan2(sin, turn.W) / sin / step);
     }
 
     /// <summary>One feeler: 1 when it meets something (steer away to the right of it), 0 when clear.</summary>
@@ -242,12 +218,12 @@ public sealed class BareRace : IDisposable
     /// <summary>A car's body and what its controller knows of it, as offsets from its centre of mass.</summary>
     private sealed class Car
     {
-        public Car(JBody body, CarController controller, Vector3 centre, WaypointCircuit circuit)
+        public Car(JBody body, CarController controller, Vector3 centre, int index)
         {
             Body = body;
+            Index = index;
             Wheels = controller.RayCastWheels.Select(w => Offset(w!.Transform.LocalPosition, centre)).ToArray();
             Front = Offset(controller.frontCapsuleCollider!.Transform.LocalPosition, centre);
-            DrivePoint = Offset(controller.t_ApplyForce!.LocalPosition, centre);
             var ai = controller.GetComponent<CarAI>()!;
             SideFront = Offset(ai.obj_pivotCheckCarCollisionFrontRight!.Transform.LocalPosition, centre);
             SideRear = Offset(ai.obj_pivotCheckCarCollisionRearRight!.Transform.LocalPosition, centre);
@@ -255,10 +231,7 @@ public sealed class BareRace : IDisposable
             RayLength = controller.dis;
             Spring = controller.springConstant;
             Damper = controller.damperConstant;
-            Force = controller.Force;
-            Cap = controller.SpeedCap;
             NotSelf = proxy => proxy is not RigidBodyShape s || s.RigidBody != body;
-            Progress = circuit.NearestDistance(new Vector3(body.Position.X, body.Position.Y, body.Position.Z));
         }
 
         public JBody Body { get; }
@@ -266,8 +239,6 @@ public sealed class BareRace : IDisposable
         public JVector[] Wheels { get; }
 
         public JVector Front { get; }
-
-        public JVector DrivePoint { get; }
 
         public JVector SideFront { get; }
 
@@ -283,11 +254,11 @@ public sealed class BareRace : IDisposable
 
         public float Damper { get; }
 
-        public float Force { get; }
+        public int Index { get; }
 
-        public float Cap { get; }
+        public JVector Expected { get; set; }
 
-        public float Progress { get; set; }
+        public bool Following { get; set; }
 
         public DynamicTree.RayCastFilterPre NotSelf { get; }
 

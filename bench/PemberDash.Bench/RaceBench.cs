@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
@@ -91,7 +92,7 @@ public static class RaceBench
     }
 
     /// <summary>What one timed race cost, beside the bare simulator stepping the same bodies.</summary>
-    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds);
+    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap);
 
     /// <summary>
     /// One race of the headline: from the start signal until every car has finished, in blocks of
@@ -105,12 +106,7 @@ public static class RaceBench
         var counter = LapCounterOf(host);
         ToStartSignal(host, counter);
         var physics = PhysicsWorld.Of(host.World);
-        WaypointCircuit circuit;
-        using (host.World.Enter())
-        {
-            circuit = SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
-        }
-        using var bare = new BareRace(physics, cars, circuit, Step);
+        using var bare = new BareRace(physics, cars, Step);
         physics.Costs.Reset();
         physics.Costs.Timing = profile;
         bare.Timing = profile;
@@ -118,21 +114,29 @@ public static class RaceBench
         var race = new Stopwatch();
         var baseline = new Stopwatch();
         long steps = 0;
+        var poses = new List<(Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)>(block * cars.Count);
         while (steps * Step < TimeLimit && counter.raceFinished.Any(f => !f))
         {
+            // The race records its cars' poses as it goes (a copy of four poses a step, timed
+            // with the race), and the bare simulator follows them.
+            poses.Clear();
             race.Start();
-            host.Step(block);
+            for (var i = 0; i < block; i++)
+            {
+                host.Step(1);
+                BareRace.Record(cars, poses);
+            }
             race.Stop();
             baseline.Start();
             for (var i = 0; i < block; i++)
             {
-                bare.Step();
+                bare.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
             }
             baseline.Stop();
             steps += block;
         }
         costs = physics.Costs;
-        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds);
+        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap);
     }
 
     /// <summary>
@@ -143,7 +147,7 @@ public static class RaceBench
     private static void Speed(string? only)
     {
         Console.WriteLine("race speed: 4 cars, 3 laps, Medium, computer drivers, one core; timed from the start signal to the last finish");
-        Console.WriteLine("bare physics: the same bodies stepped by the bare simulator, wheel rays and feelers cast raw, in turn with the race");
+        Console.WriteLine("bare physics: the same bodies stepped by the bare simulator along the race cars' poses, wheel rays and feelers cast raw, in turn with the race");
         // Warm the code paths first: the first seconds of a process run on unoptimised code.
         TimeRace(Tracks[0], 1, profile: false, out _);
         foreach (var track in Tracks.Where(t => only is null || t == only))
@@ -162,7 +166,7 @@ public static class RaceBench
             var logicUs = Math.Max(0, perStep - physicsUs - raysUs);
             var bareUs = p.BareSeconds / p.Steps * 1e6;
             var bareStepUs = p.BareStepSeconds / p.Steps * 1e6;
-            Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}");
+            Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}; bare cars at most {p.LargestGap:F2} m off the race's path");
         }
     }
 
