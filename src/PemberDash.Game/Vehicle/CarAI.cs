@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
+using PemberDash.Engine.Paths;
 using PemberDash.Engine.Physics;
 using PemberDash.Game.State;
 
@@ -383,7 +385,8 @@ public sealed class CarAI : Behaviour
     /// <summary>
     /// The fastest the car may go now and still coast down to the speed of every bend in the next
     /// stretch of track, read from the bends of the centre line ahead of its progress; no limit
-    /// without a track.
+    /// without a track. The limit depends only on the place along the track, so it is worked out
+    /// once per track every <see cref="CornerTableSpacing"/> metres and read between those points.
     /// </summary>
     public float CornerSpeedAhead(CarController car)
     {
@@ -392,12 +395,51 @@ public sealed class CarAI : Behaviour
         {
             return float.MaxValue;
         }
+        var table = CornerTable(track);
+        var x = follow.progressDistance % track.Length;
+        if (x < 0f)
+        {
+            x += track.Length;
+        }
+        x /= CornerTableSpacing;
+        var i = Math.Min((int)x, table.Length - 1);
+        var a = table[i];
+        var b = table[(i + 1) % table.Length];
+        return a == float.MaxValue || b == float.MaxValue ? MathF.Min(a, b) : a + (b - a) * (x - i);
+    }
+
+    /// <summary>Spacing, metres along the track, of the worked-out corner speed limits.</summary>
+    public const float CornerTableSpacing = 0.25f;
+
+    private static readonly ConditionalWeakTable<WaypointCircuit, Dictionary<(float, float, float, float), float[]>> CornerTables = new();
+
+    private float[] CornerTable(WaypointCircuit track)
+    {
+        var tables = CornerTables.GetOrCreateValue(track);
+        var key = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);
+        lock (tables)
+        {
+            if (!tables.TryGetValue(key, out var table))
+            {
+                table = new float[Math.Max(1, (int)MathF.Ceiling(track.Length / CornerTableSpacing))];
+                for (var i = 0; i < table.Length; i++)
+                {
+                    table[i] = CornerSpeedAt(track, i * CornerTableSpacing);
+                }
+                tables[key] = table;
+            }
+            return table;
+        }
+    }
+
+    private float CornerSpeedAt(WaypointCircuit track, float progress)
+    {
         const float step = 5f;
         var best = float.MaxValue;
-        var previous = track.GetRoutePoint(follow.progressDistance).Direction;
+        var previous = track.GetRoutePoint(progress).Direction;
         for (var d = step; d <= cornerLookAhead; d += step)
         {
-            var direction = track.GetRoutePoint(follow.progressDistance + d).Direction;
+            var direction = track.GetRoutePoint(progress + d).Direction;
             var turn = GroundAngle(previous, direction) * MathF.PI / 180f;
             previous = direction;
             if (turn < 1e-3f)

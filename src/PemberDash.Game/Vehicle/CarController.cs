@@ -144,6 +144,7 @@ public sealed class CarController : Behaviour
     public const float OutOfWorldReach = 100f;
 
     private SceneObject[]? respawnPoints;
+    private Vector3[]? respawnPlaces;
 
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
@@ -751,8 +752,10 @@ public sealed class CarController : Behaviour
             {
                 continue;
             }
-            var down = -origin.Transform.Up;
-            if (!CastRay(origin.Transform.Position, down, dis, out var hit))
+            // The wheel's place and axis, read once: nothing moves it before its force is applied.
+            var at = origin.Transform.Position;
+            var up = origin.Transform.Up;
+            if (!CastRay(at, -up, dis, out var hit))
             {
                 if (mesh is not null)
                 {
@@ -768,8 +771,8 @@ public sealed class CarController : Behaviour
             damperForce2[i] = damperConstant * springVelocity2[i];
 
             SpringWeights(h, ref slope);
-            var direction = origin.Transform.Up * Slide_01 + Vector3.UnitY * Slide_02;
-            rb!.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin.Transform.Position);
+            var direction = up * Slide_01 + Vector3.UnitY * Slide_02;
+            rb!.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), at);
 
             if (hit.SceneObject.CompareTag("Wall"))
             {
@@ -999,7 +1002,12 @@ public sealed class CarController : Behaviour
         {
             return;
         }
-        respawnPoints ??= SceneObject.FindAllWithTag("Checkpoint");
+        if (respawnPoints is null)
+        {
+            respawnPoints = SceneObject.FindAllWithTag("Checkpoint");
+            // The checkpoints of a track stand still: where they are is read once.
+            respawnPlaces = respawnPoints.Select(c => c.Transform.Position).ToArray();
+        }
         if (respawnPoints.Length == 0)
         {
             return;
@@ -1007,13 +1015,13 @@ public sealed class CarController : Behaviour
         var p = Transform.Position;
         var lowest = float.MaxValue;
         var nearestSq = float.MaxValue;
-        foreach (var point in respawnPoints)
+        for (var i = 0; i < respawnPoints.Length; i++)
         {
-            if (!point.IsAlive())
+            if (!respawnPoints[i].IsAlive())
             {
                 continue;
             }
-            var c = point.Transform.Position;
+            var c = respawnPlaces![i];
             lowest = MathF.Min(lowest, c.Y);
             nearestSq = MathF.Min(nearestSq, (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z));
         }
