@@ -68,8 +68,11 @@ public sealed class CarAI : Behaviour
     public Curve curveOvaidObstacle = Curve.Linear(0f, 0.1f, 1f, 1f);
     public float angleObstacle;
 
-    /// <summary>Sideways acceleration, m/s², a car holds through a bend without sliding wide.</summary>
-    public float cornerGrip = 11f;
+    /// <summary>
+    /// Sideways acceleration, m/s², a car holds through a bend without sliding wide. At 11 the
+    /// cars with a driver's turn-rate loss slid into the outer wall of Track_02's hairpin.
+    /// </summary>
+    public float cornerGrip = 10.5f;
 
     /// <summary>How quickly, m/s², a car slows while it coasts.</summary>
     public float coastDeceleration = 4.5f;

@@ -772,7 +772,10 @@ public sealed class CarController : Behaviour
 
             SpringWeights(h, ref slope);
             var direction = up * Slide_01 + Vector3.UnitY * Slide_02;
-            rb!.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), at);
+            // A wheel pushes the body up and never pulls it down: a wheel whose ray suddenly reaches
+            // farther (its origin pressed into a wall, the road falling away) would otherwise drag
+            // the car into the ground with its damper.
+            rb!.AddForceAtPosition(direction * MathF.Max(0f, springforce2[i] + damperForce2[i]), at);
 
             if (hit.SceneObject.CompareTag("Wall"))
             {
