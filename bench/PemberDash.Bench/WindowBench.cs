@@ -6,17 +6,18 @@ using Raylib_cs;
 namespace PemberDash.Bench;
 
 /// <summary>
-/// The window's cost, beside the floor of the machine it runs on. Each round runs, one after the
-/// other: a trivial program that clears a 1280x720 window and lays one full-screen textured quad
-/// over it each frame (the floor: what any frame costs here), then the game in the same window size
-/// on each split-screen track at each quality level and at the level the game picks for itself.
-/// It prints the frame cost, the frames per second and the ratio to a floor run just before it,
+/// The window's cost, beside the floor of the machine it runs on. Each round runs the game at
+/// 1280x720 on each split-screen track at each quality level and at the level the game picks for
+/// itself, then the four-way split of four players on the first track at Low and at the game's own
+/// level; right before each run, a trivial program clears a window of the same size and lays one
+/// full-screen textured quad over it each frame (the floor: what any frame costs here). It prints the frame cost, the frames per second and the ratio to a floor run just before it,
 /// and the processor time a frame takes over all threads (the software rasteriser's too) with its
 /// ratio, which a busy machine disturbs less; then launch to the first frame shown, the game's
 /// start-up scene beside a trivial window (three pairs a round); then the medians of each level
 /// over every track and round beside the goals.
 /// Arguments: "rounds N" (default 3), "frames N" (default 300, of which the game leaves out the
-/// first 60), "scene NAME" (default every split-screen track). Run it under a display (xvfb-run on
+/// first 60), "scene NAME" (default every split-screen track and the four-way split; with a name, that
+/// scene alone). Run it under a display (xvfb-run on
 /// a machine without one); the game is the build of the same configuration in src/PemberDash.
 /// </summary>
 public static partial class WindowBench
@@ -28,6 +29,8 @@ public static partial class WindowBench
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
     private static readonly string[] Levels = ["Low", "Medium", "High", ""];
     private static readonly string[] SplitTracks = ["Track_01_DemoSplit", "Track_02_DemoSplit", "Track_03_DemoSplit"];
+    private const string FourWay = "Track_01_DemoFour";
+    private static readonly string[] FourWayLevels = ["Low", ""];
 
     public static void Run(string[] args)
     {
@@ -52,6 +55,32 @@ public static partial class WindowBench
             Console.WriteLine("each line's floor is a run of the trivial program just before it, so a machine whose load changes meanwhile disturbs both alike");
             var launches = new List<(double Game, double Trivial)>();
             var figures = new Dictionary<string, List<(double Ms, double Ratio, double ProcessorRatio)>>();
+            // One line: the floor run just before the game's, both figures beside each other; false when there is no display.
+            bool RunLine(string scene, string level, string key)
+            {
+                var floor = RunFloor(frames);
+                if (floor is null)
+                {
+                    Console.WriteLine("  the trivial program did not report its frames; is there a display?");
+                    return false;
+                }
+                var run = RunGame(game, data.FullName, scene, level, frames);
+                var name = $"{scene} {(level.Length == 0 ? "default" : level)}";
+                if (run?.FrameMs is not { } ms || run.ProcessorMs is not { } cpu)
+                {
+                    Console.WriteLine($"  {name,-32} no figure (see {Path.Combine(data.FullName, "pemberdash.log")})");
+                    return true;
+                }
+                var (floorMs, floorCpu) = (floor.Value.FrameMs, floor.Value.ProcessorMs);
+                var picked = level.Length == 0 && run.Level is { } l ? $"  (picked {l})" : "";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-32} {ms,7:0.00} ms {1000 / ms,6:0.0} FPS  floor {floorMs,6:0.00} ms {ms / floorMs,5:0.00}x  processor {cpu,6:0.00} ms, floor {floorCpu,6:0.00} ms {cpu / floorCpu,5:0.00}x{picked}"));
+                if (!figures.TryGetValue(key, out var list))
+                {
+                    figures[key] = list = [];
+                }
+                list.Add((ms, ms / floorMs, cpu / floorCpu));
+                return true;
+            }
             for (var round = 1; round <= rounds; round++)
             {
                 Console.WriteLine($"round {round}");
@@ -59,28 +88,18 @@ public static partial class WindowBench
                 {
                     foreach (var level in Levels)
                     {
-                        var floor = RunFloor(frames);
-                        if (floor is null)
+                        if (!RunLine(scene, level, level.Length == 0 ? "default" : level))
                         {
-                            Console.WriteLine("  the trivial program did not report its frames; is there a display?");
                             return;
                         }
-                        var run = RunGame(game, data.FullName, scene, level, frames);
-                        var name = $"{scene} {(level.Length == 0 ? "default" : level)}";
-                        if (run?.FrameMs is not { } ms || run.ProcessorMs is not { } cpu)
-                        {
-                            Console.WriteLine($"  {name,-32} no figure (see {Path.Combine(data.FullName, "pemberdash.log")})");
-                            continue;
-                        }
-                        var (floorMs, floorCpu) = (floor.Value.FrameMs, floor.Value.ProcessorMs);
-                        var picked = level.Length == 0 && run.Level is { } l ? $"  (picked {l})" : "";
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-32} {ms,7:0.00} ms {1000 / ms,6:0.0} FPS  floor {floorMs,6:0.00} ms {ms / floorMs,5:0.00}x  processor {cpu,6:0.00} ms, floor {floorCpu,6:0.00} ms {cpu / floorCpu,5:0.00}x{picked}"));
-                        var key = level.Length == 0 ? "default" : level;
-                        if (!figures.TryGetValue(key, out var list))
-                        {
-                            figures[key] = list = [];
-                        }
-                        list.Add((ms, ms / floorMs, cpu / floorCpu));
+                    }
+                }
+                // The four-way split (four players on one screen) on the first track, at Low and at the default.
+                foreach (var level in scenes == SplitTracks ? FourWayLevels : [])
+                {
+                    if (!RunLine(FourWay, level, $"four-way {(level.Length == 0 ? "default" : level)}"))
+                    {
+                        return;
                     }
                 }
                 // Launch: the game as a player starts it (the start-up scene, its own quality) beside a trivial window, three pairs a round.
@@ -95,7 +114,7 @@ public static partial class WindowBench
                     }
                 }
             }
-            Console.WriteLine("medians over every track and round:");
+            Console.WriteLine("medians over every track and round (the four-way split: its track, every round):");
             foreach (var (key, list) in figures)
             {
                 var goal = key switch
@@ -104,7 +123,7 @@ public static partial class WindowBench
                     "default" => "  (goal: 3.00x the floor or less)",
                     _ => "",
                 };
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key,-8} {Median(list.Select(f => f.Ms)),7:0.00} ms {1000 / Median(list.Select(f => f.Ms)),6:0.0} FPS {Median(list.Select(f => f.Ratio)),5:0.00}x the floor, processor {Median(list.Select(f => f.ProcessorRatio)),5:0.00}x{goal}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key,-17} {Median(list.Select(f => f.Ms)),7:0.00} ms {1000 / Median(list.Select(f => f.Ms)),6:0.0} FPS {Median(list.Select(f => f.Ratio)),5:0.00}x the floor, processor {Median(list.Select(f => f.ProcessorRatio)),5:0.00}x{goal}"));
             }
             if (launches.Count > 0)
             {
