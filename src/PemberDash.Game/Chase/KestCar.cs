@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
@@ -12,7 +13,7 @@ namespace PemberDash.Game.Chase;
 /// <summary>
 /// Every car of the endless chase, the player's and the chasers'. A car always drives forward at
 /// its own speed and turns by yawing; its body drifts, its chassis leans and its front wheels steer
-/// while it turns. A chaser steers itself: two feelers keep it off obstacles and other cars, and
+/// while it turns. A chaser steers itself: two feelers keep it off obstacles and other cars (looking every other frame, less often far from the player), and
 /// otherwise it turns towards the player until the player lies inside its own chase cone. Cars
 /// ram each other on contact, once per cooldown; a dead chaser pays a bonus, spins out and blows up.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class KestCar : Behaviour
 
     private static readonly WorldStatic<KestGameController> SharedController = new();
     private static readonly WorldStatic<Transform> SharedTarget = new();
+    private static readonly WorldStatic<StrongBox<int>> FeelerPhases = new();
 
     public Transform? thisTransform;
     public Vector3 targetPosition;
@@ -63,6 +65,14 @@ public sealed class KestCar : Behaviour
     public float detectDistance = 3f;
     public float moveHeight;
 
+    /// <summary>Frames from one look of a chaser's feelers to the next (1: every frame).</summary>
+    public int feelEvery = 2;
+
+    /// <summary>Frames between looks for a chaser farther than <see cref="feelFarDistance"/> from the player.</summary>
+    public int feelEveryFar = 4;
+
+    public float feelFarDistance = 45f;
+
     /// <summary>
     /// How far ahead of the player a chaser aims, as a share of the time it needs to get there
     /// (0: at the player, as chasers start out). The chase raises it as a run hardens, so a car
@@ -71,6 +81,10 @@ public sealed class KestCar : Behaviour
     public float aimAhead;
 
     private KestCar? targetCar;
+
+    // What the feelers last felt (-1: turn left, +1: turn right, 0: clear) and the frames until they look again.
+    private float felt;
+    private int feelCountdown;
 
     private Transform? body;
     private AnimationPlayer? animator;
@@ -123,6 +137,9 @@ public sealed class KestCar : Behaviour
         spinners = wheels.Select(w => w?.Find("WheelObject")).ToArray();
         wheelYaw = new Angle[wheels.Length];
         ownBody = GetComponent<RigidBody>();
+        // Cars take turns to look, in the order they started.
+        var phases = FeelerPhases.Value ??= new StrongBox<int>();
+        feelCountdown = 1 + phases.Value++ % Math.Max(1, feelEvery);
         ProbeAhead();
         body?.LookAt(forwardPoint);
         if (!IsPlayerCar)
@@ -205,21 +222,38 @@ public sealed class KestCar : Behaviour
     {
         var position = t.Position;
         var forward = t.Forward;
-        var side = t.Right * (detectAngle / 2f);
-        var origin = position + Vector3.UnitY * 0.2f;
-        if (avoidObstacles && Feels(origin + side, forward))
+        if (avoidObstacles && FeelNow(position))
         {
-            Rotate(-1f);
+            var side = t.Right * (detectAngle / 2f);
+            var origin = position + Vector3.UnitY * 0.2f;
+            felt = Feels(origin + side, forward) ? -1f : Feels(origin - side, forward) ? 1f : 0f;
         }
-        else if (avoidObstacles && Feels(origin - side, forward))
+        if (avoidObstacles && felt != 0f)
         {
-            Rotate(1f);
+            Rotate(felt);
         }
         else
         {
             var toTarget = targetPosition - position;
             Rotate(MathOps.Angle(forward, toTarget) > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
         }
+    }
+
+    /// <summary>
+    /// Whether the feelers look this frame. They look every <see cref="feelEvery"/> frames (every
+    /// <see cref="feelEveryFar"/> beyond <see cref="feelFarDistance"/> of the player), the cars of a
+    /// pack taking turns, and what they felt holds in between: in that time a car drives a few
+    /// tenths of a metre of its feelers' reach.
+    /// </summary>
+    private bool FeelNow(Vector3 position)
+    {
+        if (--feelCountdown > 0)
+        {
+            return false;
+        }
+        var far = targetPlayer is { } player && Vector3.DistanceSquared(player.Position, position) > feelFarDistance * feelFarDistance;
+        feelCountdown = Math.Max(1, far ? feelEveryFar : feelEvery);
+        return true;
     }
 
     /// <summary>A feeler ray: true when it meets an obstacle or a car.</summary>
