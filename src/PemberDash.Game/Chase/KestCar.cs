@@ -86,6 +86,11 @@ public sealed class KestCar : Behaviour
     private float felt;
     private int feelCountdown;
 
+    // Farther than feelFarDistance from the player at the feelers' last look; the wheel spin not shown yet.
+    private bool far;
+    private float spinOwed;
+    private int spinCountdown;
+
     private Transform? body;
     private AnimationPlayer? animator;
     private Transform?[] spinners = [];
@@ -251,7 +256,7 @@ public sealed class KestCar : Behaviour
         {
             return false;
         }
-        var far = targetPlayer is { } player && Vector3.DistanceSquared(player.Position, position) > feelFarDistance * feelFarDistance;
+        far = targetPlayer is { } player && Vector3.DistanceSquared(player.Position, position) > feelFarDistance * feelFarDistance;
         feelCountdown = Math.Max(1, far ? feelEveryFar : feelEvery);
         return true;
     }
@@ -310,6 +315,19 @@ public sealed class KestCar : Behaviour
 
     private void TurnWheels(float steer, float factor, float spin)
     {
+        // Far from the player the wheels take their spin in turns of a few frames at once: a speck
+        // on the horizon shows no spokes, and a pack of hundreds would pay for every frame of it.
+        spinOwed += spin;
+        if (far && --spinCountdown > 0)
+        {
+            spin = 0f;
+        }
+        else
+        {
+            spin = spinOwed;
+            spinOwed = 0f;
+            spinCountdown = Math.Max(1, feelEveryFar);
+        }
         for (index = 0; index < wheels.Length; index++)
         {
             var wheel = wheels[index];
@@ -321,7 +339,7 @@ public sealed class KestCar : Behaviour
             {
                 wheelYaw[index].Set(wheel, 0f, MathOps.BlendAngle(wheelYaw[index].Read(wheel, Axis.Yaw), steer, factor), Axis.Yaw);
             }
-            if (index < spinners.Length && spinners[index] is { } spinner)
+            if (spin != 0f && index < spinners.Length && spinners[index] is { } spinner)
             {
                 // About its own x axis: the same turn as a local rotation, without the world round trip.
                 spinner.LocalRotation *= Rotations.AngleAxis(spin, Vector3.UnitX);
