@@ -14,7 +14,8 @@ namespace PemberDash.Game.Chase;
 /// <summary>
 /// Every car of the endless chase, the player's and the chasers'. A car always drives forward at
 /// its own speed and turns by yawing; its body drifts, its chassis leans and its front wheels steer
-/// while it turns. A chaser steers itself: two feelers keep it off obstacles and other cars (looking every other frame, less often far from the player), and
+/// while it turns (<see cref="DriftSteering"/>). A chaser steers itself: two feelers keep it off
+/// obstacles and other cars (looking every other frame, less often far from the player), and
 /// otherwise it turns towards the player until the player lies inside its own chase cone. Cars
 /// ram each other on contact, once per cooldown; a dead chaser pays a bonus, spins out and blows up.
 /// </summary>
