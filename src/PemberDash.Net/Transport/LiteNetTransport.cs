@@ -80,6 +80,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         BeforeStop();
         Manager.Stop(true);
         Events.Signal.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The live peer behind an id, or null.</summary>
