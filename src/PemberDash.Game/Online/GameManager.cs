@@ -505,7 +505,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         StartRoutine(CrateRespawnCounter(position, rotation));
     }
 
-    private IEnumerator CrateRespawnCounter(Vector3 pos, Quaternion rot)
+    private static IEnumerator CrateRespawnCounter(Vector3 pos, Quaternion rot)
     {
         yield return Wait.Seconds(5f);
         if (Service is { IsMasterClient: true } service)
@@ -595,7 +595,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         return checkPoints.Transform.GetChild(checkPointCounter == 0 ? 0 : checkPointCounter - 1);
     }
 
-    private double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
+    private static double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
 
     private string Lap(int lap) => lap.ToString(CultureInfo.InvariantCulture) + "/" + raceNumOfLaps.ToString(CultureInfo.InvariantCulture);
 

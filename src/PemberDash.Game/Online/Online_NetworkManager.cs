@@ -82,6 +82,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         service.Connect();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void UpdatePlayerNickName()
     {
         if (Service is { } service && UI is { } ui)
@@ -128,6 +129,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         invitedToRoom = false;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void DisconnectFromServer() => Service?.Disconnect();
 
     public void OnConnectedToMaster()
@@ -313,6 +315,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void LoadRace()
     {
         if (Service is not { IsMasterClient: true } service)
