@@ -43,7 +43,8 @@ public sealed class TimeTrialRaceTests
         In(host, () =>
         {
             string Selected() => board.SelectedCharacter;
-            foreach (var letter in new[] { "A", "C", "E" })
+            string[] letters = ["A", "C", "E"];
+            foreach (var letter in letters)
             {
                 for (var turns = 0; Selected() != letter; turns++)
                 {
