@@ -33,6 +33,12 @@ public static class SettingKeys
     public const string MultiplayerCar = "MultiplayerCar";
     public const string MultiplayerCarName = "MultiplayerCarName";
 
+    /// <summary>string: the room server chosen in the online menu as "host:port"; "" = the game's own server (missing: as the game was started).</summary>
+    public const string OnlineServer = "OnlineServer";
+
+    /// <summary>int: 1 = the game's own server hosts this computer's networks, 0 = this computer alone.</summary>
+    public const string OnlineServerOnNetwork = "OnlineServerOnNetwork";
+
     // Game modes stored under "Which_GameMode".
     public const string ModeArcade = "Arcade";
     public const string ModeTimeTrial = "TimeTrial";
