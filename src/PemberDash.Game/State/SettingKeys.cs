@@ -43,7 +43,7 @@ public static class SettingKeys
     public const string ModeArcade = "Arcade";
     public const string ModeTimeTrial = "TimeTrial";
 
-    /// <summary>The marker that the 36 binding keys exist.</summary>
+    /// <summary>The marker that the binding keys of players 1 and 2 exist (players 3 and 4 came later and are filled in on their own).</summary>
     public const string BindingsMarker = "PP_1_Desktop_Left";
 
     /// <summary>"PP_" + player + "_" + device + "_" + action, e.g. "PP_1_Desktop_Left".</summary>

@@ -520,7 +520,7 @@ public sealed class CarController : Behaviour
         var auto = b_AutoAcceleration;
 
         // Respawn request.
-        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= 2 && EngineInput.GetButton(Respawn)))
+        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn)))
             && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning && !auto)
         {
             b_RespawnMobile = false;
