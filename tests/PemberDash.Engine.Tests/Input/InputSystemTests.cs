@@ -193,7 +193,7 @@ public class InputSystemTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void Pads_three_and_four_have_their_own_numbered_inputs(int pad)
+    public void PadsThreeAndFourHaveTheirOwnNumberedInputs(int pad)
     {
         using var f = new InputFixture();
         f.Script.SetPadControlFromDevice(pad, PadControl.RightTrigger, 1f);

@@ -52,7 +52,8 @@ public sealed class SelectionTests : IDisposable
         var cars = OpenCars(players);
         var picks = cars.ListOfCars.Select(c => c.currentCarSelection).ToList();
         Assert.Equal(4, picks.Distinct().Count());
-        Assert.Equal(new[] { 2, 1, 3 }.Take(players), picks.Take(players));
+        int[] firstPicks = [2, 1, 3];
+        Assert.Equal(firstPicks.Take(players), picks.Take(players));
     }
 
     /// <summary>Four players on one make: nobody's choice is overridden, and no computer slot is left to deal.</summary>
