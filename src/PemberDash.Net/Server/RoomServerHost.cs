@@ -55,13 +55,14 @@ public sealed class RoomServerHost : IDisposable
 
     private void Run()
     {
-        var signal = transport.DataAvailable;
+        var signals = transport.DataAvailable is { } data ? new[] { data, Server.Answered } : null;
         while (!stopping)
         {
-            // Wake for packets at once, and at least every few milliseconds for the periodic work.
-            if (signal is not null)
+            // Wake for packets and the room directory's answers at once, and at least every few
+            // milliseconds for the periodic work.
+            if (signals is not null)
             {
-                signal.WaitOne(5);
+                WaitHandle.WaitAny(signals, 5);
             }
             else
             {
