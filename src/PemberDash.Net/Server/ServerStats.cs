@@ -25,10 +25,10 @@ public sealed class ServerStats
     public long Kicked { get; set; }
 
     /// <summary>Players sent on to the server of the room they asked for.</summary>
-    public long Redirects;
+    public long Redirects { get; set; }
 
     /// <summary>Questions the room directory failed or did not answer in time.</summary>
-    public long DirectoryFailures;
+    public long DirectoryFailures { get; set; }
 
     /// <summary>Faults inside the server while handling input; stays 0 unless there is a bug.</summary>
     public long InternalErrors { get; set; }
