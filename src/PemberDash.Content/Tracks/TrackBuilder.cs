@@ -371,6 +371,10 @@ public static class TrackBuilder
         var group = new SceneObject("Walls");
         foreach (var side in new[] { -1f, 1f })
         {
+            // Each side is one collider of many boxes: one entry for the physics world to keep in
+            // step, not hundreds.
+            var barrier = new SceneObject("Wall_" + (side < 0 ? "Left" : "Right"), group) { Tag = "Wall" };
+            var solid = barrier.AddComponent<CompoundBoxCollider>();
             var look = new MeshBuilder();
             var n = frames.Count;
             const int span = 2;
@@ -389,10 +393,7 @@ public static class TrackBuilder
                 }
                 var mid = (a + b) / 2f + new Vector3(0f, RoadLift + WallHeight / 2f, 0f);
                 var rotation = Rotations.LookRotation(along / length, Vector3.UnitY);
-                var piece = new SceneObject("Wall_" + (side < 0 ? "L" : "R") + "_" + i / span, group) { Tag = "Wall" };
-                piece.Transform.Position = mid;
-                piece.Transform.Rotation = rotation;
-                piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, WallHeight, length + 0.25f));
+                solid.AddBox(mid, rotation, new Vector3(0.6f, WallHeight, length + 0.25f));
                 var colour = (i / span) % 2 == 0 ? design.WallA : design.WallB;
                 look.Append(EngineMeshes.Box(new Vector3(0.6f, WallHeight, length + 0.05f)), Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(mid), colour);
             }
@@ -510,8 +511,10 @@ public static class TrackBuilder
             c.Size = new Vector3(3000f, 4f, 3000f);
             c.IsTrigger = true;
         });
-        // Beyond the outer wall of every corner: a car that jumps the wall there is put back.
-        var index = 0;
+        // Beyond the outer wall of every corner: a car that jumps the wall there is put back. One
+        // trigger of many boxes.
+        var beyond = new SceneObject("RespawnZone_Corners", group) { Tag = "RespawnZone" };
+        var zones = beyond.AddComponent<CompoundBoxCollider>(c => c.IsTrigger = true);
         foreach (var corner in design.Corners)
         {
             var outer = corner.Degrees > 0f ? -1f : 1f;
@@ -527,14 +530,7 @@ public static class TrackBuilder
                 {
                     continue;
                 }
-                var zone = new SceneObject("RespawnZone_" + index++, group) { Tag = "RespawnZone" };
-                zone.Transform.Position = centre + new Vector3(0f, 1.5f, 0f);
-                zone.Transform.Rotation = rotation;
-                zone.AddComponent<BoxCollider>(c =>
-                {
-                    c.Size = new Vector3(5f, 3f, 12f);
-                    c.IsTrigger = true;
-                });
+                zones.AddBox(centre + new Vector3(0f, 1.5f, 0f), rotation, new Vector3(5f, 3f, 12f));
             }
         }
     }

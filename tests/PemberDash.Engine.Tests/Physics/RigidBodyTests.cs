@@ -137,6 +137,39 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void TurningADynamicBodyTakesEffectAtOnceForRaysAndKeepsItsMotion()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        // A long plank lying along x, resting on the ground and sliding along z.
+        var plank = f.Box("Plank", new Vector3(0f, 0.1f, 0f), new Vector3(4f, 0.2f, 0.4f));
+        var body = plank.GetComponent<RigidBody>()!;
+        f.Steps(30);
+        body.Velocity = new Vector3(0f, 0f, 1f);
+        var before = body.Velocity;
+        var origin = plank.Transform.Position;
+
+        // A quarter turn about the object's origin: the plank now lies along z.
+        body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * body.Rotation);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), body.Rotation) > 0.99999f);
+        Assert.True(Vector3.Distance(origin, body.Position) < 1e-5f);
+        Assert.Equal(before, body.Velocity);
+        // Before any step, a ray meets it where it now lies, and no longer where it lay.
+        Assert.True(PemberDash.Engine.Physics.Physics.Raycast(new Vector3(0f, 2f, 1.8f), -Vector3.UnitY, out var hit, 5f));
+        Assert.Same(plank, hit.SceneObject);
+        Assert.False(PemberDash.Engine.Physics.Physics.Raycast(new Vector3(1.8f, 2f, 0f), -Vector3.UnitY, out hit, 5f) && hit.SceneObject == plank);
+
+        // Turned a little every step it keeps resting on the ground, neither sinking nor jumping.
+        for (var i = 0; i < 100; i++)
+        {
+            body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f) * body.Rotation);
+            f.Steps(1);
+        }
+        Assert.Equal(0.1f, plank.Transform.Position.Y, 0.02f);
+        Assert.True(Vector3.Dot(plank.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    [Fact]
     public void KinematicBodyPushesDynamicBodies()
     {
         using var f = new PhysicsFixture();
