@@ -4,7 +4,8 @@ using PemberDash.Net.Transport;
 namespace PemberDash.Net.Server;
 
 /// <summary>
-/// Runs a room server on a thread of its own: it sleeps until packets arrive and polls the server.
+/// Runs a room server on a thread of its own: it sleeps until packets arrive and polls the server,
+/// which reads them, handles them and sends the answers on this thread.
 /// The embedded server of the game and the stand-alone server both run this way.
 /// </summary>
 public sealed class RoomServerHost : IDisposable
@@ -13,6 +14,8 @@ public sealed class RoomServerHost : IDisposable
     private readonly Thread thread;
     private readonly object gate = new();
     private volatile bool stopping;
+
+    private static readonly TimeSpan PeriodicWork = TimeSpan.FromMilliseconds(LiteNetTransport.TickMilliseconds);
 
     public RoomServerHost(IServerTransport transport, RoomServerOptions? options = null)
     {
@@ -55,18 +58,10 @@ public sealed class RoomServerHost : IDisposable
 
     private void Run()
     {
-        var signal = transport.DataAvailable;
         while (!stopping)
         {
             // Wake for packets at once, and at least every few milliseconds for the periodic work.
-            if (signal is not null)
-            {
-                signal.WaitOne(5);
-            }
-            else
-            {
-                Thread.Sleep(1);
-            }
+            transport.WaitForPackets(PeriodicWork);
             lock (gate)
             {
                 Server.Poll();

@@ -5,7 +5,10 @@ using LiteNetLib;
 
 namespace PemberDash.Net.Transport;
 
-/// <summary>The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery.</summary>
+/// <summary>
+/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. The thread that
+/// polls it serves its socket: it sleeps in <see cref="WaitForPackets"/>, reads at the poll and sends at the flush.
+/// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
     /// <summary>Connections that do not present this key are turned away before they cost anything.</summary>
@@ -18,14 +21,15 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     /// <summary>Listens on the address and port (0 picks a free port); throws a SocketException when the port is taken.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections, INetClock? clock = null)
-        : base(clock, queueCapacity: 200_000)
+        : base(clock, queueCapacity: 200_000, manual: true)
     {
         this.maxConnections = maxConnections;
         Manager.MaxFragmentsCount = 64;
-        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port))
+        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port, manualMode: true))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+        StartSender("Room sender");
         host = bindAddress.Equals(IPAddress.Any) ? "127.0.0.1" : bindAddress.ToString();
     }
 
@@ -33,7 +37,14 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     public string Address => $"{host}:{Port}";
 
-    public WaitHandle DataAvailable => Events.Signal;
+    public void WaitForPackets(TimeSpan limit)
+    {
+        if (Disposed || !Manager.WaitForPackets(limit))
+        {
+            // Stopped: the owner's loop still must not spin.
+            Thread.Sleep(limit);
+        }
+    }
 
     public long DroppedPackets => Interlocked.Read(ref Events.Dropped);
 
@@ -80,6 +91,11 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
         if (peer.Tag is int id)
         {
             Events.Received(id, reader, deliveryMethod, Protocol.Limits.MaxClientPacketBytes);
+            if (deliveryMethod != DeliveryMethod.Sequenced)
+            {
+                // Its acknowledgement leaves at the flush, not a tick later.
+                MarkUnflushed(peer);
+            }
         }
     }
 }
