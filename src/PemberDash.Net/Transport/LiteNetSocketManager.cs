@@ -46,13 +46,33 @@ internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : Lit
         }
     }
 
-    /// <summary>Updates every peer (resends, pings, time-outs, removing the departed); on the thread that reads the socket.</summary>
+    /// <summary>
+    /// Updates every peer (resends, pings, time-outs) and removes the departed; on the thread that
+    /// reads the socket, since removing changes the peers it looks up.
+    /// </summary>
     public void Tick(float elapsedMilliseconds)
     {
         lock (updates)
         {
             ManualUpdate(elapsedMilliseconds);
         }
+    }
+
+    /// <summary>Lets time pass for these peers (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
+    public bool AdvancePeers(List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
+    {
+        if (UpdatePeer is not { } update)
+        {
+            return false;
+        }
+        lock (updates)
+        {
+            for (var i = start; i < start + count && i < peers.Count; i++)
+            {
+                update(peers[i], elapsedMilliseconds);
+            }
+        }
+        return true;
     }
 
     /// <summary>Sleeps until a packet is waiting on the socket or the limit passes; false when the socket is gone.</summary>

@@ -137,7 +137,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (Manual && LiteNetSocketManager.FlushesChosenPeers)
         {
-            sender = new LiteNetSender(Manager, name);
+            sender = new LiteNetSender(Manager, name, ManualTickMilliseconds);
         }
     }
 
@@ -146,18 +146,21 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     /// <summary>
     /// LiteNetLib's update of every peer (resends, acknowledgements, pings, time-outs) once a tick,
-    /// when the owner's thread serves the socket.
+    /// when the owner's thread serves the socket. With a sender, that thread keeps the time and
+    /// this one only removes the departed peers, once a second.
     /// </summary>
     private void Tick()
     {
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var elapsed = (now - lastTick) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (elapsed >= ManualTickMilliseconds)
+        if (elapsed >= (sender is null ? ManualTickMilliseconds : RemovalMilliseconds))
         {
             lastTick = now;
-            Manager.Tick((float)elapsed);
+            Manager.Tick(sender is null ? (float)elapsed : 0f);
         }
     }
+
+    private const int RemovalMilliseconds = 1000;
 
     public void Dispose()
     {
