@@ -51,7 +51,7 @@ internal static class ServerThreads
         return busy.Count == 0 ? "not known here" : string.Join(", ", busy);
     }
 
-    /// <summary>Datagrams dropped so far at the loopback UDP sockets bound to this port (their receive buffers were full).</summary>
+    /// <summary>Datagrams dropped so far at the loopback UDP socket bound to this port (its receive buffer was full).</summary>
     public static long SocketDrops(int port)
     {
         if (!File.Exists("/proc/net/udp"))
@@ -65,7 +65,8 @@ internal static class ServerThreads
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length > 12 && f[1] == "0100007F" + hex && long.TryParse(f[^1], CultureInfo.InvariantCulture, out var d))
             {
-                drops += d;
+                // One socket, though a busy table may list it twice.
+                drops = Math.Max(drops, d);
             }
         }
         return drops;
