@@ -70,7 +70,7 @@ internal sealed class LiteNetSender : IDisposable
                 var now = Stopwatch.GetTimestamp();
                 elapsed = (float)Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds;
                 lastTick = now;
-                manager.GetPeers(round, ConnectionState.Any);
+                manager.ListPeers(round);
                 next = 0;
             }
             if (next < round.Count)

@@ -58,6 +58,18 @@ internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : Lit
         }
     }
 
+    /// <summary>
+    /// The peers, listed on any thread: the tick's removal of the departed does not take LiteNetLib's
+    /// lock of the peer list in manual mode, so listing takes turns with the tick.
+    /// </summary>
+    public void ListPeers(List<LiteNetPeer> peers)
+    {
+        lock (updates)
+        {
+            GetPeers(peers, ConnectionState.Any);
+        }
+    }
+
     /// <summary>Lets time pass for these peers (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
     public bool AdvancePeers(List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
     {
