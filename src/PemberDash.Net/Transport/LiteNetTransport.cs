@@ -7,10 +7,12 @@ namespace PemberDash.Net.Transport;
 /// <summary>
 /// What the client's and the server's UDP sides share: one LiteNetLib manager whose events are
 /// queued for the owner's poll, one way of putting a packet on a channel, and sending at once.
-/// The client's manager runs on LiteNetLib's threads. The server's runs on the owner's thread
-/// (LiteNetLib's manual mode): a poll reads the socket and a flush writes it, so a relayed packet
-/// crosses no thread and wakes none; LiteNetLib's threads would hand each packet from the socket
-/// thread to the owner and on to the sending thread, whose update goes round every peer.
+/// The client's manager runs on LiteNetLib's threads. The server's is served by the owner's thread
+/// (LiteNetLib's manual mode): a poll reads the socket, and a flush hands the peers it sent to
+/// to a sender thread that writes their packets and keeps LiteNetLib's time. LiteNetLib's own
+/// threads would hand each packet from the socket thread to the owner and on to their sending
+/// thread, whose update goes round every peer at each wake: with thousands of players that round
+/// cost more than the relaying, and it stood between every packet and its room mates.
 /// </summary>
 public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 {
