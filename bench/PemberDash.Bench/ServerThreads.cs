@@ -58,6 +58,12 @@ internal static class ServerThreads
         {
             return 0;
         }
+        // The table is read while thousands of the load's sockets open or close, and a read can miss a line.
+        return Enumerable.Range(0, 3).Max(_ => ReadDrops(port));
+    }
+
+    private static long ReadDrops(int port)
+    {
         long drops = 0;
         var hex = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
         foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
