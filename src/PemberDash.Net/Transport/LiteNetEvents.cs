@@ -6,10 +6,9 @@ namespace PemberDash.Net.Transport;
 
 /// <summary>
 /// What a LiteNetLib manager reports on its own thread, queued with arrival times until the owner
-/// polls, so nothing outside the transport runs on a socket thread. When the owner's thread
-/// serves the socket itself, nobody waits for the signal and it is not set.
+/// polls, so nothing outside the transport runs on a socket thread.
 /// </summary>
-internal sealed class LiteNetEvents(INetClock clock, int capacity, bool signal)
+internal sealed class LiteNetEvents(INetClock clock, int capacity)
 {
     private readonly ConcurrentQueue<Item> queue = new();
     private int count;
@@ -101,7 +100,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity, bool signal)
         Interlocked.Increment(ref count);
         queue.Enqueue(item);
         // One wake per batch: while the owner has not drained yet, it is awake or about to be.
-        if (signal && Interlocked.Exchange(ref signalled, 1) == 0)
+        if (Interlocked.Exchange(ref signalled, 1) == 0)
         {
             Signal.Set();
         }

@@ -6,8 +6,9 @@ using LiteNetLib;
 namespace PemberDash.Net.Transport;
 
 /// <summary>
-/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. The thread that
-/// polls it serves its socket: it sleeps in <see cref="WaitForPackets"/>, reads at the poll and sends at the flush.
+/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its reader and
+/// sender threads serve the socket; the owner sleeps in <see cref="WaitForPackets"/> until the reader
+/// has queued packets, handles them at the poll and hands the answers to the sender at the flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
@@ -29,7 +30,7 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
-        StartSender("Room sender");
+        StartThreads("Room");
         host = bindAddress.Equals(IPAddress.Any) ? "127.0.0.1" : bindAddress.ToString();
     }
 
@@ -39,6 +40,11 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     public void WaitForPackets(TimeSpan limit)
     {
+        if (HasReceiver && !Disposed)
+        {
+            Events.Signal.WaitOne(limit);
+            return;
+        }
         if (Disposed || !Manager.WaitForPackets(limit))
         {
             // Stopped: the owner's loop still must not spin.
@@ -94,7 +100,7 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
             if (deliveryMethod != DeliveryMethod.Sequenced)
             {
                 // Its acknowledgement leaves at the flush, not a tick later.
-                MarkUnflushed(peer);
+                Acknowledge(peer);
             }
         }
     }

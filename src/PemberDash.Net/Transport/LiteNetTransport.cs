@@ -31,6 +31,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     private readonly HashSet<LiteNetPeer> unflushed = new();
     private LiteNetSender? sender;
+    private LiteNetReceiver? receiver;
     private long lastTick;
     private int sentSinceFlush;
 
@@ -40,7 +41,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         QuietNetLogger.Install();
         Clock = clock ?? SystemNetClock.Instance;
         Manual = manual;
-        Events = new LiteNetEvents(Clock, queueCapacity, signal: !manual);
+        Events = new LiteNetEvents(Clock, queueCapacity);
         Manager = new LiteNetSocketManager(this)
         {
             AutoRecycle = true,
@@ -66,7 +67,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Poll(ITransportHandler handler)
     {
-        if (Manual && !Disposed)
+        if (Manual && receiver is null && !Disposed)
         {
             Tick();
             // Reads what waits on the socket; LiteNetLib reports it at once, into the queue.
@@ -126,25 +127,45 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
             }
             unflushed.Clear();
         }
-        Tick();
+        if (receiver is null)
+        {
+            Tick();
+        }
     }
 
     public abstract void Disconnect(int peer, byte kickCode = 0);
 
     /// <summary>
-    /// From now on a thread of the transport's own writes the socket at each flush (when this
-    /// LiteNetLib can update chosen peers; otherwise the flush writes it on the owner's thread).
+    /// From now on threads of the transport's own read the socket and write it at each flush (when
+    /// this LiteNetLib can update chosen peers; otherwise the owner's poll reads it and its flush writes it).
     /// </summary>
-    private protected void StartSender(string name)
+    private protected void StartThreads(string name)
     {
         if (Manual && LiteNetSocketManager.FlushesChosenPeers)
         {
-            sender = new LiteNetSender(Manager, name, ManualTickMilliseconds);
+            sender = new LiteNetSender(Manager, name + " sender", ManualTickMilliseconds);
+            receiver = new LiteNetReceiver(Manager, sender, name + " reader");
         }
     }
 
+    /// <summary>Whether a thread of the transport's own reads the socket (the owner then waits for its signal).</summary>
+    private protected bool HasReceiver => receiver is not null;
+
     /// <summary>The peer has something to send at the next flush (on the owner's thread).</summary>
-    private protected void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
+    private void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
+
+    /// <summary>The peer sent a reliable packet, whose acknowledgement should leave now (on the thread that reads the socket).</summary>
+    private protected void Acknowledge(LiteNetPeer peer)
+    {
+        if (receiver is { } r)
+        {
+            r.Acknowledge(peer);
+        }
+        else
+        {
+            unflushed.Add(peer);
+        }
+    }
 
     /// <summary>
     /// LiteNetLib's update of every peer (resends, acknowledgements, pings, time-outs) once a tick,
@@ -155,14 +176,12 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         var elapsed = (now - lastTick) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        if (elapsed >= (sender is null ? ManualTickMilliseconds : RemovalMilliseconds))
+        if (elapsed >= ManualTickMilliseconds)
         {
             lastTick = now;
-            Manager.Tick(sender is null ? (float)elapsed : 0f);
+            Manager.Tick((float)elapsed);
         }
     }
-
-    private const int RemovalMilliseconds = 1000;
 
     public void Dispose()
     {
@@ -171,6 +190,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
             return;
         }
         Disposed = true;
+        receiver?.Dispose();
         BeforeStop();
         sender?.Dispose();
         Manager.Stop(true);
