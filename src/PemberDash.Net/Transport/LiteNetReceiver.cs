@@ -27,8 +27,9 @@ internal sealed class LiteNetReceiver : IDisposable
         this.manager = manager;
         this.sender = sender;
         thread = new Thread(Run) { IsBackground = true, Name = name };
-        thread.Start();
     }
+
+    public void Start() => thread.Start();
 
     /// <summary>The peer owes an acknowledgement; on this thread, while LiteNetLib reports what it read.</summary>
     public void Acknowledge(LiteNetPeer peer) => acknowledging.Add(peer);
@@ -36,7 +37,10 @@ internal sealed class LiteNetReceiver : IDisposable
     public void Dispose()
     {
         stopping = true;
-        thread.Join(TimeSpan.FromSeconds(5));
+        if (thread.IsAlive)
+        {
+            thread.Join(TimeSpan.FromSeconds(5));
+        }
     }
 
     private void Run()

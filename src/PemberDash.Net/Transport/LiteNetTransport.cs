@@ -145,6 +145,8 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             sender = new LiteNetSender(Manager, name + " sender", ManualTickMilliseconds);
             receiver = new LiteNetReceiver(Manager, sender, name + " reader");
+            // Only now: what it reads looks for it.
+            receiver.Start();
         }
     }
 
@@ -169,8 +171,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     /// <summary>
     /// LiteNetLib's update of every peer (resends, acknowledgements, pings, time-outs) once a tick,
-    /// when the owner's thread serves the socket. With a sender, that thread keeps the time and
-    /// this one only removes the departed peers, once a second.
+    /// when the owner's thread serves the socket alone (with the transport's threads, they keep the time).
     /// </summary>
     private void Tick()
     {
