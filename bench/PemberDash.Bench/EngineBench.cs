@@ -59,10 +59,10 @@ public static class EngineBench
     {
         private float angle;
 
-        protected override void OnFrame() => angle += Time.DeltaTime;
+        protected internal override void OnFrame() => angle += Time.DeltaTime;
 
-        protected override void OnPhysicsStep() => angle *= 0.999f;
+        protected internal override void OnPhysicsStep() => angle *= 0.999f;
 
-        protected override void OnAfterFrame() => angle -= 0.0001f;
+        protected internal override void OnAfterFrame() => angle -= 0.0001f;
     }
 }

@@ -13,7 +13,8 @@ namespace PemberDash.Bench;
 /// used (and so its CPU for each relay, which holds however busy the machine is), beside a bare
 /// LiteNetLib relay run the same way, over a few rounds. The load's own lateness is printed too:
 /// on a machine busy with other work, waking a thread costs milliseconds, and every figure carries it.
-/// Arguments: [rooms (500)] [seconds measured (10)] [rounds (3)].
+/// Then the same load grown threefold on a cluster of three servers (NetBench.Cluster.cs).
+/// Arguments: [rooms (500)] [seconds measured (10)] [rounds (3)] [--cluster-rooms N (1500)] [--no-cluster].
 /// </summary>
 public static partial class NetBench
 {
@@ -46,11 +47,13 @@ public static partial class NetBench
 
         var ours = new List<Result>();
         var bare = new List<Result>();
+        string? joins = null;
         for (var round = 1; round <= rounds; round++)
         {
             foreach (var isBare in new[] { false, true })
             {
-                var result = Measure(isBare, rooms, seconds, workers, pinned ? serverCores : null, pinned ? loadCores : null);
+                var (result, roundJoins) = Measure(isBare, rooms, seconds, workers, pinned ? serverCores : null, pinned ? loadCores : null);
+                joins = isBare ? joins : roundJoins;
                 Console.WriteLine($"round {round} {(isBare ? "bare relay:  " : "room service:")} {result}");
                 (isBare ? bare : ours).Add(result);
             }
@@ -63,6 +66,12 @@ public static partial class NetBench
             + $"cores x{o.Cores / b.Cores:F2}, CPU per relay x{o.MicrosPerRelay / b.MicrosPerRelay:F2}"));
         Console.WriteLine($"goals: p99 <= 3 ms {(o.P99 <= 3 ? "met" : "MISSED")}; throughput >= 0.5 x bare {(o.RelaysPerSecond >= 0.5 * b.RelaysPerSecond ? "met" : "MISSED")}; "
             + $"<= 2 cores {(o.Cores <= 2 ? "met" : "MISSED")}");
+        if (!args.Contains("--no-cluster"))
+        {
+            var at = Array.IndexOf(args, "--cluster-rooms");
+            var clusterRooms = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var cr) ? Math.Clamp(cr, 3, 3000) : 1500;
+            RunCluster(clusterRooms, seconds, rounds, quiet, o, rooms, joins);
+        }
     }
 
     /// <summary>The cores by how idle they were over the last second, quietest first (in order when /proc/stat is not there).</summary>
@@ -108,13 +117,13 @@ public static partial class NetBench
             "bare-relay" => BareRelay.Run(),
             "load" => NetLoadClient.Run(Arg("--address", "127.0.0.1:0"), int.Parse(Arg("--rooms", "1"), CultureInfo.InvariantCulture),
                 double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture), Hz, args.Contains("--bare"),
-                int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture)),
+                int.Parse(Arg("--workers", "4"), CultureInfo.InvariantCulture), args.Contains("--probe")),
             _ => 2,
         };
     }
 
     /// <summary>One round: a server process, a load process against it, the server's CPU over the measured window.</summary>
-    private static Result Measure(bool bare, int rooms, double seconds, int workers, string? serverCores, string? loadCores)
+    private static (Result Result, string? Joins) Measure(bool bare, int rooms, double seconds, int workers, string? serverCores, string? loadCores)
     {
         var self = typeof(NetBench).Assembly.Location;
         var serverArgs = bare
@@ -124,8 +133,9 @@ public static partial class NetBench
         using var server = Child.Start(serverCores, serverArgs);
         var announced = server.WaitFor(line => PortLine().Match(line) is { Success: true } m ? m.Groups[1].Value : null, TimeSpan.FromSeconds(30));
         var address = "127.0.0.1:" + announced;
+        // The room service's load also times joins by name once the streams are measured.
         using var load = Child.Start(loadCores, self, "net", "--role", "load", "--address", address, "--rooms", rooms.ToString(CultureInfo.InvariantCulture),
-            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--workers", workers.ToString(CultureInfo.InvariantCulture), bare ? "--bare" : "--ours");
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--workers", workers.ToString(CultureInfo.InvariantCulture), bare ? "--bare" : "--probe");
         var setup = load.WaitFor(line => line.StartsWith("ready ", StringComparison.Ordinal) ? line[6..] : null, SetupLimit);
         load.WaitFor(line => line == "measuring" ? line : null, TimeSpan.FromSeconds(30));
         var cpuBefore = server.Cpu;
@@ -139,9 +149,10 @@ public static partial class NetBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {(bare ? "bare relay" : "room service")} threads (cores used, waiting for a core): {threads}; packets its socket dropped: {drops:N0}/s"));
         var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
+        var joins = bare ? null : load.WaitFor(line => line.StartsWith("joins ", StringComparison.Ordinal) ? line[6..] : null, TimeSpan.FromSeconds(30));
         var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
-        return new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
-            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]);
+        return (new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
+            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]), joins);
     }
 
     [GeneratedRegex(@"listening (?:on \S+:)?(\d+)")]

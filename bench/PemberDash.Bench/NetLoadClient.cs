@@ -32,12 +32,23 @@ internal static class NetLoadClient
     /// <summary>A bare packet is as long as the room service's framed stream message, so both carry the same bytes.</summary>
     public const int BarePacketBytes = 2 + 1 + 4 + 2 + 8 + 2 + StateBytes;
 
-    public static int Run(string address, int rooms, double seconds, int hz, bool bare, int workers)
+    /// <summary>
+    /// The load against one server, or against the servers of a cluster (addresses separated by
+    /// commas): a room's four players then ask different servers for it, and three of them are
+    /// sent on to the server that made it. With probe, the time to join a room by name is measured
+    /// too, while the streams go on.
+    /// </summary>
+    public static int Run(string address, int rooms, double seconds, int hz, bool bare, int workers, bool probe = false)
     {
-        if (!ServerAddress.TryParse(address, out var host, out var port))
+        var servers = new List<(string Host, int Port)>();
+        foreach (var one in address.Split(','))
         {
-            Console.Error.WriteLine($"load: bad address '{address}'");
-            return 2;
+            if (!ServerAddress.TryParse(one, out var h, out var p))
+            {
+                Console.Error.WriteLine($"load: bad address '{one}'");
+                return 2;
+            }
+            servers.Add((h, p));
         }
         QuietNetLogger.Install();
         var players = new List<Player>();
@@ -53,6 +64,7 @@ internal static class NetLoadClient
             .ToArray();
         foreach (var p in players)
         {
+            var (host, port) = servers[(p.Index / PlayersPerRoom + p.Index % PlayersPerRoom) % servers.Count];
             p.Start(host, port, phase);
         }
         foreach (var t in threads)
@@ -83,6 +95,8 @@ internal static class NetLoadClient
         phase.Recording = false;
         var elapsed = wall.Elapsed.TotalSeconds;
         Console.WriteLine("measured");
+        // Joins by name are timed on the loaded servers, the streams going on meanwhile.
+        var joins = probe ? JoinProbe.Run([.. servers.Select(s => $"{s.Host}:{s.Port}")]) : null;
         phase.Stop = true;
         foreach (var t in threads)
         {
@@ -102,7 +116,11 @@ internal static class NetLoadClient
         var roundP99 = Percentile(Rounds, 0.99);
         var wakeP99 = Percentile(Oversleeps, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result p50_ms={p50:F3} p99_ms={p99:F3} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3} wake_p99_ms={wakeP99:F3}"));
+            $"result p50_ms={p50:F3} p99_ms={p99:F3} redirected={players.Count(p => p.Redirected)} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3} wake_p99_ms={wakeP99:F3}"));
+        if (joins is not null)
+        {
+            Console.WriteLine("joins " + joins);
+        }
         return 0;
     }
 
@@ -196,6 +214,7 @@ internal static class NetLoadClient
         public static long[] Histogram { get; } = new long[Buckets];
 
         private readonly int index;
+        private byte hops;
         private readonly bool bare;
         private readonly long period;
         private readonly LiteNetManager manager;
@@ -226,6 +245,11 @@ internal static class NetLoadClient
         public bool Connected { get; private set; }
 
         public bool Ready { get; private set; }
+
+        /// <summary>The server asked first sent this player on to the server of its room.</summary>
+        public bool Redirected => hops > 0;
+
+        public int Index => index;
 
         private int Room => index / PlayersPerRoom;
 
@@ -334,7 +358,7 @@ internal static class NetLoadClient
                 var hello = new PacketWriter().Type(MessageType.Hello).U16(Limits.ProtocolVersion).Str("PemberDash").Str("bench")
                     .Str("P" + index.ToString(CultureInfo.InvariantCulture)).Str("").ToArray();
                 var join = new PacketWriter().Type(MessageType.JoinOrCreate).Str("Bench" + Room.ToString(CultureInfo.InvariantCulture))
-                    .U8(3).U8(PlayersPerRoom).Table(null).ToArray();
+                    .U8(3).U8(PlayersPerRoom).Table(null).U8(hops).ToArray();
                 p.Send(Frame(hello, join), DeliveryMethod.ReliableOrdered);
             }
             dirty = true;
@@ -365,8 +389,31 @@ internal static class NetLoadClient
                     case MessageType.Joined:
                         OnJoined(message);
                         break;
+                    case MessageType.Redirect:
+                        OnRedirect(message);
+                        break;
                 }
             }
+        }
+
+        /// <summary>The room lives on another server of the cluster: ask that one, as the client library does.</summary>
+        private void OnRedirect(ReadOnlySpan<byte> message)
+        {
+            var r = new PacketReader(message);
+            r.U8();
+            var address = r.Str(Limits.MaxAddressLength);
+            if (!ServerAddress.TryParse(address, out var host, out var port) || hops >= Limits.MaxRedirects)
+            {
+                Console.WriteLine($"failed: a redirect to '{address}' after {hops} moves");
+                return;
+            }
+            hops++;
+            if (peer is { } old)
+            {
+                manager.DisconnectPeer(old);
+            }
+            peer = manager.Connect(host, port, LiteNetServerTransport.ConnectionKey);
+            dirty = true;
         }
 
         private void OnJoined(ReadOnlySpan<byte> message)
@@ -394,7 +441,14 @@ internal static class NetLoadClient
             return w.ToArray();
         }
 
-        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo disconnectInfo) => Connected = false;
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo disconnectInfo)
+        {
+            // The server a redirect left behind says goodbye too: only the current one counts.
+            if (p == peer)
+            {
+                Connected = false;
+            }
+        }
 
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
 

@@ -1,24 +1,27 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PemberDash.Content.Race;
 using PemberDash.Engine;
 using PemberDash.Engine.Hosting;
 using PemberDash.Engine.Physics;
-using PemberDash.Game.Input;
+using PemberDash.Engine.Paths;
 using PemberDash.Game.State;
 using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Bench;
 
 /// <summary>
-/// Headless four-car, three-lap races driven by computer drivers: how many simulated seconds run
-/// per wall-clock second on one core (with a break-down into the physics world, the drivers'
-/// feelers and the rest of the game logic), then a report over seeded races per track and
-/// difficulty: races finished by all cars, the longest time any car spent below 1 m/s, put-backs,
-/// the computer cars' mean lap from the start signal, and a fingerprint of the final poses that
-/// two runs must share. Arguments: "races N" (default 3 per row; 20 for the long report),
-/// "parallel N" (rows raced at once, default 3), "report" (skip the speed figures), "track NAME"
-/// (one track only).
+/// Headless four-car, three-lap races on the real tracks, driven by computer drivers. First the
+/// headline: simulated seconds per wall-clock second on one core, three runs a track, each beside
+/// the bare simulator stepping the same bodies with the rays a race needs (<see cref="BareRace"/>),
+/// then where a step goes (the physics world, the rays, the rest of the game). Then a report over
+/// seeded races per track and difficulty: races finished by all cars, the longest time any car
+/// spent below 1 m/s, put-backs, the computer cars' mean lap from the start signal, and a
+/// fingerprint of the final poses that two runs must share. Arguments: "races N" (default 3 per
+/// row; 20 for the long report), "parallel N" (rows raced at once, default 3), "report" (skip the
+/// speed figures), "speed" (skip the report), "track NAME" (one track only), "where" (print where
+/// cars were slow for more than 2 s or put back).
 /// </summary>
 public static class RaceBench
 {
@@ -40,164 +43,149 @@ public static class RaceBench
         {
             parallel = Math.Max(1, p);
         }
+        var only = Array.IndexOf(args, "track") is var t && t >= 0 && t + 1 < args.Length ? args[t + 1] : null;
         if (Array.IndexOf(args, "report") < 0)
         {
-            Speed();
+            Speed(only);
         }
-        Report(races, parallel, args);
+        if (Array.IndexOf(args, "speed") < 0)
+        {
+            Report(races, parallel, args);
+        }
     }
-
-    private sealed record RaceResult(bool AllFinished, float LongestStuck, float MeanLap, float Simulated, long Frames, double Seconds);
 
     private static readonly string[] Tracks = ["Track_01", "Track_02", "Track_03"];
 
-    private static (HeadlessHost Host, List<CarController> Cars) Race(int seed, int difficulty, string track = "TestOval")
+    /// <summary>A track scene with an Arcade race for one player whose car a computer driver takes too.</summary>
+    private static (HeadlessHost Host, List<CarController> Cars) Race(int seed, int difficulty, string track)
     {
         var host = new HeadlessHost(frameSeconds: Step, seed: seed);
-        if (track != "TestOval")
+        PemberDash.Content.ContentCatalog.Register(host.World);
+        host.World.Settings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
+        host.World.Settings.SetInt(SettingKeys.HowManyPlayers, 1);
+        host.World.Settings.SetInt(SettingKeys.DifficultyChoise, difficulty);
+        host.World.Scenes.Load(track);
+        host.Step(2);
+        using (host.World.Enter())
         {
-            // A real track scene: an Arcade race for one player whose car a computer driver takes too.
-            PemberDash.Content.ContentCatalog.Register(host.World);
-            host.World.Settings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
-            host.World.Settings.SetInt(SettingKeys.HowManyPlayers, 1);
-            host.World.Settings.SetInt(SettingKeys.DifficultyChoise, difficulty);
-            host.World.Scenes.Load(track);
-            host.Step(2);
-            using (host.World.Enter())
-            {
-                var list = PemberDash.Game.Race.Game_Manager.instance!.list_Cars.Select(c => c!).ToList();
-                list[0].GetComponent<CarAI>()!.Enabled = true;
-                return (host, list);
-            }
+            var list = PemberDash.Game.Race.Game_Manager.instance!.list_Cars.Select(c => c!).ToList();
+            list[0].GetComponent<CarAI>()!.Enabled = true;
+            return (host, list);
         }
-        List<CarController> cars = null!;
-        host.World.Scenes.Register(0, "Oval", _ =>
-        {
-            InputDefaults.InputsNoData(null);
-            StoredSettings.SetInt(SettingKeys.DifficultyChoise, difficulty);
-            DifficultyPresets.Attach(new SceneObject("Game_Manager"));
-            var track = TestOval.BuildTrack();
-            cars = TestOval.PlaceCars(track);
-        });
-        host.World.Scenes.Load(0);
-        host.Step(1);
-        return (host, cars);
     }
 
-    private static RaceResult RunRace(int seed, int difficulty, string track = "TestOval")
+    private static PemberDash.Game.Race.LapCounter LapCounterOf(HeadlessHost host)
     {
-        var (host, cars) = Race(seed, difficulty, track);
-        using var _ = host;
-        var finish = new float[4];
-        var slowSince = new float[4];
-        var longest = 0f;
-        var sw = Stopwatch.StartNew();
-        long frames = 0;
-        var now = 0f;
-        while (now < TimeLimit && finish.Any(f => f == 0f))
+        using (host.World.Enter())
+        {
+            return SceneObject.Find("StartLine_lapCounter")!.GetComponent<PemberDash.Game.Race.LapCounter>()!;
+        }
+    }
+
+    /// <summary>Steps through the countdown: the race clock starts at the start signal.</summary>
+    private static void ToStartSignal(HeadlessHost host, PemberDash.Game.Race.LapCounter counter)
+    {
+        for (var frames = 0; !counter.startTimer && frames < 1000; frames++)
         {
             host.Step(1);
-            frames++;
-            now += Step;
-            for (var i = 0; i < 4; i++)
-            {
-                if (finish[i] > 0f)
-                {
-                    continue;
-                }
-                var car = cars[i];
-                if (car.carPathFollow?.iLapCounter > Laps || car.GetComponent<CarPathFollow>()!.iLapCounter > Laps)
-                {
-                    finish[i] = now;
-                    car.raceIsFinished = true;
-                }
-                var slow = car.rb!.Velocity.Length() < 2f && now > 3f;
-                if (!slow)
-                {
-                    slowSince[i] = now;
-                }
-                longest = MathF.Max(longest, now - slowSince[i]);
-            }
         }
-        sw.Stop();
-        var done = finish.Where(f => f > 0f).ToArray();
-        var mean = done.Length == 0 ? float.NaN : done.Average() / Laps;
-        return new RaceResult(done.Length == 4, longest, mean, now, frames, sw.Elapsed.TotalSeconds);
     }
 
-    private static void Speed()
-    {
-        // Warm the code paths first.
-        RunRace(1, 2);
-        var total = RunRace(7, 2);
-        var perStep = total.Seconds / total.Frames;
-        Console.WriteLine($"race speed: {total.Simulated:F1} s simulated in {total.Seconds:F2} s wall = {total.Simulated / total.Seconds:F0}x real time (goal 300x), {perStep * 1e6:F0} us per step");
+    /// <summary>What one timed race cost, beside the bare simulator stepping the same bodies.</summary>
+    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap);
 
-        // Break-down on the same scene: the bare physics world step, and the drivers' feelers alone.
-        var (host, cars) = Race(7, 2);
-        using (host)
+    /// <summary>
+    /// One race of the headline: from the start signal until every car has finished, in blocks of
+    /// steps taken in turn with the bare simulator (which starts from the same grid), so that both
+    /// run on the machine as it is at that moment.
+    /// </summary>
+    private static Timed TimeRace(string track, int seed, bool profile, out PhysicsCosts costs)
+    {
+        var (host, cars) = Race(seed, 1, track);
+        using var _ = host;
+        var counter = LapCounterOf(host);
+        ToStartSignal(host, counter);
+        var physics = PhysicsWorld.Of(host.World);
+        using var bare = new BareRace(physics, cars, Step);
+        physics.Costs.Reset();
+        physics.Costs.Timing = profile;
+        bare.Timing = profile;
+        const int block = 50;
+        var race = new Stopwatch();
+        var baseline = new Stopwatch();
+        long steps = 0;
+        var poses = new List<(Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)>(block * cars.Count);
+        while (steps * Step < TimeLimit && counter.raceFinished.Any(f => !f))
         {
-            host.RunFor(5f);
-            var physics = PhysicsWorld.Of(host.World);
-            const int rounds = 500;
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < rounds; i++)
+            // The race records its cars' poses as it goes (a copy of four poses a step, timed
+            // with the race), and the bare simulator follows them.
+            poses.Clear();
+            race.Start();
+            for (var i = 0; i < block; i++)
             {
-                physics.Step(Step);
+                host.Step(1);
+                BareRace.Record(cars, poses);
             }
-            var physicsPerStep = sw.Elapsed.TotalSeconds / rounds;
-            sw.Restart();
-            for (var i = 0; i < rounds; i++)
+            race.Stop();
+            baseline.Start();
+            for (var i = 0; i < block; i++)
             {
-                foreach (var car in cars)
-                {
-                    Feelers(car);
-                }
+                bare.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
             }
-            var raysPerStep = sw.Elapsed.TotalSeconds / rounds;
-            var logic = Math.Max(0, perStep - physicsPerStep - raysPerStep);
-            Console.WriteLine($"  physics world {physicsPerStep * 1e6,7:F0} us  {physicsPerStep / perStep,6:P0}");
-            Console.WriteLine($"  feeler rays   {raysPerStep * 1e6,7:F0} us  {raysPerStep / perStep,6:P0}  (7 per car)");
-            Console.WriteLine($"  game logic    {logic * 1e6,7:F0} us  {logic / perStep,6:P0}  (cars, wheel rays, drivers, progress, frame)");
+            baseline.Stop();
+            steps += block;
         }
+        costs = physics.Costs;
+        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap);
     }
 
-    private static void Feelers(CarController car)
+    /// <summary>
+    /// The headline: a three-lap race of four computer-driven cars on each real track, as many
+    /// simulated seconds per wall-clock second as it runs on one core, beside the bare simulator
+    /// on the same bodies with the rays a race cannot do without; then where the race's time goes.
+    /// </summary>
+    private static void Speed(string? only)
     {
-        var t = car.Transform;
-        var origin = car.frontCapsuleCollider!.Transform.Position;
-        var f = t.Forward;
-        var r = t.Right;
-        var mask = GameLayers.ObstacleMask;
-        Physics.Raycast(origin, f, out _, ComputerDriver.FeelerLength, mask, car.rb);
-        Physics.Raycast(origin - r, f, out _, ComputerDriver.FeelerLength / 2f, mask, car.rb);
-        Physics.Raycast(origin + r, f, out _, ComputerDriver.FeelerLength / 2f, mask, car.rb);
-        Physics.Raycast(origin + r, f + 0.4f * r, out _, ComputerDriver.FeelerLength * 0.7f, mask, car.rb);
-        Physics.Raycast(origin - r, f - 0.4f * r, out _, ComputerDriver.FeelerLength * 0.7f, mask, car.rb);
-        Physics.Raycast(origin + r * 1.05f, -f + 0.2f * r, out _, 0.45f);
-        Physics.Raycast(origin + r * 1.05f - f * 3f, f + 0.2f * r, out _, 0.45f);
+        Console.WriteLine("race speed: 4 cars, 3 laps, Medium, computer drivers, one core; timed from the start signal to the last finish");
+        Console.WriteLine("bare physics: the same bodies stepped by the bare simulator along the race cars' poses, wheel rays and feelers cast raw, in turn with the race");
+        // Warm the code paths first: the first seconds of a process run on unoptimised code.
+        TimeRace(Tracks[0], 1, profile: false, out _);
+        foreach (var track in Tracks.Where(t => only is null || t == only))
+        {
+            for (var round = 1; round <= 3; round++)
+            {
+                var t = TimeRace(track, 1000 + round, profile: false, out _);
+                var race = t.Simulated / t.RaceSeconds;
+                var bareSpeed = t.Simulated / t.BareSeconds;
+                Console.WriteLine($"{track} run {round}: race {race,5:F0}x real time (goal 300x) | bare physics {bareSpeed,5:F0}x | race / bare {t.RaceSeconds / t.BareSeconds,4:F2} (goal at most 1.2) | {t.Simulated,5:F1} s{(t.Finished ? "" : ", unfinished")}");
+            }
+            var p = TimeRace(track, 1000, profile: true, out var costs);
+            var perStep = p.RaceSeconds / p.Steps * 1e6;
+            var physicsUs = costs.StepTime.TotalMicroseconds / p.Steps;
+            var raysUs = costs.RayTime.TotalMicroseconds / p.Steps;
+            var logicUs = Math.Max(0, perStep - physicsUs - raysUs);
+            var bareUs = p.BareSeconds / p.Steps * 1e6;
+            var bareStepUs = p.BareStepSeconds / p.Steps * 1e6;
+            Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}; bare cars at most {p.LargestGap:F2} m off the race's path");
+        }
     }
 
     /// <summary>One seeded race on a track, every car in a computer driver's hands, timed from the start signal.</summary>
     private sealed record TrackRace(bool AllFinished, float LongestSlow, int ComputerPutBacks, int PlayerPutBacks, float[] ComputerLaps, ulong Fingerprint, float Simulated, double Seconds);
 
-    private static TrackRace RunTrackRace(string track, int seed, int difficulty)
+    private static TrackRace RunTrackRace(string track, int seed, int difficulty, bool where)
     {
         var (host, cars) = Race(seed, difficulty, track);
         using var _ = host;
         var sw = Stopwatch.StartNew();
-        PemberDash.Game.Race.LapCounter counter;
+        var counter = LapCounterOf(host);
+        ToStartSignal(host, counter);
+        WaypointCircuit circuit;
         using (host.World.Enter())
         {
-            counter = SceneObject.Find("StartLine_lapCounter")!.GetComponent<PemberDash.Game.Race.LapCounter>()!;
+            circuit = SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!;
         }
-        var frames = 0;
-        // The countdown: the race clock starts at the start signal.
-        while (!counter.startTimer && frames < 1000)
-        {
-            host.Step(1);
-            frames++;
-        }
+        var slowFrom = new Vector3[4];
         var slowSince = new float[4];
         var wasRespawning = new bool[4];
         var putBacks = new int[4];
@@ -213,11 +201,20 @@ public static class RaceBench
                 if (car.b_CarIsRespawning && !wasRespawning[i])
                 {
                     putBacks[i]++;
+                    if (where)
+                    {
+                        Place(track, difficulty, seed, i, now, "put back", car.Transform.Position, circuit);
+                    }
                 }
                 wasRespawning[i] = car.b_CarIsRespawning;
                 if (counter.raceFinished[i] || car.rb!.Velocity.Length() >= 1f)
                 {
+                    if (where && now - slowSince[i] > 2f)
+                    {
+                        Place(track, difficulty, seed, i, now, $"slow {now - slowSince[i]:F1} s", slowFrom[i], circuit);
+                    }
                     slowSince[i] = now;
+                    slowFrom[i] = car.Transform.Position;
                 }
                 longest = MathF.Max(longest, now - slowSince[i]);
             }
@@ -237,8 +234,15 @@ public static class RaceBench
         return new TrackRace(counter.raceFinished.All(f => f), longest, putBacks.Skip(1).Sum(), putBacks[0], laps, fingerprint, now, sw.Elapsed.TotalSeconds);
     }
 
+    /// <summary>Where a car was slow for long or put back: for finding the spots of a track that catch the drivers.</summary>
+    private static void Place(string track, int difficulty, int seed, int car, float now, string what, Vector3 at, WaypointCircuit circuit)
+    {
+        Console.WriteLine($"  {track} {DifficultyPresets.Names[difficulty]} seed {seed} car {car + 1} at {now:F1} s: {what} at ({at.X:F1}, {at.Y:F1}, {at.Z:F1}), {circuit.NearestDistance(at):F0} m along the track");
+    }
+
     private static void Report(int races, int parallel, string[] args)
     {
+        var where = Array.IndexOf(args, "where") >= 0;
         Console.WriteLine();
         Console.WriteLine($"race report: {races} seeded races per track and difficulty, {Laps} laps, limit {TimeLimit:F0} s from the start signal");
         Console.WriteLine("every car is driven by a computer driver; put-backs and mean laps are the computer cars' (cars 2-4), player 1's car in brackets");
@@ -248,7 +252,7 @@ public static class RaceBench
         var results = new List<TrackRace>[rows.Count];
         Parallel.For(0, rows.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, r =>
         {
-            results[r] = Enumerable.Range(0, races).Select(i => RunTrackRace(rows[r].track, 1000 + i * 31, rows[r].d)).ToList();
+            results[r] = Enumerable.Range(0, races).Select(i => RunTrackRace(rows[r].track, 1000 + i * 31, rows[r].d, where)).ToList();
         });
         var meanLaps = new Dictionary<(string, int), float>();
         for (var r = 0; r < rows.Count; r++)

@@ -10,7 +10,7 @@ public sealed class AuthorizationTests
 
     public static TheoryData<string> Attacks => new()
     {
-        "foreign stream", "foreign destroy", "destroy of a room object", "player creating a room object", "network id of another player",
+        "foreign stream", "stream of a room object", "foreign destroy", "destroy of a room object", "player creating a room object", "network id of another player",
         "close the room", "hide the room", "load a level", "foreign property", "twelve-character nickname", "control character in a nickname",
         "direction override in a nickname", "room name with a space", "room name with a path", "room name too long", "empty room name",
         "room name with a line break", "room name with an accent", "room of 200 players", "oversized stream", "oversized property string",
@@ -62,6 +62,10 @@ public sealed class AuthorizationTests
         {
             case "foreign stream":
                 raw.Send(Wire.Stream(kartId, 60000, Wire.KartState(-1)));
+                break;
+            case "stream of a room object":
+                // A room object (a crate, a computer kart) moves only as the master client says.
+                raw.Send(Wire.Stream(crateId, 60000, Wire.KartState(-1)));
                 break;
             case "foreign destroy":
                 raw.Send(Wire.Destroy(kartId));

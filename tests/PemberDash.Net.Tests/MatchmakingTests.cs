@@ -142,9 +142,8 @@ public sealed class MatchmakingTests
         Assert.True(a.Do(() => a.Client.Connect()));
         h.Require(() => a.Count("ConnectedToMaster") == 2, "the connection is reported again");
 
-        var lost = new TestClient(h, "Lost", "1");
+        var lost = new TestClient(h, "Lost", "1", "nowhere");
         h.Clients.Add(lost);
-        lost.Client.Settings.ServerAddress = "nowhere";
         lost.Do(() => lost.Client.Connect());
         h.Require(() => lost.Has("Disconnected"), "the failure is reported");
         Assert.Equal("Disconnected ConnectionFailed", lost.Calls.Single());

@@ -45,6 +45,7 @@ internal sealed class NetHarness : IDisposable
             }
         };
         Server = new RoomServer(Network.Listen(), options);
+        Servers.Add(Server);
     }
 
     public ManualNetClock Clock { get; } = new();
@@ -53,6 +54,24 @@ internal sealed class NetHarness : IDisposable
 
     public RoomServer Server { get; }
 
+    /// <summary>Every server of the network, the first one included; each tick polls them all.</summary>
+    public List<RoomServer> Servers { get; } = new();
+
+    /// <summary>Another server on the same network (a cluster of them, with a directory in the options).</summary>
+    public RoomServer AddServer(RoomServerOptions options, string? address = null)
+    {
+        options.Log ??= line =>
+        {
+            lock (ServerLog)
+            {
+                ServerLog.Add(line);
+            }
+        };
+        var server = new RoomServer(Network.Listen(address), options);
+        Servers.Add(server);
+        return server;
+    }
+
     public List<string> ServerLog { get; }
 
     public List<TestClient> Clients { get; } = new();
@@ -60,9 +79,9 @@ internal sealed class NetHarness : IDisposable
     public List<RawClient> Raw { get; } = new();
 
     /// <summary>A client world with the lobby loaded, connected (and waited for) unless asked otherwise.</summary>
-    public TestClient AddClient(string nick, bool connect = true, string gameVersion = "1")
+    public TestClient AddClient(string nick, bool connect = true, string gameVersion = "1", string? server = null)
     {
-        var c = new TestClient(this, nick, gameVersion);
+        var c = new TestClient(this, nick, gameVersion, server ?? Server.Address);
         Clients.Add(c);
         if (connect)
         {
@@ -89,7 +108,10 @@ internal sealed class NetHarness : IDisposable
     public void Tick()
     {
         Clock.Advance(Frame);
-        Server.Poll();
+        foreach (var server in Servers)
+        {
+            server.Poll();
+        }
         foreach (var r in Raw.ToArray())
         {
             r.Poll();
@@ -127,20 +149,20 @@ internal sealed class NetHarness : IDisposable
     public void Require(Func<bool> condition, string what, int maxFrames = 600) =>
         Assert.True(RunUntil(condition, maxFrames), "Timed out waiting until " + what);
 
-    public void Dispose() => Disposal.All([.. Clients, .. Raw, Server]);
+    public void Dispose() => Disposal.All([.. Clients, .. Raw, .. Servers]);
 }
 
 /// <summary>One client world and a recorder of its callbacks.</summary>
 internal sealed class TestClient : IMultiplayerCallbacks, IDisposable
 {
-    public TestClient(NetHarness harness, string nick, string gameVersion)
+    public TestClient(NetHarness harness, string nick, string gameVersion, string server)
     {
         World = new World(seed: nick.GetHashCode());
         World.Scenes.Register(0, NetHarness.LobbyScene, _ => { });
         World.Scenes.Register(1, NetHarness.RaceScene, _ => new SceneObject("Race_Marker"));
         World.Scenes.Load(0);
         Client = new MultiplayerClient(World, harness.Network.CreateClient(),
-            new MultiplayerSettings { ServerAddress = harness.Server.Address, GameVersion = gameVersion });
+            new MultiplayerSettings { ServerAddress = server, GameVersion = gameVersion });
         Client.AddCallbackTarget(this);
         using (World.Enter())
         {

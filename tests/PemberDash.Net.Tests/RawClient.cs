@@ -78,14 +78,14 @@ internal sealed class RawClient : ITransportHandler, IDisposable
 /// <summary>Messages as a client sends them, for raw clients and the fuzzer.</summary>
 internal static class Wire
 {
-    public static byte[] Hello(string nick = "Raw", string appId = "PemberDash", string version = "1") =>
-        Msg(MessageType.Hello).U16(Limits.ProtocolVersion).Str(appId).Str(version).Str(nick).Str("").ToArray();
+    public static byte[] Hello(string nick = "Raw", string appId = "PemberDash", string version = "1", ushort protocol = Limits.ProtocolVersion) =>
+        Msg(MessageType.Hello).U16(protocol).Str(appId).Str(version).Str(nick).Str("").ToArray();
 
-    public static byte[] JoinRoom(string name) => Msg(MessageType.JoinRoom).Str(name).Table(null).ToArray();
+    public static byte[] JoinRoom(string name) => Msg(MessageType.JoinRoom).Str(name).Table(null).U8(0).U8(0).ToArray();
 
-    public static byte[] JoinOrCreate(string name, byte maxPlayers = 4) => Msg(MessageType.JoinOrCreate).Str(name).U8(3).U8(maxPlayers).Table(null).ToArray();
+    public static byte[] JoinOrCreate(string name, byte maxPlayers = 4) => Msg(MessageType.JoinOrCreate).Str(name).U8(3).U8(maxPlayers).Table(null).U8(0).ToArray();
 
-    public static byte[] JoinRandom() => Msg(MessageType.JoinRandom).Table(null).ToArray();
+    public static byte[] JoinRandom() => Msg(MessageType.JoinRandom).Table(null).U8(0).ToArray();
 
     public static byte[] Leave() => Msg(MessageType.LeaveRoom).ToArray();
 

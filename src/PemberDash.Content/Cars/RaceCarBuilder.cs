@@ -40,6 +40,10 @@ public static class RaceCarBuilder
             b.Mass = spec.Mass;
             // A car knocked into a spin settles within a second instead of turning on for ever.
             b.AngularDrag = 2f;
+            // Smooth panels: a car scraping a barrier or another car slides along it. With the
+            // grip of rubber the contact high on the body tipped cars hitting a wall at a corner
+            // exit onto their side or their roof. The wheels are rays and keep their own grip.
+            b.Friction = 0.15f;
         });
 
         var bodyCollider = Child(root, "BodyCollider", new Vector3(0f, 0.12f, 0f));

@@ -25,7 +25,7 @@ public sealed class GarageCars : Behaviour
         }
         else
         {
-            Selection.initCarSelection(StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2 ? 2 : 1);
+            Selection.initCarSelection(Game.Race.RaceChoices.StoredHumans());
         }
     }
 }

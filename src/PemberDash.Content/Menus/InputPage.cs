@@ -8,7 +8,10 @@ using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Menus;
 
-/// <summary>The input page: both players' rows of bindings, their device buttons, the default-values button and the way back.</summary>
+/// <summary>
+/// The input page: the rows of bindings of the four players, two at a time (players 1 and 2, or 3
+/// and 4, with a button to switch), their device buttons, the default-values button and the way back.
+/// </summary>
 public static class InputPage
 {
     private static readonly string[] Captions = ["Steer left", "Steer right", "Accelerate", "Brake", "Other", "Respawn", "Validate", "Back", "Pause"];
@@ -31,21 +34,23 @@ public static class InputPage
         // Outside the page, so it starts (and writes missing bindings) even while the page is hidden.
         var holder = new SceneObject("InputSettings");
         var setup = holder.AddComponent<SetupInputs>();
-        setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
-        setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
+        var pairs = holder.AddComponent<PlayerPairSwitch>();
         UiButton? first = null;
-        for (var p = 0; p < 2; p++)
+        for (var p = 0; p < InputActions.Players; p++)
         {
+            setup.ListOfInputs.Add(new DefaultInputsValues._ListOfInputs());
             var view = new SetupInputs._ListOfVisualizationObjects();
             setup.ListOfVisualizationObjects.Add(view);
-            var panel = Panel(page, "Panel_J" + (p + 1), new Vector2(60f + p * 600f, 132f), new Vector2(560f, 508f), UiPalette.Panel);
+            var panel = Panel(page, "Panel_J" + (p + 1), new Vector2(60f + p % 2 * 600f, 132f), new Vector2(560f, 508f), UiPalette.Panel);
+            pairs.Panels.Add(panel.Transform.Parent!.SceneObject);
             var head = Node(panel, "Header", new Vector2(22f, 14f), new Vector2(200f, 40f));
-            Label(head, "Player " + (p + 1), 26f, p == 0 ? UiPalette.Accent : UiPalette.Sky, bold: true);
+            Label(head, "Player " + (p + 1), 26f, UiPalette.Players[p], bold: true);
             var device = MenuKit.Button(panel, "Btn_Choose_Controller_J" + (p + 1), new Vector2(300f, 12f), new Vector2(236f, 44f), "", UiPalette.Slate, () => { }, Sprites.SteeringWheel);
             var player = p;
             device.OnClick.AddListener(() => setup.ControllerType(player));
             device.SceneObject.Tag = SetupInputs.NavigationTag;
             device.SceneObject.FindChild("Text")!.Name = "txt";
+            pairs.FirstWidgets.Add(device.SceneObject);
             if (p == 0)
             {
                 first = device;
@@ -76,6 +81,10 @@ public static class InputPage
             var info = Node(panel, "Info", new Vector2(22f, 466f), new Vector2(516f, 30f));
             view.Info = Label(info, "", 19f, UiPalette.Rose, TextAnchor.MiddleCenter, bold: true);
         }
+        // Two players' rows at a time; this button brings the other two.
+        var swap = MenuKit.Button(page, "Btn_OtherPlayers", new Vector2(920f, 44f), new Vector2(300f, 56f), "", UiPalette.Slate, pairs.Swap, Sprites.SteeringWheel);
+        pairs.Caption = swap.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
+        pairs.Show(0);
         // The window's own keys, which no row can rebind.
         var keys = Node(page, "DesktopKeys", new Vector2(380f, 650f), new Vector2(520f, 54f));
         Label(keys, DesktopKeys, 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
@@ -93,6 +102,7 @@ public static class InputPage
     /// <summary>What the button that opens the page does.</summary>
     public static void Open(SetupInputs setup)
     {
+        setup.GetComponent<PlayerPairSwitch>()?.Show(0);
         setup.InitWhenButtonInputsIsPressed();
         setup.EnableDisabled_SetupInput(true);
     }

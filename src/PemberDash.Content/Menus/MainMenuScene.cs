@@ -132,20 +132,36 @@ public static class MainMenuScene
         canvas.AddComponent<SceneLoader>();
 
         // 1: player count.
+        TextLabel? trialNote = null;
         {
             var page = pages[PlayersPage].SceneObject;
             MenuKit.Veil(page, 0.75f);
-            MenuKit.Title(page, "How many players?", new Vector2(60f, 40f), subtitle: "Two players share the screen, one half each.");
-            firsts[PlayersPage] = MenuKit.Card(page, "Btn_Solo", new Vector2(300f, 190f), "Solo", "You against three computer drivers", Sprites.SteeringWheel, UiPalette.Accent, () =>
+            MenuKit.Title(page, "How many players?", new Vector2(60f, 40f), subtitle: "Two players share the screen in halves, three or four in quarters.");
+            (string Button, string Word, string Caption, string Note)[] counts =
+            [
+                ("Btn_Solo", "Solo", "Solo", "You against three computer drivers"),
+                ("Btn_Multi", "Multi", "Two players", "Split screen, two computer drivers"),
+                ("Btn_Multi3", "Multi3", "Three players", "Four views: yours and the track map, one computer driver"),
+                ("Btn_Multi4", "Multi4", "Four players", "Four views, no computer drivers"),
+            ];
+            for (var i = 0; i < counts.Length; i++)
             {
-                chooses.Choose_Solo_Or_Multi("Solo");
-                Go(ModePage);
-            });
-            MenuKit.Card(page, "Btn_Multi", new Vector2(680f, 190f), "Two players", "Split screen, two computer drivers", Sprites.SteeringWheel, UiPalette.Sky, () =>
-            {
-                chooses.Choose_Solo_Or_Multi("Multi");
-                Go(ModePage);
-            });
+                var (button, word, caption, note) = counts[i];
+                var players = i + 1;
+                var card = MenuKit.Card(page, button, new Vector2(70f + i * 290f, 180f), caption, note, Sprites.SteeringWheel, UiPalette.Players[i], () =>
+                {
+                    chooses.Choose_Solo_Or_Multi(word);
+                    if (trialNote is not null)
+                    {
+                        // A time trial is one car against the clock: with friends it is player 1's run.
+                        trialNote.Text = players == 1 ? TrialNote : "Player 1 against the clock, the others watch";
+                    }
+                    Go(ModePage);
+                }, width: 270f);
+                firsts[PlayersPage] ??= card;
+            }
+            var pads = Node(page, "PadsConnected", new Vector2(70f, 500f), new Vector2(1140f, 60f));
+            page.AddComponent<PadsConnectedLabel>(l => l.Label = Label(pads, "", 18f, UiPalette.Muted, TextAnchor.MiddleCenter));
             MenuKit.Hints(page, MenuKit.BackHint);
             MenuKit.Button(page, "Btn_Back_Players", new Vector2(60f, 620f), new Vector2(220f, 50f), "Back", UiPalette.Slate, () => Go(TitlePage), Sprites.ChevronLeft);
         }
@@ -165,12 +181,13 @@ public static class MainMenuScene
                 init?.ShowModeControls();
                 Go(DifficultyPage);
             });
-            MenuKit.Card(page, "Btn_TimeTrial", new Vector2(680f, 190f), "Time trial", "Beat the best times of the track", Sprites.Star, UiPalette.Gold, () =>
+            var trial = MenuKit.Card(page, "Btn_TimeTrial", new Vector2(680f, 190f), "Time trial", TrialNote, Sprites.Star, UiPalette.Gold, () =>
             {
                 chooses.Choose_GameMode(SettingKeys.ModeTimeTrial);
                 init?.ShowModeControls();
                 OpenCarPage();
             });
+            trialNote = trial.SceneObject.FindChild("Note")!.GetComponentInChildren<TextLabel>();
             MenuKit.Hints(page, MenuKit.BackHint);
             // Time trials race a see-through ghost of the track's best lap unless this is off.
             var ghost = Toggle(page, "Toggle_Ghost", new Vector2(700f, 512f), "Ghost of my best lap", isOn: true);
@@ -220,13 +237,15 @@ public static class MainMenuScene
             carSelection[0] = selection;
             new SceneObject("GarageCars").AddComponent<GarageCars>(g => g.Selection = selection);
             string[] captions = ["P1", "CPU", "CPU", "CPU"];
+            var slotBadges = new UiImage[4];
             var slotLabels = new TextLabel[4];
             var slotObjects = new SceneObject[4];
             for (var s = 0; s < 4; s++)
             {
                 var x = 640f + PivotX[s] * CaptionScale;
                 var tag = Node(page, "Slot_" + s, new Vector2(x - 70f, 150f), new Vector2(140f, 44f));
-                Image(tag, (s == 0 ? UiPalette.Accent : UiPalette.Slate).WithAlpha(0.92f), Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
+                slotBadges[s] = Image(tag, (s == 0 ? UiPalette.Accent : UiPalette.Slate).WithAlpha(0.92f), Sprites.RoundedPanel, ImageType.Sliced);
+                slotBadges[s].RaycastTarget = false;
                 slotLabels[s] = Label(Fill(tag, "Text"), captions[s], 24f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
                 slotObjects[s] = tag;
                 if (s > 0)
@@ -239,18 +258,25 @@ public static class MainMenuScene
                 }
             }
             var bar = Panel(page, "Panel_CarButtons", new Vector2(60f, 560f), new Vector2(1160f, 100f), UiPalette.Panel.WithAlpha(0.92f));
-            var p1Prev = MenuKit.Button(bar, "Btn_P1_Last", new Vector2(20f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(0), Sprites.ChevronLeft);
-            var p1Next = MenuKit.Button(bar, "Btn_P1_Next", new Vector2(150f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(0), Sprites.ChevronRight);
-            var p2Buttons = Node(bar, "Buttons_Choose_Car", new Vector2(300f, 0f), new Vector2(280f, 100f));
-            var p2Prev = MenuKit.Button(p2Buttons, "Btn_P2_Last", new Vector2(0f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.lastCar(1), Sprites.ChevronLeft);
-            var p2Next = MenuKit.Button(p2Buttons, "Btn_P2_Next", new Vector2(130f, 20f), new Vector2(120f, 60f), "", UiPalette.Slate, () => selection.NextCar(1), Sprites.ChevronRight);
-            Caption(p1Prev, "Player 1");
-            Caption(p2Prev, "Player 2");
-            var backCars = MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(660f, 20f), new Vector2(220f, 60f), "Back", UiPalette.Slate, () => Go(carsCameFrom), Sprites.ChevronLeft);
-            var toTracks = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(910f, 20f), new Vector2(230f, 60f), "Tracks", UiPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
+            // A pair of buttons per player; players 2 to 4 have theirs in a group shown when they race.
+            var carButtons = new List<UiButton>();
+            var playerGroups = new SceneObject?[4];
+            for (var p = 0; p < 4; p++)
+            {
+                var slot = p;
+                var group = p == 0 ? bar : Node(bar, p == 1 ? "Buttons_Choose_Car" : "Buttons_Choose_Car_P" + (p + 1), new Vector2(20f + p * 170f, 0f), new Vector2(160f, 100f));
+                var x = p == 0 ? 20f : 0f;
+                var prev = MenuKit.Button(group, "Btn_P" + (p + 1) + "_Last", new Vector2(x, 20f), new Vector2(70f, 60f), "", UiPalette.Slate, () => selection.lastCar(slot), Sprites.ChevronLeft);
+                var next = MenuKit.Button(group, "Btn_P" + (p + 1) + "_Next", new Vector2(x + 80f, 20f), new Vector2(70f, 60f), "", UiPalette.Slate, () => selection.NextCar(slot), Sprites.ChevronRight);
+                Caption(prev, "Player " + (p + 1), UiPalette.Players[p]);
+                carButtons.AddRange([prev, next]);
+                playerGroups[p] = p == 0 ? null : group;
+            }
+            var backCars = MenuKit.Button(bar, "Btn_Back_Cars", new Vector2(700f, 20f), new Vector2(200f, 60f), "Back", UiPalette.Slate, () => Go(carsCameFrom), Sprites.ChevronLeft);
+            var toTracks = MenuKit.Button(bar, "Btn_Next_Cars", new Vector2(920f, 20f), new Vector2(220f, 60f), "Tracks", UiPalette.Accent, () => Go(TrackPage), Sprites.ChevronRight);
             // Left and right (and the steering keys and sticks) change the car on this page, so they
             // must not also walk the highlight along the row: it waits on "Tracks" for Return.
-            foreach (var b in new[] { p1Prev, p1Next, p2Prev, p2Next, backCars, toTracks })
+            foreach (var b in carButtons.Concat([backCars, toTracks]))
             {
                 b.Navigation = NavigationMode.Vertical;
             }
@@ -263,7 +289,19 @@ public static class MainMenuScene
                 t.J4 = pivots[3];
                 t.carSelection = selection;
                 t.TextPlayer2 = slotLabels[1];
-                t.Buttons_Choose_Car = p2Buttons;
+                t.TextPlayer3 = slotLabels[2];
+                t.TextPlayer4 = slotLabels[3];
+                t.Buttons_Choose_Car = playerGroups[1];
+                t.Buttons_Choose_Car_P3 = playerGroups[2];
+                t.Buttons_Choose_Car_P4 = playerGroups[3];
+            });
+            // A player's slot wears the player's colour, a computer's the slate.
+            page.AddComponent<SlotColours>(c =>
+            {
+                c.Labels.AddRange(slotLabels);
+                c.Badges.AddRange(slotBadges);
+                c.PlayerColours.AddRange(UiPalette.Players);
+                c.ComputerColour = UiPalette.Slate;
             });
         }
 
@@ -278,7 +316,7 @@ public static class MainMenuScene
             trackSelection[0]?.BackFromTrackSelection();
             // Pads plugged in since the page was last open take part in browsing too.
             carSelection[0]?.updateInputs();
-            carSelection[0]?.initCarSelection(StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2 ? 2 : 1);
+            carSelection[0]?.initCarSelection(Game.Race.RaceChoices.StoredHumans());
         }
 
         // 6: tracks.
@@ -525,11 +563,14 @@ public static class MainMenuScene
         });
     }
 
-    /// <summary>A small caption over a player's pair of car buttons.</summary>
-    private static void Caption(UiButton first, string text)
+    /// <summary>What the time trial card says when one player races.</summary>
+    private const string TrialNote = "Beat the best times of the track";
+
+    /// <summary>A small caption over a player's pair of car buttons, in the player's colour.</summary>
+    private static void Caption(UiButton first, string text, Color colour)
     {
-        var node = Node(first.SceneObject, "Caption", new Vector2(-4f, -26f), new Vector2(260f, 22f));
-        Label(node, text, 16f, UiPalette.Muted, TextAnchor.MiddleLeft);
+        var node = Node(first.SceneObject, "Caption", new Vector2(-4f, -26f), new Vector2(160f, 22f));
+        Label(node, text, 16f, colour, TextAnchor.MiddleLeft);
     }
 
     /// <summary>A lit garage floor with the four display pivots and the camera that looks at them.</summary>

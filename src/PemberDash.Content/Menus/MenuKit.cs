@@ -90,17 +90,17 @@ public static class MenuKit
     }
 
     /// <summary>A tall choice card: icon, caption and a line of explanation.</summary>
-    public static UiButton Card(SceneObject parent, string name, Vector2 position, string caption, string note, Sprite icon, Color color, Action onClick)
+    public static UiButton Card(SceneObject parent, string name, Vector2 position, string caption, string note, Sprite icon, Color color, Action onClick, float width = 300f)
     {
-        var button = Button(parent, name, position, new Vector2(300f, 300f), "", UiPalette.Slate, onClick);
+        var button = Button(parent, name, position, new Vector2(width, 300f), "", UiPalette.Slate, onClick);
         var obj = button.SceneObject;
         var disc = Node(obj, "Disc", new Vector2(0f, 40f), new Vector2(120f, 120f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         Image(disc, color.WithAlpha(0.22f), Sprites.Circle).RaycastTarget = false;
         var iconObj = Fill(disc, "Icon", 28f, 28f, 28f, 28f);
         Image(iconObj, color, icon).RaycastTarget = false;
-        var cap = Node(obj, "Caption", new Vector2(0f, 178f), new Vector2(280f, 40f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
+        var cap = Node(obj, "Caption", new Vector2(0f, 178f), new Vector2(width - 20f, 40f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         Label(cap, caption, 30f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
-        var sub = Node(obj, "Note", new Vector2(0f, 222f), new Vector2(260f, 60f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
+        var sub = Node(obj, "Note", new Vector2(0f, 222f), new Vector2(width - 40f, 60f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         Label(sub, note, 17f, UiPalette.Muted, TextAnchor.UpperCenter);
         return button;
     }

@@ -12,8 +12,9 @@ using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 namespace PemberDash.Content.Online;
 
 /// <summary>
-/// The online karts, one per shop car ("MultiplayerCars/" + the car's name), and the turning
-/// models the online car chooser shows ("OnlineShowcase/" + the car's name). The later shop cars
+/// The online karts, one per shop car ("MultiplayerCars/" + the car's name), the turning models
+/// the online car chooser shows ("OnlineShowcase/" + the car's name), and the computer karts
+/// that fill a room's free places ("ComputerKarts/" + number + "/" + car). The later shop cars
 /// are a little quicker, so buying one pays off online too.
 /// </summary>
 public static class KartTemplates
@@ -45,6 +46,12 @@ public static class KartTemplates
     private static readonly Material BlobShadow = new(new Color(0f, 0f, 0f, 0.4f), "Kart Shadow") { Unlit = true };
     private static readonly Material ShieldGlass = new(new Color(0.35f, 0.8f, 1f, 0.3f), "Shield") { EmissionColor = new Color(0.15f, 0.45f, 0.6f), Unlit = true };
 
+    /// <summary>The cars computer karts drive: the shop's first three, so a player who bought a better kart has the edge.</summary>
+    public static readonly IReadOnlyList<KartDesign> ComputerDesigns = Designs.Take(3).ToList();
+
+    /// <summary>Each computer kart's pace (a share of its car's speed) and lane (metres right of the racing line), by number.</summary>
+    private static readonly (float Pace, float Lane)[] ComputerStyle = [(0.985f, -1.2f), (0.96f, 1.2f), (0.935f, 0f)];
+
     private static int registered;
 
     public static string KartName(string carName) => OnlineWire.KartPrefix + carName;
@@ -63,6 +70,28 @@ public static class KartTemplates
             Templates.Register(KartName(design.CarName), root => BuildKart(root, design));
             Templates.Register(ShowcaseName(design.CarName), root => BuildShowcase(root, design));
         }
+        foreach (var design in ComputerDesigns)
+        {
+            for (var n = 1; n <= OnlineWire.MaxComputers; n++)
+            {
+                var number = n;
+                Templates.Register(OnlineWire.ComputerKart(number, design.CarName), root => BuildComputerKart(root, design, number));
+            }
+        }
+    }
+
+    /// <summary>A kart like a player's, with a computer driver; its pace and lane come with its number, so any master client drives it the same.</summary>
+    private static void BuildComputerKart(SceneObject root, KartDesign design, int number)
+    {
+        BuildKart(root, design);
+        var (pace, lane) = ComputerStyle[(number - 1) % ComputerStyle.Length];
+        root.GetComponent<Online_PlayerController>()!.speed = design.Speed * pace;
+        // After the kart's controller: the stream carries the kart's motion first, then the driver's race.
+        root.AddComponent<OnlineComputerDriver>(d =>
+        {
+            d.number = number;
+            d.lane = lane;
+        });
     }
 
     /// <summary>The shop's cars as the online chooser sees them when the chase shop is not in the scene: the first is owned.</summary>

@@ -12,8 +12,8 @@ namespace PemberDash.Content.Online;
 /// <summary>
 /// The online menu's own controls around the screen controller: the mode buttons, going back to
 /// the menu after leaving a room, the loading screen's cancel control (shown when a wait drags
-/// on), reconnecting after a switch to play with friends, the spinners, the chosen kart's name and
-/// the ready button's caption.
+/// on), reconnecting after a switch to play with friends, the spinners, the chosen kart's name,
+/// the ready button's caption and the controls only a room's host has (its computer karts).
 /// </summary>
 public sealed class OnlineMenuControls : Behaviour
 {
@@ -28,6 +28,9 @@ public sealed class OnlineMenuControls : Behaviour
     public TextLabel? CarName;
     public TextLabel? ReadyCaption;
     public List<Transform> Spinners = new();
+
+    /// <summary>Shown only while this client hosts the room it is in.</summary>
+    public List<SceneObject> HostOnly = new();
 
     /// <summary>The kart on the turntable while the chooser is closed.</summary>
     public SceneObject? IdleKart;
@@ -107,6 +110,14 @@ public sealed class OnlineMenuControls : Behaviour
 
     protected override void OnFrame()
     {
+        var hosting = Multiplayer.Find() is { IsMasterClient: true };
+        foreach (var control in HostOnly)
+        {
+            if (control.ActiveSelf != hosting)
+            {
+                control.SetActive(hosting);
+            }
+        }
         foreach (var spinner in Spinners)
         {
             if (spinner.SceneObject.ActiveInHierarchy)

@@ -14,9 +14,11 @@ using EngineMeshes = PemberDash.Engine.Rendering.Meshes;
 namespace PemberDash.Content.Online;
 
 /// <summary>
-/// The online menu: the mode buttons and the nickname, going online, the kart chooser with the
-/// owned shop cars on a turntable, the quick-game waiting panel, the friends lobby with four
-/// slots, ready marks and the invite button, the loading screen and the notifications.
+/// The online menu: the mode buttons and the nickname, the room server to go online with (this
+/// computer, this computer hosting its network, or an address), going online, the kart chooser
+/// with the owned shop cars on a turntable, the quick-game waiting panel, the friends lobby with
+/// four slots, ready marks, the invite button and the host's computer karts, the loading screen
+/// and the notifications.
 /// </summary>
 public static class OnlineMenuScene
 {
@@ -68,11 +70,13 @@ public static class OnlineMenuScene
         var controls = managerObject.AddComponent<OnlineMenuControls>();
         var ui = new UiParts();
 
-        var menu = BuildMenuPanel(canvasObject, controls, ui);
+        var serverChoice = managerObject.AddComponent<OnlineServerChoice>();
+        var menu = BuildMenuPanel(canvasObject, controls, ui, serverChoice);
         var online = BuildMultiplayerPanel(canvasObject, controls, ui, selectionCam, shopCanvas);
         var quick = BuildQuickPanel(canvasObject, controls, ui);
         var slots = new TextLabel?[4];
         var lobby = BuildLobbyPanel(canvasObject, controls, ui, slots);
+        BuildServerPanel(canvasObject, serverChoice);
         var loading = BuildLoadingPanel(canvasObject, controls, ui);
         var notification = BuildNotification(canvasObject, ui);
 
@@ -106,6 +110,7 @@ public static class OnlineMenuScene
         controls.ReadyCaption = ui.ReadyCaption;
         controls.Spinners.AddRange(ui.Spinners);
         controls.IdleKart = IdleKart();
+        controls.HostOnly.AddRange(ui.HostOnly);
         events.FirstSelected = ui.FirstButton;
 
         managerObject.AddComponent<AudioSource>(a =>
@@ -131,6 +136,7 @@ public static class OnlineMenuScene
         public TextLabel? ReadyCaption;
         public SceneObject? FirstButton;
         public List<Transform> Spinners { get; } = new();
+        public List<SceneObject> HostOnly { get; } = new();
     }
 
     private static void BuildLogo(SceneObject canvas)
@@ -141,7 +147,7 @@ public static class OnlineMenuScene
         Label(Node(canvas, "Tagline", new Vector2(50f, 94f), new Vector2(560f, 30f)), "Kart battles for two to four racers", 19f, UiPalette.Muted);
     }
 
-    private static SceneObject BuildMenuPanel(SceneObject canvas, OnlineMenuControls controls, UiParts ui)
+    private static SceneObject BuildMenuPanel(SceneObject canvas, OnlineMenuControls controls, UiParts ui, OnlineServerChoice serverChoice)
     {
         var root = Fill(canvas, "MenuPanel");
         var card = Panel(root, "Card", new Vector2(48f, 140f), new Vector2(500f, 540f), Panel);
@@ -154,13 +160,51 @@ public static class OnlineMenuScene
         field.OnSubmit.AddListener(_ => UIManager.Instance?.ChangeNickName());
         Label(Node(card, "NameHint", new Vector2(28f, 164f), new Vector2(440f, 24f)), "Up to 11 characters. Friends see it above your kart.", 16f, UiPalette.Muted);
 
-        Header(card, "Play", Sprites.Flag, UiPalette.Gold, 212f);
-        var online = Button(card, "Btn_Online", new Vector2(28f, 262f), new Vector2(444f, 64f), "Race online", UiPalette.Accent, controls.GoOnline, Sprites.Play);
+        Header(card, "Play", Sprites.Flag, UiPalette.Gold, 200f);
+        var online = Button(card, "Btn_Online", new Vector2(28f, 246f), new Vector2(444f, 60f), "Race online", UiPalette.Accent, controls.GoOnline, Sprites.Play);
         ui.FirstButton = online.SceneObject;
-        Button(card, "Btn_Solo", new Vector2(28f, 340f), new Vector2(444f, 56f), "Solo racing", UiPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
-        Button(card, "Btn_Chase", new Vector2(28f, 410f), new Vector2(444f, 56f), "Endless chase", UiPalette.Slate, controls.LoadChase, Sprites.Heart);
-        Label(Node(card, "Footer", new Vector2(28f, 482f), new Vector2(444f, 40f)), "Winnings online fill the same purse as the chase.", 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
+        var server = Node(card, "ServerRow", new Vector2(28f, 314f), new Vector2(444f, 48f));
+        Image(server, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
+        Label(Node(server, "Caption", new Vector2(14f, 0f), new Vector2(70f, 48f)), "Server", 16f, UiPalette.Muted);
+        serverChoice.serverText = Label(Node(server, "ServerText", new Vector2(82f, 0f), new Vector2(236f, 48f)), "This computer", 17f, UiPalette.Text, bold: true);
+        // A long host name shrinks to fit the row rather than run under the button.
+        serverChoice.serverText.BestFit = true;
+        serverChoice.serverText.MinSize = 11f;
+        serverChoice.serverText.MaxSize = 17f;
+        Button(server, "Btn_ChangeServer", new Vector2(322f, 6f), new Vector2(116f, 36f), "Change", UiPalette.Slate, serverChoice.OpenPanel);
+        Button(card, "Btn_Solo", new Vector2(28f, 374f), new Vector2(444f, 52f), "Solo racing", UiPalette.Slate, controls.LoadSolo, Sprites.SteeringWheel);
+        Button(card, "Btn_Chase", new Vector2(28f, 436f), new Vector2(444f, 52f), "Endless chase", UiPalette.Slate, controls.LoadChase, Sprites.Heart);
+        Label(Node(card, "Footer", new Vector2(28f, 496f), new Vector2(444f, 32f)), "Winnings online fill the same purse as the chase.", 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
         return root;
+    }
+
+    /// <summary>The room server: an address and a port to join, this computer, or this computer hosting its network.</summary>
+    private static void BuildServerPanel(SceneObject canvas, OnlineServerChoice choice)
+    {
+        var root = Fill(canvas, "ServerPanel");
+        Image(Fill(root, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        var card = Panel(root, "Card", new Vector2(330f, 100f), new Vector2(620f, 540f), UiPalette.Panel);
+        Header(card, "Room server", Sprites.Gear, UiPalette.Sky);
+        choice.panelServerText = Label(Node(card, "Now", new Vector2(28f, 58f), new Vector2(564f, 30f)), "", 18f, UiPalette.Gold, bold: true);
+        Label(Node(card, "AddressCaption", new Vector2(28f, 98f), new Vector2(380f, 26f)), "Address", 16f, UiPalette.Muted);
+        Label(Node(card, "PortCaption", new Vector2(420f, 98f), new Vector2(172f, 26f)), "Port", 16f, UiPalette.Muted);
+        choice.addressField = Field(card, "InputServerAddress", new Vector2(28f, 126f), new Vector2(380f, 52f), "e.g. 192.168.1.20", OnlineServerChoice.AddressLimit);
+        choice.portField = Field(card, "InputServerPort", new Vector2(420f, 126f), new Vector2(172f, 52f), "47620", 5);
+        choice.addressField.OnSubmit.AddListener(_ => choice.UseTypedServer());
+        choice.portField.OnSubmit.AddListener(_ => choice.UseTypedServer());
+        Button(card, "Btn_UseServer", new Vector2(28f, 192f), new Vector2(564f, 56f), "Join this server", UiPalette.Accent, choice.UseTypedServer, Sprites.Check);
+        Label(Node(card, "Or", new Vector2(28f, 258f), new Vector2(564f, 26f)), "or race on a server of this game:", 16f, UiPalette.Muted);
+        Button(card, "Btn_ThisComputer", new Vector2(28f, 290f), new Vector2(274f, 56f), "This computer", UiPalette.Slate, choice.UseThisComputer, Sprites.Home);
+        Button(card, "Btn_HostNetwork", new Vector2(318f, 290f), new Vector2(274f, 56f), "Host on my network", UiPalette.Sky.Scaled(0.75f), choice.HostOnMyNetwork, Sprites.Star);
+        choice.shareText = Label(Node(card, "Share", new Vector2(28f, 356f), new Vector2(564f, 56f)), "", 18f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
+        // A computer on several networks lists an address for each: they shrink to fit.
+        choice.shareText.BestFit = true;
+        choice.shareText.MinSize = 12f;
+        choice.shareText.MaxSize = 18f;
+        Label(Node(card, "Hint", new Vector2(28f, 414f), new Vector2(564f, 44f)), "This computer is the default. Hosting opens it to your network: friends type the address shown.", 15f, UiPalette.Muted, TextAnchor.UpperLeft);
+        Button(card, "Btn_CloseServer", new Vector2(28f, 468f), new Vector2(564f, 52f), "Back", UiPalette.Slate, choice.ClosePanel, Sprites.ArrowLeft);
+        root.SetActive(false);
+        choice.serverPanel = root;
     }
 
     private static SceneObject BuildMultiplayerPanel(SceneObject canvas, OnlineMenuControls controls, UiParts ui, SceneObject selectionCam, SceneObject shopCanvas)
@@ -171,7 +215,7 @@ public static class OnlineMenuScene
         Image(Node(card, "StatusDot", new Vector2(30f, 69f), new Vector2(12f, 12f)), UiPalette.Good, Sprites.Circle).RaycastTarget = false;
         Label(Node(card, "Status", new Vector2(50f, 60f), new Vector2(420f, 30f)), "Connected to the room service", 18f, UiPalette.Muted);
         Button(card, "Btn_QuickGame", new Vector2(28f, 110f), new Vector2(444f, 70f), "Quick game", UiPalette.Accent, () => UIManager.Instance?.CreateOrJoinRandom(), Sprites.Play);
-        Label(Node(card, "QuickHint", new Vector2(28f, 184f), new Vector2(444f, 26f)), "Race whoever is online now; starts with 2 to 4 racers.", 16f, UiPalette.Muted);
+        Label(Node(card, "QuickHint", new Vector2(28f, 184f), new Vector2(444f, 26f)), "Race whoever is online now; computer karts fill free places.", 16f, UiPalette.Muted);
         Button(card, "Btn_Friends", new Vector2(28f, 226f), new Vector2(444f, 64f), "Play with friends", UiPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.CreateRoomWithInvites(), Sprites.Heart);
         Label(Node(card, "FriendsHint", new Vector2(28f, 294f), new Vector2(444f, 26f)), "A private room and a link to invite them.", 16f, UiPalette.Muted);
         Button(card, "Btn_Back", new Vector2(28f, 452f), new Vector2(444f, 56f), "Back", UiPalette.Slate, controls.BackToMenu, Sprites.ArrowLeft);
@@ -203,7 +247,7 @@ public static class OnlineMenuScene
         ui.WaitingIndicator2 = Label(Node(card, "WaitingIndicator2", new Vector2(28f, 170f), new Vector2(444f, 40f)), "Searching for players...", 24f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
         var notice = Node(card, "LongSearchNotification", new Vector2(28f, 218f), new Vector2(444f, 62f));
         Image(notice, UiPalette.Gold.WithAlpha(0.15f), Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
-        Label(Fill(notice, "Text", 14f, 4f, 14f, 4f), "Few racers around right now. Invite friends for a private race!", 17f, UiPalette.Gold, TextAnchor.MiddleCenter);
+        Label(Fill(notice, "Text", 14f, 4f, 14f, 4f), "Few racers around right now: computer karts fill the grid!", 17f, UiPalette.Gold, TextAnchor.MiddleCenter);
         notice.SetActive(false);
         ui.LongSearch = notice;
         Button(card, "Btn_SwitchToFriends", new Vector2(28f, 292f), new Vector2(444f, 54f), "Play with friends instead", UiPalette.Sky.Scaled(0.75f), () => UIManager.Instance?.SwitchToPlayWithFriends(), Sprites.Heart);
@@ -216,14 +260,14 @@ public static class OnlineMenuScene
     {
         var root = Fill(canvas, "LobbyPanel");
         Image(Fill(root, "Dim"), new Color(0.02f, 0.03f, 0.06f, 0.55f));
-        var card = Panel(root, "Card", new Vector2(330f, 80f), new Vector2(620f, 600f), UiPalette.Panel);
+        var card = Panel(root, "Card", new Vector2(330f, 60f), new Vector2(620f, 630f), UiPalette.Panel);
         Header(card, "Friends lobby", Sprites.Heart, UiPalette.Rose);
         var how = Node(card, "howToFriends", new Vector2(28f, 58f), new Vector2(564f, 50f));
-        Label(how, "Press Invite to copy the link and send it to up to three friends. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
-        var names = Node(card, "playerNames", new Vector2(28f, 118f), new Vector2(564f, 300f));
+        Label(how, "Press Invite to copy the link and send it to up to three friends; the host may add computer karts. The race starts when everybody is ready.", 17f, UiPalette.Muted, TextAnchor.UpperLeft);
+        var names = Node(card, "playerNames", new Vector2(28f, 112f), new Vector2(564f, 290f));
         for (var i = 0; i < slots.Length; i++)
         {
-            var row = Node(names, "Slot_" + (i + 1), new Vector2(0f, i * 74f), new Vector2(564f, 64f));
+            var row = Node(names, "Slot_" + (i + 1), new Vector2(0f, i * 72f), new Vector2(564f, 64f));
             Image(row, UiPalette.Field, Sprites.RoundedPanel, ImageType.Sliced).BorderScale = 0.5f;
             var badge = Node(row, "Number", new Vector2(12f, 12f), new Vector2(40f, 40f));
             Image(badge, Online_PlayerController.TagColor(i) ?? Color.White, Sprites.Circle).RaycastTarget = false;
@@ -240,10 +284,15 @@ public static class OnlineMenuScene
             readyMark.SetActive(false);
             slots[i] = label;
         }
-        var ready = Button(card, "readyBtn", new Vector2(28f, 430f), new Vector2(274f, 64f), "I'm ready", UiPalette.Good.Scaled(0.8f), () => UIManager.Instance?.UpdateMyReadyState(), Sprites.Check);
+        // The host fills free slots with computer karts (the others see them appear).
+        var computers = Node(card, "ComputerKarts", new Vector2(28f, 402f), new Vector2(564f, 50f));
+        Button(computers, "Btn_AddComputer", new Vector2(0f, 0f), new Vector2(380f, 50f), "Add computer kart", UiPalette.Gold.Scaled(0.7f), () => Online_NetworkManager.Instance?.AddComputerKart(), Sprites.Plus);
+        Button(computers, "Btn_RemoveComputer", new Vector2(392f, 0f), new Vector2(172f, 50f), "Remove", UiPalette.Slate, () => Online_NetworkManager.Instance?.RemoveComputerKart(), Sprites.Minus);
+        ui.HostOnly.Add(computers);
+        var ready = Button(card, "readyBtn", new Vector2(28f, 464f), new Vector2(274f, 62f), "I'm ready", UiPalette.Good.Scaled(0.8f), () => UIManager.Instance?.UpdateMyReadyState(), Sprites.Check);
         ui.ReadyCaption = ready.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
-        Button(card, "InviteBtn", new Vector2(318f, 430f), new Vector2(274f, 64f), "Invite", UiPalette.Sky.Scaled(0.75f), () => Beacon_InviteFriends.Instance?.SendInvite(), Sprites.Plus);
-        Button(card, "Btn_LeaveLobby", new Vector2(28f, 510f), new Vector2(564f, 56f), "Leave the lobby", UiPalette.Slate, controls.LeaveFriendsLobby, Sprites.ArrowLeft);
+        Button(card, "InviteBtn", new Vector2(318f, 464f), new Vector2(274f, 62f), "Invite", UiPalette.Sky.Scaled(0.75f), () => Beacon_InviteFriends.Instance?.SendInvite(), Sprites.Plus);
+        Button(card, "Btn_LeaveLobby", new Vector2(28f, 540f), new Vector2(564f, 56f), "Leave the lobby", UiPalette.Slate, controls.LeaveFriendsLobby, Sprites.ArrowLeft);
         root.SetActive(false);
         return root;
     }

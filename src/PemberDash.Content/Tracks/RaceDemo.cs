@@ -11,7 +11,7 @@ namespace PemberDash.Content.Tracks;
 /// <summary>
 /// A self-driving showcase of a track: the players' cars are handed to computer drivers, so the
 /// race runs on its own (for attract screens and pictures of the game). Variants choose the mode,
-/// split screen, and a pause part-way.
+/// a screen split in two, three or four, and a pause part-way.
 /// </summary>
 public sealed class RaceDemo : Behaviour
 {
@@ -19,12 +19,14 @@ public sealed class RaceDemo : Behaviour
     public int players = 1;
     public float pauseAfter = -1f;
 
-    /// <summary>The showcase scenes of a track: "_Demo", "_DemoTrial", "_DemoSplit" and "_DemoPause".</summary>
+    /// <summary>The showcase scenes of a track: "_Demo", "_DemoTrial", "_DemoSplit", "_DemoThree", "_DemoFour" and "_DemoPause".</summary>
     public static void Register(World world, TrackDesign design)
     {
         Add(world, design, "_Demo", d => { });
         Add(world, design, "_DemoTrial", d => d.mode = SettingKeys.ModeTimeTrial);
         Add(world, design, "_DemoSplit", d => d.players = 2);
+        Add(world, design, "_DemoThree", d => d.players = 3);
+        Add(world, design, "_DemoFour", d => d.players = 4);
         Add(world, design, "_DemoPause", d => d.pauseAfter = 14f);
     }
 

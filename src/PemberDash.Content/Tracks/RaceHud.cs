@@ -10,9 +10,10 @@ using PemberDash.Game.Race;
 namespace PemberDash.Content.Tracks;
 
 /// <summary>
-/// The race screen: each player's position and lap, the race clock, the countdown, the split
-/// screen separator, and the pages of the race (pause, race view, the finish and placeholder
-/// result pages).
+/// The race screen: each player's position and lap (in the top-left corner of that player's half
+/// or quarter), the race clock, the countdown, the split screen separators, the standings of the
+/// quarter three players leave free, and the pages of the race (pause, race view, the finish and
+/// placeholder result pages).
 /// </summary>
 public static class RaceHud
 {
@@ -28,8 +29,21 @@ public static class RaceHud
         canvasObject.AddComponent<Canvas>();
 
         var hud = UiKit.Fill(canvasObject, "HUD");
-        var (p1Panel, p1Caption, p1Position, p1Lap, p1LapBlock) = PlayerBlock(hud, "P1", new Vector2(20f, 20f), new Vector2(0f, 0f));
-        var (p2Panel, p2Caption, p2Position, p2Lap, p2LapBlock) = PlayerBlock(hud, "P2", new Vector2(-20f, 20f), new Vector2(1f, 0f));
+        // Each player's corner: the top left of the view, whichever share of the screen it has.
+        Vector2[] corners = [new(0f, 0f), new(0.5f, 0f), new(0f, 0.5f), new(0.5f, 0.5f)];
+        var players = new List<PlayerHud>();
+        for (var p = 0; p < corners.Length; p++)
+        {
+            var block = PlayerBlock(hud, "P" + (p + 1), corners[p], UiPalette.Players[p]);
+            if (p >= 2)
+            {
+                // Players 3 and 4 appear when the race has them.
+                block.PositionPanel.SetActive(false);
+                block.PositionCaption.SetActive(false);
+                block.LapBlock.SetActive(false);
+            }
+            players.Add(block);
+        }
 
         var clockPanel = UiKit.Node(hud, "Clock", new Vector2(-20f, 20f), new Vector2(200f, 52f), new Vector2(1f, 0f), new Vector2(1f, 0f));
         UiKit.Image(clockPanel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
@@ -58,12 +72,13 @@ public static class RaceHud
         countdown.ShadowColor = Shadow;
         countdown.ShadowOffset = new Vector2(5f, 5f);
 
-        var separator1 = UiKit.Node(hud, "LineSplitScreen_Part_01", Vector2.Zero, new Vector2(8f, 720f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        UiKit.Image(separator1, new Color(0.04f, 0.04f, 0.05f));
-        var separator2 = UiKit.Node(hud, "LineSplitScreen_Part_02", Vector2.Zero, new Vector2(2f, 720f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        UiKit.Image(separator2, Accent);
-        separator1.SetActive(false);
-        separator2.SetActive(false);
+        // The separators run the whole height (and for four the whole width) of any window.
+        // Both dark lines first, then both bright ones, so the crossing reads as one cut.
+        var separator1 = Line(hud, "LineSplitScreen_Part_01", down: true, 8f, new Color(0.04f, 0.04f, 0.05f));
+        var across1 = Line(hud, "LineSplitScreenFourWay_Part_01", down: false, 8f, new Color(0.04f, 0.04f, 0.05f));
+        var separator2 = Line(hud, "LineSplitScreen_Part_02", down: true, 2f, Accent);
+        var across2 = Line(hud, "LineSplitScreenFourWay_Part_02", down: false, 2f, Accent);
+        var (freeQuarter, ranks, names, laps) = Standings(hud);
 
         var pagesRoot = UiKit.Fill(canvasObject, "Pages");
         var menu = canvasObject.AddComponent<Menu_Manager>();
@@ -87,8 +102,9 @@ public static class RaceHud
 
         // 5: the race view.
         var race = pages[Game_Manager.PageRace].SceneObject;
+        // The race controller moves it to the foot of player 1's view when the screen is shared.
         var hint = UiKit.Node(race, "Hint", new Vector2(0f, -12f), new Vector2(700f, 26f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        Shadowed(UiKit.Label(hint, "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse", 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
+        var hintText = Shadowed(UiKit.Label(hint, Game_Manager.HintAlone, 17f, new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter));
 
         // 7: before the start.
         var loading = pages[Game_Manager.PageLoading].SceneObject;
@@ -109,26 +125,60 @@ public static class RaceHud
             v.MenuPages.AddRange([Game_Manager.PagePause, RacePausePage.InputsPage, Game_Manager.PageArcadeResults, Game_Manager.PageTimeTrialEntry]);
         });
 
-        return new RaceHudParts(menu, p1Position, p1Panel, p1Caption, p2Position, p2Panel, p2Caption, p1Lap, p1LapBlock, p2Lap, p2LapBlock, timer, countdown,
-            separator1, separator2, pause, results, gapPanel, gapCaption, gap);
+        return new RaceHudParts(menu, players, timer, countdown, separator1, separator2, across1, across2, freeQuarter, ranks, names, laps,
+            pause, results, gapPanel, gapCaption, gap, hintText);
     }
 
-    private static (SceneObject Panel, SceneObject Caption, TextLabel Position, TextLabel Lap, SceneObject LapBlock) PlayerBlock(SceneObject hud, string name, Vector2 at, Vector2 anchor)
+    /// <summary>A player's position and lap at the top-left corner of the player's view, with a strip of the player's colour.</summary>
+    private static PlayerHud PlayerBlock(SceneObject hud, string name, Vector2 corner, Color colour)
     {
-        var side = anchor.X > 0.5f ? new Vector2(0.5f, 0f) : anchor;
-        var left = anchor.X > 0.5f;
-        var origin = left ? new Vector2(20f, at.Y) : at;
-        var panel = UiKit.Node(hud, name + "_Position", origin, new Vector2(150f, 72f), side, new Vector2(0f, 0f));
+        var origin = new Vector2(20f, 20f);
+        var panel = UiKit.Node(hud, name + "_Position", origin, new Vector2(150f, 72f), corner, new Vector2(0f, 0f));
         UiKit.Image(panel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        var strip = UiKit.Node(panel, "PlayerColour", new Vector2(4f, 10f), new Vector2(5f, 52f));
+        UiKit.Image(strip, colour, Sprites.RoundedPanel, ImageType.Sliced).RaycastTarget = false;
         var number = UiKit.Fill(panel, "Txt_Position", 14f, 14f, 12f, 0f);
         var position = Shadowed(UiKit.Label(number, "4/4", 44f, Ink, TextAnchor.MiddleLeft, bold: true));
-        var caption = UiKit.Node(hud, name + "_PositionCaption", origin + new Vector2(104f, 6f), new Vector2(44f, 20f), side, new Vector2(0f, 0f));
+        var caption = UiKit.Node(hud, name + "_PositionCaption", origin + new Vector2(104f, 6f), new Vector2(44f, 20f), corner, new Vector2(0f, 0f));
         Shadowed(UiKit.Label(caption, "POS", 15f, Accent, TextAnchor.MiddleCenter, bold: true));
-        var lapNode = UiKit.Node(hud, name + "_LapCounter", origin + new Vector2(0f, 80f), new Vector2(150f, 36f), side, new Vector2(0f, 0f));
+        var lapNode = UiKit.Node(hud, name + "_LapCounter", origin + new Vector2(0f, 80f), new Vector2(150f, 36f), corner, new Vector2(0f, 0f));
         UiKit.Image(lapNode, Plate, Sprites.RoundedPanel, ImageType.Sliced);
         var lapText = UiKit.Fill(lapNode, "Txt_Lap");
         var lap = Shadowed(UiKit.Label(lapText, "Lap 1/3", 22f, Ink, TextAnchor.MiddleCenter, bold: true));
-        return (panel, caption, position, lap, lapNode);
+        return new PlayerHud(position, panel, caption, lap, lapNode);
+    }
+
+    /// <summary>A separator line through the middle of the screen, down or across, hidden until the race cuts the screen.</summary>
+    private static SceneObject Line(SceneObject hud, string name, bool down, float thickness, Color colour)
+    {
+        var line = hud.AddChild(name);
+        var rect = line.AddComponent<UiRect>();
+        if (down)
+        {
+            rect.Span(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(-thickness / 2f, 0f), new Vector2(thickness / 2f, 0f));
+        }
+        else
+        {
+            rect.Span(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -thickness / 2f), new Vector2(0f, thickness / 2f));
+        }
+        UiKit.Image(line, colour).RaycastTarget = false;
+        line.SetActive(false);
+        return line;
+    }
+
+    /// <summary>The standings beside the track map in the free bottom-right quarter: rank, who, and lap or finishing time.</summary>
+    private static (SceneObject Quarter, TextLabel Ranks, TextLabel Names, TextLabel Laps) Standings(SceneObject hud)
+    {
+        var quarter = hud.AddChild("FreeQuarter");
+        quarter.AddComponent<UiRect>().Span(new Vector2(0.5f, 0.5f), new Vector2(1f, 1f));
+        var panel = UiKit.Node(quarter, "Standings", new Vector2(-18f, 0f), new Vector2(230f, 210f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+        UiKit.Image(panel, Plate, Sprites.RoundedPanel, ImageType.Sliced);
+        Shadowed(UiKit.Label(UiKit.Node(panel, "Title", new Vector2(16f, 10f), new Vector2(200f, 28f)), "STANDINGS", 18f, Accent, bold: true));
+        var ranks = Shadowed(UiKit.Label(UiKit.Node(panel, "Txt_Ranks", new Vector2(16f, 46f), new Vector2(30f, 150f)), "", 22f, Ink, TextAnchor.UpperLeft, bold: true));
+        var names = Shadowed(UiKit.Label(UiKit.Node(panel, "Txt_Names", new Vector2(46f, 46f), new Vector2(70f, 150f)), "", 22f, Ink, TextAnchor.UpperLeft, bold: true));
+        var laps = Shadowed(UiKit.Label(UiKit.Node(panel, "Txt_Laps", new Vector2(104f, 46f), new Vector2(112f, 150f)), "", 22f, Ink, TextAnchor.UpperRight));
+        quarter.SetActive(false);
+        return (quarter, ranks, names, laps);
     }
 
     private static SceneObject Centred(SceneObject parent, string name, Vector2 size)

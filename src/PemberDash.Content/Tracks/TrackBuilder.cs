@@ -93,18 +93,28 @@ public static class TrackBuilder
         {
             l.lapNumber = design.Laps;
             l.inventoryItemCar = inventory;
-            l.Txt_P1 = hud.P1Position;
-            l.Txt_P2 = hud.P2Position;
+            l.Txt_P1 = hud.Players[0].Position;
+            l.Txt_P2 = hud.Players[1].Position;
+            l.Txt_P3 = hud.Players[2].Position;
+            l.Txt_P4 = hud.Players[3].Position;
             l.Txt_Timer = hud.Timer;
-            l.Txt_P1_Lap = hud.P1Lap;
-            l.Txt_P2_Lap = hud.P2Lap;
+            l.Txt_P1_Lap = hud.Players[0].Lap;
+            l.Txt_P2_Lap = hud.Players[1].Lap;
+            l.Txt_P3_Lap = hud.Players[2].Lap;
+            l.Txt_P4_Lap = hud.Players[3].Lap;
         });
 
         var back = grid[0];
         var cam1 = FollowCamera("Camera_P1", new Rect(0f, 0f, 1f, 1f), 0f, back);
         cam1.SceneObject.AddComponent<AudioListener>();
-        var cam2 = FollowCamera("Camera_P2", new Rect(0.5f, 0f, 0.5f, 1f), 1f, grid[1]);
+        var cam2 = FollowCamera("Camera_P2", SplitScreen.Viewport(1, 2), 1f, grid[1]);
         cam2.SceneObject.SetActive(false);
+        // Players 3 and 4 take the lower quarters; the race controller turns them on.
+        var cam3 = FollowCamera("Camera_P3", SplitScreen.Viewport(2, 4), 2f, grid[2]);
+        cam3.SceneObject.SetActive(false);
+        var cam4 = FollowCamera("Camera_P4", SplitScreen.Viewport(3, 4), 3f, grid[3]);
+        cam4.SceneObject.SetActive(false);
+        var map = RaceMap.Build(frames, hud, lapCounter);
 
         var eventObject = new SceneObject("EventSystem");
         var events = eventObject.AddComponent<EventSystem>();
@@ -132,8 +142,14 @@ public static class TrackBuilder
             g.lapcounter = lapCounter;
             g.cam_P1 = cam1;
             g.cam_P2 = cam2;
+            g.cam_P3 = cam3;
+            g.cam_P4 = cam4;
             g.obj_LineSplitScreen_Part_01 = hud.SeparatorPart1;
             g.obj_LineSplitScreen_Part_02 = hud.SeparatorPart2;
+            g.obj_LineSplitScreenFourWay_Part_01 = hud.FourWaySeparatorPart1;
+            g.obj_LineSplitScreenFourWay_Part_02 = hud.FourWaySeparatorPart2;
+            g.obj_FreeQuarter = map;
+            g.Txt_Hint = hud.Hint;
             g.inventoryItemCar = inventory;
             g.defaultChoices = RaceChoices.QuickRace();
             g.canvas_MainMenu = hud.Pages;
@@ -143,12 +159,18 @@ public static class TrackBuilder
             g.buttonValidateLetter_FirstSelectedObject = hud.Results.ValidateLetterButton;
             g.leaderboard = hud.Results.Leaderboard;
             g.canvasMobileInputs = touch;
-            g.Player1Position = hud.P1PositionPanel;
-            g.Player1PositionPart2 = hud.P1PositionCaption;
-            g.Player2Position = hud.P2PositionPanel;
-            g.Player2PositionPart2 = hud.P2PositionCaption;
-            g.Player1LapCounter = hud.P1LapBlock;
-            g.Player2LapCounter = hud.P2LapBlock;
+            g.Player1Position = hud.Players[0].PositionPanel;
+            g.Player1PositionPart2 = hud.Players[0].PositionCaption;
+            g.Player2Position = hud.Players[1].PositionPanel;
+            g.Player2PositionPart2 = hud.Players[1].PositionCaption;
+            g.Player3Position = hud.Players[2].PositionPanel;
+            g.Player3PositionPart2 = hud.Players[2].PositionCaption;
+            g.Player4Position = hud.Players[3].PositionPanel;
+            g.Player4PositionPart2 = hud.Players[3].PositionCaption;
+            g.Player1LapCounter = hud.Players[0].LapBlock;
+            g.Player2LapCounter = hud.Players[1].LapBlock;
+            g.Player3LapCounter = hud.Players[2].LapBlock;
+            g.Player4LapCounter = hud.Players[3].LapBlock;
         });
 
         DifficultyPresets.Attach(manager);
@@ -349,6 +371,10 @@ public static class TrackBuilder
         var group = new SceneObject("Walls");
         foreach (var side in new[] { -1f, 1f })
         {
+            // Each side is one collider of many boxes: one entry for the physics world to keep in
+            // step, not hundreds.
+            var barrier = new SceneObject("Wall_" + (side < 0 ? "Left" : "Right"), group) { Tag = "Wall" };
+            var solid = barrier.AddComponent<CompoundBoxCollider>();
             var look = new MeshBuilder();
             var n = frames.Count;
             const int span = 2;
@@ -367,10 +393,7 @@ public static class TrackBuilder
                 }
                 var mid = (a + b) / 2f + new Vector3(0f, RoadLift + WallHeight / 2f, 0f);
                 var rotation = Rotations.LookRotation(along / length, Vector3.UnitY);
-                var piece = new SceneObject("Wall_" + (side < 0 ? "L" : "R") + "_" + i / span, group) { Tag = "Wall" };
-                piece.Transform.Position = mid;
-                piece.Transform.Rotation = rotation;
-                piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, WallHeight, length + 0.25f));
+                solid.AddBox(mid, rotation, new Vector3(0.6f, WallHeight, length + 0.25f));
                 var colour = (i / span) % 2 == 0 ? design.WallA : design.WallB;
                 look.Append(EngineMeshes.Box(new Vector3(0.6f, WallHeight, length + 0.05f)), Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(mid), colour);
             }
@@ -488,8 +511,10 @@ public static class TrackBuilder
             c.Size = new Vector3(3000f, 4f, 3000f);
             c.IsTrigger = true;
         });
-        // Beyond the outer wall of every corner: a car that jumps the wall there is put back.
-        var index = 0;
+        // Beyond the outer wall of every corner: a car that jumps the wall there is put back. One
+        // trigger of many boxes.
+        var beyond = new SceneObject("RespawnZone_Corners", group) { Tag = "RespawnZone" };
+        var zones = beyond.AddComponent<CompoundBoxCollider>(c => c.IsTrigger = true);
         foreach (var corner in design.Corners)
         {
             var outer = corner.Degrees > 0f ? -1f : 1f;
@@ -505,14 +530,7 @@ public static class TrackBuilder
                 {
                     continue;
                 }
-                var zone = new SceneObject("RespawnZone_" + index++, group) { Tag = "RespawnZone" };
-                zone.Transform.Position = centre + new Vector3(0f, 1.5f, 0f);
-                zone.Transform.Rotation = rotation;
-                zone.AddComponent<BoxCollider>(c =>
-                {
-                    c.Size = new Vector3(5f, 3f, 12f);
-                    c.IsTrigger = true;
-                });
+                zones.AddBox(centre + new Vector3(0f, 1.5f, 0f), rotation, new Vector3(5f, 3f, 12f));
             }
         }
     }
@@ -575,6 +593,8 @@ public static class TrackBuilder
             c.Depth = depth;
             c.FieldOfView = 62f;
             c.FarClip = 900f;
+            // The track map's road and markers are for the map's own camera.
+            c.CullingMask = ~(1 << RaceMap.Layer);
         });
         return obj.AddComponent<Cam_Follow>(f =>
         {

@@ -17,4 +17,7 @@ public static class UiPalette
     public static readonly Color Text = Color.FromBytes(0xF2, 0xF4, 0xF8);
     public static readonly Color Muted = Color.FromBytes(0x93, 0x9E, 0xB3);
     public static readonly Color Focus = Color.FromBytes(0xFF, 0xD3, 0x4D);
+
+    /// <summary>Each local player's colour, player 1 first: on the controls page, the car page, the race HUD and the track map.</summary>
+    public static readonly IReadOnlyList<Color> Players = [Accent, Sky, Good, Rose];
 }

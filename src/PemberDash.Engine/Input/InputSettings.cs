@@ -6,13 +6,13 @@ namespace PemberDash.Engine.Input;
 /// The virtual inputs of a world, by name. The defaults: "Horizontal" and "Vertical" (arrow keys,
 /// WASD, pad 1's left stick and d-pad), "Submit" (Return, keypad Enter, Space, the south button of
 /// any pad), "Cancel" (Escape, the east button of any pad), "Mouse X", "Mouse Y",
-/// "Mouse ScrollWheel", and for gamepads 1 and 2 every "Joystick" + n + "Axis" + a (a = 1 to 10)
-/// and "Joystick" + n + "Button" + b (b = 0 to 19).
+/// "Mouse ScrollWheel", and for gamepads 1 to 4 (one per local player) every "Joystick" + n +
+/// "Axis" + a (a = 1 to 10) and "Joystick" + n + "Button" + b (b = 0 to 19).
 /// </summary>
 public sealed class InputSettings
 {
-    /// <summary>Gamepads that get the numbered virtual inputs.</summary>
-    public const int VirtualPads = 2;
+    /// <summary>Gamepads that get the numbered virtual inputs: one for each of the four local players.</summary>
+    public const int VirtualPads = 4;
 
     private readonly Dictionary<string, VirtualInput> inputs = new(StringComparer.Ordinal);
     private readonly List<VirtualInput> ordered = new();

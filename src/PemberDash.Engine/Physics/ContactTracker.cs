@@ -189,6 +189,12 @@ internal sealed class ContactTracker
                         {
                             continue;
                         }
+                        // Two bodies' colliders whose boxes touch find each other from both sides:
+                        // the one with the lower id tests the pair (a static collider is never asked).
+                        if (other.Owner is not null && other.PhysicsId < c.PhysicsId)
+                        {
+                            continue;
+                        }
                         if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
                         {
                             continue;

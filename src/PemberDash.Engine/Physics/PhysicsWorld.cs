@@ -153,6 +153,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>Steps and ray casts counted (and timed, when asked) for profiles of the game.</summary>
+    public PhysicsCosts Costs { get; } = new();
+
     /// <summary>Bodies in the simulation.</summary>
     public int BodyCount
     {
@@ -237,6 +240,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
                 b.ApplyDamping(seconds);
             }
         }
+        var started = Costs.BeginStep();
         Flush();
         SyncFromTransforms();
         Flush();
@@ -245,6 +249,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         FinishMotion();
         StepCount++;
         contacts.Collect(StepCount);
+        Costs.EndStep(started);
         contacts.Dispatch();
     }
 
@@ -277,6 +282,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         queryIgnore = ignoreBody;
+        var started = Costs.BeginRay();
         try
         {
             return CastNearest(origin, direction, out hit, maxDistance);
@@ -284,6 +290,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         finally
         {
             queryIgnore = null;
+            Costs.EndRay(started);
         }
     }
 
@@ -317,6 +324,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             return [];
         }
+        var started = Costs.BeginRay();
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         candidates.Clear();
@@ -345,6 +353,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var hits = best.Values.ToArray();
         Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+        Costs.EndRay(started);
         return hits;
     }
 
@@ -805,6 +814,23 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         jb.SetActivationState(true);
     }
 
+    /// <summary>
+    /// After a body's pose was written into its data: its shapes' bounds follow, and a shape that
+    /// has left the margin the broad phase keeps round it is put back in the tree.
+    /// </summary>
+    internal void RefreshBroadPhase(JBody jb)
+    {
+        var tree = sim.DynamicTree;
+        foreach (var shape in jb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+            }
+        }
+    }
+
     internal void TeleportFromTransform(RigidBody b)
     {
         if (b.J is not { } jb)
@@ -813,15 +839,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var t = b.Transform;
         var rotation = t.Rotation;
-        // Each setter refits the body in the broad phase: a body that only drove on, or only
-        // turned on the spot, pays for the one that changed.
         var orientation = rotation.ToJ();
-        if (!Same(jb.Orientation, orientation))
+        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        var turned = !Same(jb.Orientation, orientation);
+        var moved = jb.Position != position;
+        if (turned && moved)
+        {
+            // The simulator's pose setters each refit the body in the broad phase: a body that
+            // drove on and turned (every car steered by its transform, every frame) would be
+            // taken out of the tree and put back twice. The pose goes into the body's data, and
+            // its shapes are refitted once, as the position setter does.
+            jb.Data.Orientation = orientation;
+            jb.Position = position;
+        }
+        else if (turned)
         {
             jb.Orientation = orientation;
         }
-        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
-        if (jb.Position != position)
+        else if (moved)
         {
             jb.Position = position;
         }

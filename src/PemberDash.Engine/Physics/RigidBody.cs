@@ -461,8 +461,28 @@ public sealed class RigidBody : Behaviour
             return;
         }
         var origin = ObjectPosition();
-        J.Orientation = rotation.ToJ();
-        J.Position = (origin + Vector3.Transform(AppliedCenterOfMass, rotation)).ToJ();
+        if (constraints != RigidBodyConstraints.None)
+        {
+            J.Orientation = rotation.ToJ();
+            J.Position = (origin + Vector3.Transform(AppliedCenterOfMass, rotation)).ToJ();
+            return;
+        }
+        // A car is turned this way every step: the simulator's pose setters would each take the
+        // body's shapes out of the broad phase and put them back, and forget its resting contacts,
+        // twice a step. The pose goes straight into the body's data instead, and a shape is put
+        // back only when it has left the margin the broad phase keeps round it (a large turn), as
+        // the step itself would: ray casts meet the body where it now is either way.
+        ref var data = ref J.Data;
+        var q = rotation.ToJ();
+        data.Orientation = q;
+        data.Position = (origin + Vector3.Transform(AppliedCenterOfMass, rotation)).ToJ();
+        var turned = JMatrix.CreateFromQuaternion(q);
+        JSymmetricMatrix.Transform(J.InverseInertia, turned, out data.InverseInertiaWorld);
+        Registry?.RefreshBroadPhase(J);
+        if (!J.IsActive)
+        {
+            J.SetActivationState(true);
+        }
     }
 
     /// <summary>The velocity of the body at a world point, including its spin.</summary>

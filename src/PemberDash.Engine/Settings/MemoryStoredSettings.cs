@@ -23,6 +23,9 @@ public sealed class MemoryStoredSettings : IStoredSettings, IStoredRecords
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Every key held now, in ordinal order (tests check what a run wrote).</summary>
+    public IReadOnlyList<string> Keys => values.Keys.Order(StringComparer.Ordinal).ToList();
+
     public void DeleteKey(string key) => values.Remove(key);
 
     public void DeleteAll()

@@ -11,8 +11,8 @@ using KeyCodes = PemberDash.Engine.Input.KeyCodes;
 namespace PemberDash.Game.Input;
 
 /// <summary>
-/// Lets pad users press the selected menu button with either player's Validate button, and lets
-/// any player open the pause menu with a Pause button or the "P" key.
+/// Lets pad users press the selected menu button with any player's Validate button, and lets any
+/// of the four players open the pause menu with a Pause button or the "P" key.
 /// </summary>
 public sealed class CheckForInputs : Behaviour
 {
@@ -24,6 +24,10 @@ public sealed class CheckForInputs : Behaviour
     public string inputValidateJoystick2 = "";
     public string inputPauseJoystick1 = "";
     public string inputPauseJoystick2 = "";
+    public string inputValidateJoystick3 = "";
+    public string inputValidateJoystick4 = "";
+    public string inputPauseJoystick3 = "";
+    public string inputPauseJoystick4 = "";
     public SceneObject? obj_Result;
     public SceneObject? obj_SaveYourScore;
 
@@ -44,13 +48,17 @@ public sealed class CheckForInputs : Behaviour
         inputValidateJoystick2 = StoredSettings.GetString(SettingKeys.Binding(2, InputActions.Pad, "Validate"));
         inputPauseJoystick1 = StoredSettings.GetString(SettingKeys.Binding(1, InputActions.Pad, "Pause"));
         inputPauseJoystick2 = StoredSettings.GetString(SettingKeys.Binding(2, InputActions.Pad, "Pause"));
+        inputValidateJoystick3 = StoredSettings.GetString(SettingKeys.Binding(3, InputActions.Pad, "Validate"));
+        inputValidateJoystick4 = StoredSettings.GetString(SettingKeys.Binding(4, InputActions.Pad, "Validate"));
+        inputPauseJoystick3 = StoredSettings.GetString(SettingKeys.Binding(3, InputActions.Pad, "Pause"));
+        inputPauseJoystick4 = StoredSettings.GetString(SettingKeys.Binding(4, InputActions.Pad, "Pause"));
     }
 
     /// <summary>The first key down this frame, in ascending order, that is a player's Validate binding.</summary>
-    public KeyCode FindTheKeyCodeUpdate() => FirstDownNamed(inputValidateJoystick1, inputValidateJoystick2, null);
+    public KeyCode FindTheKeyCodeUpdate() => FirstDownNamed([inputValidateJoystick1, inputValidateJoystick2, inputValidateJoystick3, inputValidateJoystick4]);
 
     /// <summary>The same for the Pause bindings and "P".</summary>
-    public KeyCode FindThePauseKeyCodeUpdate() => FirstDownNamed(inputPauseJoystick1, inputPauseJoystick2, "P");
+    public KeyCode FindThePauseKeyCodeUpdate() => FirstDownNamed([inputPauseJoystick1, inputPauseJoystick2, inputPauseJoystick3, inputPauseJoystick4, "P"]);
 
     public void F_OpenMenu()
     {
@@ -139,7 +147,7 @@ public sealed class CheckForInputs : Behaviour
         }
     }
 
-    private static KeyCode FirstDownNamed(string a, string b, string? c)
+    private static KeyCode FirstDownNamed(string[] names)
     {
         foreach (var code in KeyCodes.Ascending)
         {
@@ -149,7 +157,7 @@ public sealed class CheckForInputs : Behaviour
             }
             var name = KeyCodes.NameOf(code);
             // An empty binding never matches a key.
-            if ((a.Length > 0 && name == a) || (b.Length > 0 && name == b) || (c is not null && name == c))
+            if (Array.Exists(names, n => n.Length > 0 && n == name))
             {
                 return code;
             }

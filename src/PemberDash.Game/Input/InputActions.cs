@@ -29,17 +29,32 @@ public static class InputActions
 
     public static readonly IReadOnlyList<string> Devices = [Desktop, Pad];
 
-    /// <summary>Every one of the 36 binding keys, players 1 and 2.</summary>
+    /// <summary>Local players with bindings of their own: one per quarter of a four-way split screen.</summary>
+    public const int Players = 4;
+
+    /// <summary>The players the bindings had at first; their keys are never rewritten when the later ones are added.</summary>
+    public const int FirstPlayers = 2;
+
+    /// <summary>Every binding key of every player: 18 for each of the four.</summary>
     public static IEnumerable<string> AllKeys()
     {
-        for (var player = 1; player <= 2; player++)
+        for (var player = 1; player <= Players; player++)
         {
-            foreach (var device in Devices)
+            foreach (var key in KeysOf(player))
             {
-                foreach (var action in Words)
-                {
-                    yield return State.SettingKeys.Binding(player, device, action);
-                }
+                yield return key;
+            }
+        }
+    }
+
+    /// <summary>The 18 binding keys of one player (1 to 4), keyboard first.</summary>
+    public static IEnumerable<string> KeysOf(int player)
+    {
+        foreach (var device in Devices)
+        {
+            foreach (var action in Words)
+            {
+                yield return State.SettingKeys.Binding(player, device, action);
             }
         }
     }

@@ -11,8 +11,8 @@ using KeyCodes = PemberDash.Engine.Input.KeyCodes;
 namespace PemberDash.Game.Input;
 
 /// <summary>
-/// The input page: one row per action and player with the current binding, a keyboard/gamepad
-/// choice per player, capture of a new key or pad input for the selected row, its checks, and a
+/// The input page: one row per action and player (up to four) with the current binding, a
+/// keyboard/gamepad choice per player, capture of a new key or pad input for the selected row, its checks, and a
 /// per-player info line that clears itself after 2 s. Works with the pointer (scene buttons) and
 /// entirely with a keyboard or a pad (its own per-frame key handling).
 /// </summary>
@@ -24,8 +24,15 @@ public sealed class SetupInputs : Behaviour
     public const string NavigationTag = "btnNavigationInputMenu";
     public const string DeviceButtonJ1 = "Btn_Choose_Controller_J1";
     public const string DeviceButtonJ2 = "Btn_Choose_Controller_J2";
+    public const string DeviceButtonJ3 = "Btn_Choose_Controller_J3";
+    public const string DeviceButtonJ4 = "Btn_Choose_Controller_J4";
     public const string NoPadMessage = "No gamepad connected";
     public const string SecondPadMessage = "Player 2 needs a second gamepad";
+    public const string ThirdPadMessage = "Player 3 needs a third gamepad";
+    public const string FourthPadMessage = "Player 4 needs a fourth gamepad";
+
+    /// <summary>"PlayerNumber" 2 of the view operations: every player's rows at once.</summary>
+    public const int EveryPlayer = 2;
 
     public bool b_Enabled;
     public TextLabel? m_Text;
@@ -34,6 +41,8 @@ public sealed class SetupInputs : Behaviour
     public List<string> l_gamepadNames = new();
     public string s_ControllerType = Keyboard;
     public string s_ControllerTypeP2 = Keyboard;
+    public string s_ControllerTypeP3 = Keyboard;
+    public string s_ControllerTypeP4 = Keyboard;
     public string s_currentButtonToModify = "";
     public List<DefaultInputsValues._ListOfInputs> ListOfInputs = new();
     public List<_ListOfVisualizationObjects> ListOfVisualizationObjects = new();
@@ -50,17 +59,16 @@ public sealed class SetupInputs : Behaviour
         }
         if (StoredSettings.HasKey(SettingKeys.BindingsMarker))
         {
+            // Bindings from before players 3 and 4 existed: theirs are added, nothing else changes.
+            InputDefaults.AddMissingLaterPlayers(defaultInputsValues, null);
             LoadInputsValues();
         }
         else
         {
             DefaultInputsParameters();
         }
-        s_ControllerType = Keyboard;
-        s_ControllerTypeP2 = Keyboard;
-        SetDeviceLabel(DeviceButtonJ1, s_ControllerType);
-        SetDeviceLabel(DeviceButtonJ2, s_ControllerTypeP2);
-        SwitchInputFromGamepadToDesktop(2);
+        AllKeyboard();
+        SwitchInputFromGamepadToDesktop(EveryPlayer);
     }
 
     public void EnableDisabled_SetupInput(bool newBool) => b_Enabled = newBool;
@@ -69,81 +77,89 @@ public sealed class SetupInputs : Behaviour
     public void InitWhenButtonInputsIsPressed()
     {
         LoadInputsValues();
-        s_ControllerType = Keyboard;
-        s_ControllerTypeP2 = Keyboard;
-        SetDeviceLabel(DeviceButtonJ1, Keyboard);
-        SetDeviceLabel(DeviceButtonJ2, Keyboard);
-        SwitchInputFromGamepadToDesktop(2);
+        AllKeyboard();
+        SwitchInputFromGamepadToDesktop(EveryPlayer);
     }
 
     /// <summary>
-    /// Flips a player's device (0 = player 1, needs a pad; 1 = player 2, needs two). With too few
-    /// pads nothing flips and the player's info line says why.
+    /// Flips a player's device (0 = player 1 to 3 = player 4): player n needs n pads, since its pad
+    /// is pad n. With too few pads nothing flips and the player's info line says why.
     /// </summary>
     public void ControllerType(int PlayerNumber)
     {
-        var label = DeviceLabel(PlayerNumber == 0 ? DeviceButtonJ1 : DeviceButtonJ2);
+        if (PlayerNumber < 0 || PlayerNumber >= InputActions.Players)
+        {
+            return;
+        }
         var pads = EngineInput.GetJoystickNames().Length;
-        if (PlayerNumber == 0 && pads >= 1)
+        if (pads <= PlayerNumber)
         {
-            s_ControllerType = s_ControllerType == Gamepad ? Keyboard : Gamepad;
-            ShowDevice(0, s_ControllerType);
-            if (label is not null)
+            ShowInfo(PlayerNumber, pads == 0 ? NoPadMessage : PlayerNumber switch
             {
-                label.Text = s_ControllerType;
-            }
+                1 => SecondPadMessage,
+                2 => ThirdPadMessage,
+                _ => FourthPadMessage,
+            });
+            return;
         }
-        else if (PlayerNumber == 1 && pads >= 2)
+        var device = Device(PlayerNumber) == Gamepad ? Keyboard : Gamepad;
+        SetDevice(PlayerNumber, device);
+        ShowDevice(PlayerNumber, device);
+        if (DeviceLabel(DeviceButton(PlayerNumber)) is { } label)
         {
-            s_ControllerTypeP2 = s_ControllerTypeP2 == Gamepad ? Keyboard : Gamepad;
-            ShowDevice(1, s_ControllerTypeP2);
-            if (label is not null)
-            {
-                label.Text = s_ControllerTypeP2;
-            }
-        }
-        else if (PlayerNumber is 0 or 1)
-        {
-            ShowInfo(PlayerNumber, pads == 0 ? NoPadMessage : SecondPadMessage);
+            label.Text = device;
         }
     }
 
-    /// <summary>Keyboard view: 2 = both players, else the player with that list index.</summary>
+    /// <summary>The device button of a player (list index 0 to 3).</summary>
+    public static string DeviceButton(int player) => "Btn_Choose_Controller_J" + (player + 1);
+
+    /// <summary>Keyboard view: 2 = every player, else the player with that list index.</summary>
     public void SwitchInputFromGamepadToDesktop(int PlayerNumber)
     {
         foreach (var p in Players(PlayerNumber))
         {
-            var view = ListOfVisualizationObjects[p];
-            for (var row = 0; row < view.Names.Count; row++)
-            {
-                if (At(view.InputNames, row) is { } label)
-                {
-                    label.Text = At(ListOfInputs[p].Desktop, row) ?? "";
-                }
-                if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
-                {
-                    ShowRow(view, row, button, false);
-                }
-            }
+            KeyboardView(p);
         }
     }
 
-    /// <summary>Gamepad view: the last three rows appear and every row shows its pad binding.</summary>
+    /// <summary>Gamepad view: the last three rows appear and every row shows its pad binding. 2 = every player.</summary>
     public void SwitchInputFromKeyboardToGamepad(int PlayerNumber)
     {
         foreach (var p in Players(PlayerNumber))
         {
-            var view = ListOfVisualizationObjects[p];
-            for (var row = 0; row < view.Names.Count; row++)
+            GamepadView(p);
+        }
+    }
+
+    private void KeyboardView(int p)
+    {
+        var view = ListOfVisualizationObjects[p];
+        for (var row = 0; row < view.Names.Count; row++)
+        {
+            if (At(view.InputNames, row) is { } label)
             {
-                if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
-                {
-                    ShowRow(view, row, button, true);
-                }
-                if (At(view.InputNames, row) is { } label)
-                {
-                    label.Text = At(ListOfInputs[p].Gamepad, row) ?? "";
-                }
+                label.Text = At(ListOfInputs[p].Desktop, row) ?? "";
+            }
+            if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
+            {
+                ShowRow(view, row, button, false);
+            }
+        }
+    }
+
+    private void GamepadView(int p)
+    {
+        var view = ListOfVisualizationObjects[p];
+        for (var row = 0; row < view.Names.Count; row++)
+        {
+            if (row >= view.Names.Count - 3 && At(view.Buttons, row) is { } button)
+            {
+                ShowRow(view, row, button, true);
+            }
+            if (At(view.InputNames, row) is { } label)
+            {
+                label.Text = At(ListOfInputs[p].Gamepad, row) ?? "";
             }
         }
     }
@@ -179,7 +195,7 @@ public sealed class SetupInputs : Behaviour
 
     public void LoadInputsValues() => InputDefaults.LoadInputsValues(ListOfInputs);
 
-    /// <summary>Starts a capture for the row whose label is given; 1 = player 1, 2 = player 2.</summary>
+    /// <summary>Starts a capture for the row whose label is given; 1 = player 1 to 4 = player 4.</summary>
     public void ChangeInput(TextLabel ui_Text, int PlayerNumber)
     {
         m_Text = ui_Text;
@@ -205,12 +221,7 @@ public sealed class SetupInputs : Behaviour
         }
         RebuildGamepadNames();
         EngineInput.ResetInputAxes();
-        var device = PlayerNumber switch
-        {
-            1 => s_ControllerType,
-            2 => s_ControllerTypeP2,
-            _ => null,
-        };
+        var device = PlayerNumber is >= 1 and <= InputActions.Players ? Device(PlayerNumber - 1) : null;
         if (device is null)
         {
             // No such player: nothing will be captured, so the page must not stay waiting.
@@ -228,7 +239,7 @@ public sealed class SetupInputs : Behaviour
     /// <summary>Stores a captured keyboard name under the row being captured.</summary>
     public void UpdateStoredKeyboardInputs(string _newString)
     {
-        for (var n = 1; n <= 2; n++)
+        for (var n = 1; n <= InputActions.Players; n++)
         {
             for (var action = 0; action < InputActions.Count; action++)
             {
@@ -327,35 +338,34 @@ public sealed class SetupInputs : Behaviour
         var selected = Selected;
         if (b_Enabled && !b_WaitForInputs && selected is not null && selected.Tag == RemapTag)
         {
-            if (selected.Name.Contains("J1", StringComparison.Ordinal))
+            for (var p = 1; p <= InputActions.Players; p++)
             {
-                TryStartCapture(selected, down, k, s_ControllerType, 1);
-            }
-            if (selected.Name.Contains("J2", StringComparison.Ordinal))
-            {
-                TryStartCapture(selected, down, k, s_ControllerTypeP2, 2);
-                return;
+                if (selected.Name.Contains("J" + p, StringComparison.Ordinal))
+                {
+                    TryStartCapture(selected, down, k, Device(p - 1), p);
+                    if (p >= 2)
+                    {
+                        return;
+                    }
+                }
             }
         }
         if (k.Contains("Joystick", StringComparison.Ordinal) && selected is not null && selected.Tag == NavigationTag)
         {
-            switch (selected.Name)
+            for (var p = 0; p < InputActions.Players; p++)
             {
-                case DeviceButtonJ1:
+                if (selected.Name == DeviceButton(p))
+                {
                     SetNavigation(false);
-                    ControllerType(0);
+                    ControllerType(p);
                     SetNavigation(true);
-                    break;
-                case DeviceButtonJ2:
-                    SetNavigation(false);
-                    ControllerType(1);
-                    SetNavigation(true);
-                    break;
-                case "Btn_DefaultValue":
-                    SetNavigation(false);
-                    DefaultInputsParameters();
-                    SetNavigation(true);
-                    break;
+                }
+            }
+            if (selected.Name == "Btn_DefaultValue")
+            {
+                SetNavigation(false);
+                DefaultInputsParameters();
+                SetNavigation(true);
             }
         }
     }
@@ -477,7 +487,7 @@ public sealed class SetupInputs : Behaviour
         RowOf(s_currentButtonToModify, out var player, out var row);
         for (var j = 0; j < padCount && b_WaitForInputs; j++)
         {
-            if (j <= 1)
+            if (j < Engine.Input.InputSettings.VirtualPads)
             {
                 for (var a = 1; a <= 10; a++)
                 {
@@ -531,7 +541,7 @@ public sealed class SetupInputs : Behaviour
         var held = new HashSet<string>(StringComparer.Ordinal);
         for (var j = 0; j < padCount; j++)
         {
-            for (var a = 1; a <= 10 && j <= 1; a++)
+            for (var a = 1; a <= 10 && j < Engine.Input.InputSettings.VirtualPads; a++)
             {
                 var axis = "Joystick" + (j + 1) + "Axis" + a;
                 if (MathF.Abs(EngineInput.GetAxisRaw(axis)) == 1f)
@@ -616,7 +626,43 @@ public sealed class SetupInputs : Behaviour
         }
     }
 
-    private string Device(int player) => player == 0 ? s_ControllerType : s_ControllerTypeP2;
+    /// <summary>A player's device (list index 0 to 3): "Keyboard" or "Gamepad".</summary>
+    private string Device(int player) => player switch
+    {
+        0 => s_ControllerType,
+        1 => s_ControllerTypeP2,
+        2 => s_ControllerTypeP3,
+        _ => s_ControllerTypeP4,
+    };
+
+    private void SetDevice(int player, string device)
+    {
+        switch (player)
+        {
+            case 0:
+                s_ControllerType = device;
+                break;
+            case 1:
+                s_ControllerTypeP2 = device;
+                break;
+            case 2:
+                s_ControllerTypeP3 = device;
+                break;
+            default:
+                s_ControllerTypeP4 = device;
+                break;
+        }
+    }
+
+    /// <summary>Every player starts on the keyboard view, and the device buttons say so.</summary>
+    private void AllKeyboard()
+    {
+        for (var p = 0; p < InputActions.Players; p++)
+        {
+            SetDevice(p, Keyboard);
+            SetDeviceLabel(DeviceButton(p), Keyboard);
+        }
+    }
 
     private string Binding(int player, int row)
     {
@@ -669,28 +715,28 @@ public sealed class SetupInputs : Behaviour
         }
     }
 
+    /// <summary>One player's view (any list index, player 3's included, which the public operations read as "every player").</summary>
     private void ShowDevice(int player, string device)
     {
+        if (player < 0 || player >= Math.Min(ListOfVisualizationObjects.Count, ListOfInputs.Count))
+        {
+            return;
+        }
         if (device == Gamepad)
         {
-            SwitchInputFromKeyboardToGamepad(player);
+            GamepadView(player);
         }
         else
         {
-            SwitchInputFromGamepadToDesktop(player);
+            KeyboardView(player);
         }
     }
 
     private void RefreshViews()
     {
-        if (ListOfVisualizationObjects.Count == 0)
+        for (var p = 0; p < ListOfVisualizationObjects.Count && p < InputActions.Players; p++)
         {
-            return;
-        }
-        ShowDevice(0, s_ControllerType);
-        if (ListOfVisualizationObjects.Count > 1)
-        {
-            ShowDevice(1, s_ControllerTypeP2);
+            ShowDevice(p, Device(p));
         }
     }
 
@@ -707,7 +753,7 @@ public sealed class SetupInputs : Behaviour
     private IEnumerable<int> Players(int playerNumber)
     {
         var count = Math.Min(ListOfVisualizationObjects.Count, ListOfInputs.Count);
-        if (playerNumber == 2)
+        if (playerNumber == EveryPlayer)
         {
             for (var p = 0; p < count; p++)
             {
@@ -766,10 +812,10 @@ public sealed class SetupInputs : Behaviour
     /// <summary>"Btn_" + action word + "_J" + player number.</summary>
     public static string RowName(int action, int player) => "Btn_" + InputActions.Words[action] + "_J" + player;
 
-    /// <summary>The player index (0 or 1) and action index of a row button's name.</summary>
+    /// <summary>The player index (0 to 3) and action index of a row button's name.</summary>
     public static bool RowOf(string name, out int player, out int action)
     {
-        for (var n = 1; n <= 2; n++)
+        for (var n = 1; n <= InputActions.Players; n++)
         {
             for (var a = 0; a < InputActions.Count; a++)
             {

@@ -3,6 +3,7 @@ using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Physics;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Input;
+using PemberDash.Game.Race;
 using PemberDash.Game.State;
 using PemberDash.Game.Vehicle;
 using EngineInput = PemberDash.Engine.Input.Input;
@@ -12,9 +13,9 @@ using KeyCodes = PemberDash.Engine.Input.KeyCodes;
 namespace PemberDash.Game.Menus;
 
 /// <summary>
-/// The car page: every slot shows a live, inert copy of its car on its pivot; players browse with
-/// buttons, their bound Left and Right keys or pad buttons, or a push of the stick; the computer
-/// slots get distinct random cars. Each choice is stored as an index.
+/// The car page: every slot shows a live, inert copy of its car on its pivot; each of up to four
+/// players browses with buttons, their bound Left and Right keys or pad buttons, or a push of the
+/// stick; the computer slots get distinct random cars. Each choice is stored as an index.
 /// </summary>
 public sealed class CarSelection : Behaviour
 {
@@ -100,30 +101,30 @@ public sealed class CarSelection : Behaviour
         StoredSettings.SetInt(SettingKeys.CarLastSelection(playerNumber), index);
     }
 
-    /// <summary>Called when the car page opens, with 1 or 2 players.</summary>
+    /// <summary>Called when the car page opens, with the number of players (1 to 4): slots 0 up to it are theirs.</summary>
     public void initCarSelection(int NumberOfPlayer)
     {
         if (ListOfCars.Count == 0)
         {
             return;
         }
+        var slots = ListOfCars.Count;
+        var humans = Math.Clamp(NumberOfPlayer, 1, Math.Min(RaceChoices.MaxPlayers, slots));
         UseStoredChoice(0);
         LoadNewCar(0);
-        var twoPlayers = StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2;
-        if (twoPlayers && ListOfCars.Count > 1)
+        for (var h = 1; h < humans; h++)
         {
-            // Player 2's own choice must be known before the computer cars are kept clear of it.
-            UseStoredChoice(1);
+            // The other players' own choices must be known before the computer cars are kept clear of them.
+            UseStoredChoice(h);
         }
 
-        var slots = ListOfCars.Count;
         var candidates = new List<int>();
         for (var i = 0; i < slots; i++)
         {
-            var other = i != ListOfCars[0].currentCarSelection;
-            if (NumberOfPlayer == 2 && slots > 1)
+            var other = true;
+            for (var h = 0; h < humans; h++)
             {
-                other &= i != ListOfCars[1].currentCarSelection;
+                other &= i != ListOfCars[h].currentCarSelection;
             }
             if (other)
             {
@@ -147,13 +148,12 @@ public sealed class CarSelection : Behaviour
 
         for (var s = 1; s < slots; s++)
         {
-            if (s == 1 && twoPlayers)
+            if (s < humans)
             {
-                UseStoredChoice(1);
-                LoadNewCar(1);
+                LoadNewCar(s);
                 continue;
             }
-            var entry = s == 1 ? 0 : NumberOfPlayer == 2 ? s - 2 : s - 1;
+            var entry = s - humans;
             if (entry >= 0 && entry < ordered.Count)
             {
                 ListOfCars[s].currentCarSelection = ordered[entry];
@@ -186,14 +186,19 @@ public sealed class CarSelection : Behaviour
             return KeyCode.None;
         }
         var name = KeyCodes.NameOf(down);
-        string[] keys =
-        [
-            Binding(1, InputActions.Desktop, "Left"), Binding(2, InputActions.Desktop, "Left"),
-            Binding(1, InputActions.Desktop, "Right"), Binding(2, InputActions.Desktop, "Right"),
-            Binding(1, InputActions.Pad, "Left"), Binding(2, InputActions.Pad, "Left"),
-            Binding(1, InputActions.Pad, "Right"), Binding(2, InputActions.Pad, "Right"),
-            "LeftArrow", "RightArrow",
-        ];
+        var keys = new List<string>();
+        foreach (var device in InputActions.Devices)
+        {
+            foreach (var action in new[] { "Left", "Right" })
+            {
+                for (var p = 1; p <= InputActions.Players; p++)
+                {
+                    keys.Add(Binding(p, device, action));
+                }
+            }
+        }
+        keys.Add("LeftArrow");
+        keys.Add("RightArrow");
         return keys.Contains(name) ? down : KeyCode.None;
     }
 
@@ -213,7 +218,9 @@ public sealed class CarSelection : Behaviour
     private void BrowseWithAxes()
     {
         var pads = EngineInput.GetJoystickNames().Length;
-        for (var j = 0; j < pads && j <= 1 && j < l_gamepadActivateJoystick.Count && j < ListOfCars.Count; j++)
+        // Pad n browses player n's car, and only a player's: a computer slot is dealt, never chosen.
+        var players = BrowsingPlayers();
+        for (var j = 0; j < pads && j < players && j < l_gamepadActivateJoystick.Count && j < ListOfCars.Count; j++)
         {
             for (var a = 1; a <= 10; a++)
             {
@@ -232,8 +239,7 @@ public sealed class CarSelection : Behaviour
                 else
                 {
                     var raw = EngineInput.GetAxisRaw(name);
-                    if (raw > -0.5f && raw < 0.5f && l_gamepadActivateJoystick[j]
-                        && (name == Binding(1, InputActions.Pad, "Left") || name == Binding(2, InputActions.Pad, "Left")))
+                    if (raw > -0.5f && raw < 0.5f && l_gamepadActivateJoystick[j] && IsAnyPadLeft(name))
                     {
                         l_gamepadActivateJoystick[j] = false;
                     }
@@ -251,7 +257,7 @@ public sealed class CarSelection : Behaviour
             l_gamepadNames.Add(names[i] + " : " + i);
         }
         var k = KeyCodes.NameOf(FindTheKeyCodeUpdate());
-        var players = StoredSettings.GetInt(SettingKeys.HowManyPlayers) == 2 ? 2 : 1;
+        var players = BrowsingPlayers();
         for (var p = 1; p <= players && p - 1 < ListOfCars.Count; p++)
         {
             var left = Binding(p, InputActions.Desktop, "Left");
@@ -292,6 +298,25 @@ public sealed class CarSelection : Behaviour
             StoredSettings.SetInt(key, 0);
             ListOfCars[slot].currentCarSelection = 0;
         }
+    }
+
+    /// <summary>
+    /// The players who choose a car here: the stored count (1 to 4), or player 1 alone for a time
+    /// trial, which is player 1's run: the other players' cars are not on the page then.
+    /// </summary>
+    private static int BrowsingPlayers() =>
+        StoredSettings.GetString(SettingKeys.WhichGameMode) == SettingKeys.ModeTimeTrial ? 1 : RaceChoices.StoredHumans();
+
+    private static bool IsAnyPadLeft(string name)
+    {
+        for (var p = 1; p <= InputActions.Players; p++)
+        {
+            if (name == Binding(p, InputActions.Pad, "Left"))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private int CarCount(int slot) => inventoryItemCar is not null && slot < inventoryItemCar.inventoryItem.Count ? inventoryItemCar.inventoryItem[slot].Cars.Count : 0;

@@ -9,16 +9,21 @@ public sealed class MainMenuManageChooses : Behaviour
     public string b_ModeSoloMulti = "Solo";
     public string b_GameMode = SettingKeys.ModeArcade;
 
+    /// <summary>"Solo" stores one player, "Multi" two, "Multi3" three and "Multi4" four; any other word stores nothing.</summary>
     public void Choose_Solo_Or_Multi(string newMode)
     {
         b_ModeSoloMulti = newMode;
-        if (newMode == "Solo")
+        var players = newMode switch
         {
-            StoredSettings.SetInt(SettingKeys.HowManyPlayers, 1);
-        }
-        else if (newMode == "Multi")
+            "Solo" => 1,
+            "Multi" => 2,
+            "Multi3" => 3,
+            "Multi4" => 4,
+            _ => 0,
+        };
+        if (players > 0)
         {
-            StoredSettings.SetInt(SettingKeys.HowManyPlayers, 2);
+            StoredSettings.SetInt(SettingKeys.HowManyPlayers, players);
         }
     }
 

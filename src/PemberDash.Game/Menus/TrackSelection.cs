@@ -15,6 +15,12 @@ public sealed class TrackSelection : Behaviour
     public TextLabel? TextPlayer2;
     public SceneObject? Buttons_Choose_Car;
 
+    // Slots 3 and 4, players 3 and 4 when that many race.
+    public TextLabel? TextPlayer3;
+    public TextLabel? TextPlayer4;
+    public SceneObject? Buttons_Choose_Car_P3;
+    public SceneObject? Buttons_Choose_Car_P4;
+
     public void BackFromTrackSelection()
     {
         var mode = StoredSettings.GetString(SettingKeys.WhichGameMode);
@@ -26,24 +32,29 @@ public sealed class TrackSelection : Behaviour
             J4?.SetActive(arcade);
         }
         var players = StoredSettings.GetInt(SettingKeys.HowManyPlayers);
-        if (players == 1)
+        if (players is >= 1 and <= 4)
         {
-            button_Trial?.SetActive(true);
-            if (TextPlayer2 is not null)
+            button_Trial?.SetActive(players == 1);
+            // A time trial is player 1's run: the other players have no car to choose there.
+            var trial = mode == SettingKeys.ModeTimeTrial;
+            for (var slot = 1; slot < 4; slot++)
             {
-                TextPlayer2.Text = "CPU";
+                var human = slot < players;
+                var (label, buttons) = Slot(slot);
+                if (label is not null)
+                {
+                    label.Text = human ? "P" + (slot + 1) : "CPU";
+                }
+                buttons?.SetActive(human && !trial);
             }
-            Buttons_Choose_Car?.SetActive(false);
-        }
-        else if (players == 2)
-        {
-            button_Trial?.SetActive(false);
-            if (TextPlayer2 is not null)
-            {
-                TextPlayer2.Text = "P2";
-            }
-            Buttons_Choose_Car?.SetActive(true);
         }
         carSelection?.initCarSelectionFromTrackSelection();
     }
+
+    private (TextLabel? Label, SceneObject? Buttons) Slot(int slot) => slot switch
+    {
+        1 => (TextPlayer2, Buttons_Choose_Car),
+        2 => (TextPlayer3, Buttons_Choose_Car_P3),
+        _ => (TextPlayer4, Buttons_Choose_Car_P4),
+    };
 }

@@ -5,6 +5,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Audio;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
+using PemberDash.Engine.Paths;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Routines;
 using PemberDash.Engine.Services.Multiplayer;
@@ -20,7 +21,8 @@ namespace PemberDash.Game.Online;
 /// loaded, runs the countdown against the room's clock once the host gives the start time, hands
 /// the steering to the kart, times the race, follows the kart through the checkpoints, publishes
 /// its progress for the standings, pays money by place at the finish and fills the final board.
-/// It also holds the crates and pickups of the race.
+/// It also holds the crates and pickups of the race. On the host it puts the computer karts the
+/// room asked for on the free start positions; every client ranks them with the players.
 /// </summary>
 public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 {
@@ -99,6 +101,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     private IMultiplayerService? subscribedTo;
     private Online_PlayerController? localKart;
     private bool countdownStarted;
+    private double goServerTime = double.NaN;
+    private WaypointCircuit? racingLine;
+    private readonly List<OnlineComputerDriver> computers = new();
 
     private static IMultiplayerService? Service => Multiplayer.Find();
 
@@ -152,6 +157,11 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
         myPlayerCar = kart;
         localKart = null;
+        if (service.IsMasterClient)
+        {
+            // Before this client says it is loaded, so every client has them when the start comes.
+            SpawnComputerKarts(service);
+        }
         var viewId = kart.GetComponent<NetworkView>()?.ViewId ?? 0;
         service.LocalPlayer.SetCustomProperties(
             new Dictionary<string, object>
@@ -182,6 +192,126 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         var chosen = Templates.Find(first) is not null ? first : fallback ?? name;
         Log.Warning($"No kart named '{name}'; racing with '{chosen}'.");
         return chosen;
+    }
+
+    /// <summary>
+    /// On the host: the computer karts the room asked for ("Computers" on the host), numbered from 1,
+    /// on the start positions after the players', each in a car of its own drawn from the computer
+    /// karts there are. They are room objects: the master client drives them, whoever it is.
+    /// </summary>
+    private void SpawnComputerKarts(IMultiplayerService service)
+    {
+        var humans = playersList.Length;
+        var wanted = Math.Clamp(service.LocalPlayer.GetInt(OnlineWire.Computers), 0, OnlineWire.MaxComputers);
+        var count = Math.Min(wanted, playersSpawnPoint.Length - humans);
+        if (count <= 0)
+        {
+            return;
+        }
+        var firstPrefix = OnlineWire.ComputerKart(1, "");
+        var cars = Templates.Names.Where(n => n.StartsWith(firstPrefix, StringComparison.Ordinal)).Select(n => n[firstPrefix.Length..]).Order(StringComparer.Ordinal).ToList();
+        if (cars.Count == 0)
+        {
+            Log.Error("Dunmarrow : no computer kart templates are registered; the race runs without them.");
+            return;
+        }
+        for (var i = cars.Count - 1; i > 0; i--)
+        {
+            var j = World.Random.Range(0, i + 1);
+            (cars[i], cars[j]) = (cars[j], cars[i]);
+        }
+        for (var n = 1; n <= count; n++)
+        {
+            var place = humans + n - 1;
+            var spawn = playersSpawnPoint[place];
+            var kart = service.InstantiateRoomObject(OnlineWire.ComputerKart(n, cars[(n - 1) % cars.Count]), spawn.Position, spawn.Rotation);
+            if (kart?.GetComponent<OnlineComputerDriver>() is { } driver)
+            {
+                driver.slot = place;
+                kart.Tag = KillerBehaviour.PlayerTag;
+            }
+        }
+        Log.Info($"{count} computer karts join the race of {humans}.");
+    }
+
+    /// <summary>The computer karts of this race, as this client holds them, by number.</summary>
+    public List<OnlineComputerDriver> ComputerKarts()
+    {
+        computers.RemoveAll(d => !d.IsAlive());
+        return computers.OrderBy(d => d.number).ToList();
+    }
+
+    /// <summary>A computer kart on this client joins the standings (it says so when it starts).</summary>
+    public void AddComputerKart(OnlineComputerDriver driver)
+    {
+        if (!computers.Contains(driver))
+        {
+            computers.Add(driver);
+        }
+    }
+
+    /// <summary>The checkpoints in track order (the last one is only a reference).</summary>
+    public IReadOnlyList<Transform> CheckpointList => checkPoints?.Transform.Children ?? [];
+
+    /// <summary>The smoothed loop through the checkpoints that the computer karts follow; built once, on the checkpoint object.</summary>
+    public WaypointCircuit? RacingLine
+    {
+        get
+        {
+            if (racingLine.IsAlive())
+            {
+                return racingLine;
+            }
+            var points = CheckpointList;
+            if (checkPoints is null || points.Count < 4)
+            {
+                return null;
+            }
+            racingLine = checkPoints.GetComponent<WaypointCircuit>() ?? checkPoints.AddComponent<WaypointCircuit>();
+            racingLine.SetWaypoints(points.Take(points.Count - 1).Select(p => p.Position));
+            return racingLine;
+        }
+    }
+
+    /// <summary>Seconds since "GO" on the room's clock (the same on every client); the local race time before the start is known.</summary>
+    public float RaceClock => double.IsNaN(goServerTime) || Service is null ? timeSinceStarted : (float)Math.Max(0.0, Service.ServerTime - goServerTime);
+
+    /// <summary>The checkpoint a kart whose next checkpoint is this one comes back at.</summary>
+    public Transform? RespawnPointFor(int counter) => CheckpointList.Count == 0 ? null : CheckpointRules.RespawnPoint(CheckpointList, Math.Clamp(counter, 0, CheckpointList.Count - 1));
+
+    /// <summary>The place of a racer crossing the line now: behind every other racer this client knows to have finished.</summary>
+    public int PlaceFor(string racerName) =>
+        1 + playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
+        + ComputerKarts().Count(c => c.RacerName != racerName && c.IsFinished);
+
+    /// <summary>A computer kart's progress changed: the final board takes it in.</summary>
+    public void OnRacerChanged()
+    {
+        if (isGameOver)
+        {
+            ShowFinalLeaderBoard();
+        }
+    }
+
+    /// <summary>The network id of the racer ranked just ahead of this one by progress now, or 0.</summary>
+    public int RocketTargetFor(string racerName)
+    {
+        var standings = playersList.Select(p => (Name: p.NickName, Rank: p.GetFloat(OnlineWire.Rank)))
+            .Concat(ComputerKarts().Select(c => (Name: c.RacerName, Rank: c.rank)))
+            .OrderByDescending(e => e.Rank)
+            .ToList();
+        var k = standings.FindIndex(e => e.Name == racerName);
+        return k <= 0 ? 0 : ViewIdOf(standings[k - 1].Name);
+    }
+
+    /// <summary>The kart of a racer by name: a player's "ViewID", or a computer kart's own id.</summary>
+    private int ViewIdOf(string racerName)
+    {
+        if (ComputerKarts().FirstOrDefault(c => c.RacerName == racerName) is { } cpu)
+        {
+            return cpu.ViewId;
+        }
+        return Service?.PlayerList.FirstOrDefault(p => p.NickName == racerName)?.GetInt(OnlineWire.ViewID) ?? 0;
     }
 
     /// <summary>The shop's first car, which every player owns.</summary>
@@ -228,6 +358,27 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void OnLeftRoom() => World.Scenes.Load(0);
 
+    /// <summary>
+    /// The host left: this client may be the new one. The computer karts are the room's and drive on
+    /// here by themselves; the crates the old host was bringing back are brought back from here.
+    /// </summary>
+    public void OnMasterClientSwitched(IRoomPlayer newMasterClient)
+    {
+        if (Service is not { IsMasterClient: true } || cratesSpawnPoint is null)
+        {
+            return;
+        }
+        Log.Info("This client is the race's host now.");
+        var crates = World.FindComponents<NetworkView>().Where(v => v.IsAlive() && v.TemplateName == OnlineWire.Crate).Select(v => v.Transform.Position).ToList();
+        foreach (var point in cratesSpawnPoint.Children)
+        {
+            if (!crates.Any(c => Vector3.Distance(c, point.Position) < 1f))
+            {
+                StartRoutine(CrateRespawnCounter(point.Position, point.LocalRotation));
+            }
+        }
+    }
+
     public void OnPlayerPropertiesUpdate(IRoomPlayer targetPlayer, IReadOnlyDictionary<string, object> changedProps)
     {
         if (!gameStarted)
@@ -250,6 +401,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
             yield break;
         }
         countdownStarted = true;
+        goServerTime = onlineServerTime + (double)raceStartCounter;
         countingCanvas?.SetActive(true);
         OnlineAudio.PlayOnce(EngineSFX);
         while (Elapsed(onlineServerTime) < raceStartCounter)
@@ -263,6 +415,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         SetText(countingText, "GO");
         CallRepeating(nameof(UpdateRank), 0.5f, 0.5f);
         playerDatas = playersList.Select(p => new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f)).ToList();
+        AddMissingComputerKarts();
         yield return Wait.Seconds(0.5f);
         countingCanvas?.SetActive(false);
     }
@@ -341,28 +494,17 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
         var points = checkPoints.Transform.Children;
         var kart = myPlayerCar!.Transform.Position;
-        var target = points[checkPointCounter];
-        if (target.InverseTransformPoint(kart).Z > 0f)
+        switch (CheckpointRules.Advance(points, kart, raceNumOfLaps, ref checkPointCounter, ref currentCheckPoint, ref playerLap))
         {
-            if (checkPointCounter == 0)
-            {
-                playerLap++;
+            case CheckpointStep.NewLap:
                 UpdateLaps();
-                if (playerLap > raceNumOfLaps)
-                {
-                    Finish();
-                    return;
-                }
-            }
-            checkPointCounter++;
-            currentCheckPoint++;
-            if (checkPointCounter == points.Count - 1)
-            {
-                checkPointCounter = 0;
-            }
+                break;
+            case CheckpointStep.Finished:
+                UpdateLaps();
+                Finish();
+                return;
         }
-        var last = checkPointCounter == 0 ? points[^1] : points[checkPointCounter - 1];
-        var score = (float)(playerLap * 1000 + currentCheckPoint * 100) + Vector3.Distance(kart, last.Position);
+        var score = CheckpointRules.Score(points, kart, checkPointCounter, currentCheckPoint, playerLap);
         SetLocal(new Dictionary<string, object> { [OnlineWire.Rank] = score });
         CheckRank();
     }
@@ -378,11 +520,16 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void CheckRank()
     {
+        AddMissingComputerKarts();
         for (var i = 0; i < playerDatas.Count; i++)
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
                 playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f);
+            }
+            else if (FindComputer(playerDatas[i].pName) is { } cpu)
+            {
+                playerDatas[i] = new playerData(cpu.RacerName, cpu.rank, OnlineWire.NotFinished, 0f);
             }
         }
         playerDatas = playerDatas.OrderByDescending(d => d.pRank).ToList();
@@ -395,14 +542,20 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void ShowFinalLeaderBoard()
     {
+        AddMissingComputerKarts();
         for (var i = 0; i < playerDatas.Count; i++)
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
                 playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
             }
+            else if (FindComputer(playerDatas[i].pName) is { } cpu)
+            {
+                playerDatas[i] = new playerData(cpu.RacerName, cpu.rank, cpu.finalRank, cpu.raceTime);
+            }
         }
-        playerDatas = playerDatas.OrderBy(d => d.pFinalRank).ToList();
+        // Two racers claiming one place (a photo finish seen from two clients) keep one order on every board.
+        playerDatas = playerDatas.OrderBy(d => d.pFinalRank).ThenBy(d => d.pTime).ThenBy(d => d.pName, StringComparer.Ordinal).ToList();
         if (endRanksObj is null)
         {
             return;
@@ -482,9 +635,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             return 0;
         }
-        var ahead = playerDatas[k - 1].pName;
-        var player = Service?.PlayerList.FirstOrDefault(p => p.NickName == ahead);
-        return player?.GetInt(OnlineWire.ViewID) ?? 0;
+        return ViewIdOf(playerDatas[k - 1].pName);
     }
 
     /// <summary>On the host: the crate with this network id goes, and a new one stands there 5 s later.</summary>
@@ -562,8 +713,10 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         isGameOver = true;
         OnlineAudio.PlayOnce(EndRaceSFX);
         var me = LocalNickName();
-        var found = playerDatas.FindIndex(d => d.pName == me);
-        var place = found < 0 ? playerDatas.Count + 1 : found + 1;
+        // Whoever has not crossed the line yet is behind: the place follows the finishers this
+        // client knows of. (The progress standings are up to half a second old per racer and would
+        // hand two racers crossing close together the same place.)
+        var place = PlaceFor(me);
         var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
         var (money, bonus) = PlaceReward(place);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money);
@@ -578,22 +731,27 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     }
 
     /// <summary>Money paid and score added for a finishing place.</summary>
-    public static (int Money, float Bonus) PlaceReward(int place) => place switch
-    {
-        1 => (30000, 3000f),
-        2 => (25000, 2000f),
-        3 => (15000, 1000f),
-        _ => (10000, 0f),
-    };
+    public static (int Money, float Bonus) PlaceReward(int place) => CheckpointRules.PlaceReward(place);
 
-    private Transform? RespawnCheckpoint()
+    private Transform? RespawnCheckpoint() => RespawnPointFor(checkPointCounter);
+
+    /// <summary>Computer karts that reached this client after the standings were made join them at the end.</summary>
+    private void AddMissingComputerKarts()
     {
-        if (checkPoints is null || checkPoints.Transform.ChildCount == 0)
+        if (!timeStarted)
         {
-            return null;
+            return;
         }
-        return checkPoints.Transform.GetChild(checkPointCounter == 0 ? 0 : checkPointCounter - 1);
+        foreach (var cpu in ComputerKarts())
+        {
+            if (!playerDatas.Any(d => d.pName == cpu.RacerName))
+            {
+                playerDatas.Add(new playerData(cpu.RacerName, cpu.rank, OnlineWire.NotFinished, 0f));
+            }
+        }
     }
+
+    private OnlineComputerDriver? FindComputer(string racerName) => ComputerKarts().FirstOrDefault(c => c.RacerName == racerName);
 
     private double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
 

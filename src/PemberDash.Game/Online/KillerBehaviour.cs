@@ -72,7 +72,8 @@ public sealed class KillerBehaviour : Behaviour
         targetView = view;
         var kart = hitObj.GetComponent<Online_PlayerController>();
         var local = Multiplayer.Find()?.LocalPlayer.NickName ?? "";
-        var target = view.Owner?.NickName ?? "";
+        // The kart's racer name: its owner's nickname, or a computer kart's own name (the room owns it).
+        var target = kart?.playerName is { Length: > 0 } racer ? racer : view.Owner?.NickName ?? "";
         if (killerType == KillerType.BmbOrRkt)
         {
             if (target == ownerName)
@@ -90,7 +91,8 @@ public sealed class KillerBehaviour : Behaviour
             return;
         }
         kart?.CheckDie();
-        if (target == local)
+        // The client that owns the kart it hit asks for the mine's removal (a computer kart: the master client).
+        if (kart?.IsLocal ?? target == local)
         {
             myView?.Rpc(OnlineWire.DestroyThis, RpcTarget.All);
         }

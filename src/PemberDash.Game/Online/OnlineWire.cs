@@ -15,6 +15,9 @@ public static class OnlineWire
     public const string Time = "Time";
     public const string ViewID = "ViewID";
 
+    /// <summary>int, on the host: how many computer karts fill the room's free places in the race.</summary>
+    public const string Computers = "Computers";
+
     // Events (no payload, to everybody in the room, the sender included).
     public const byte ReadyChangedEvent = 0;
     public const byte RaceStartingEvent = 1;
@@ -33,6 +36,18 @@ public static class OnlineWire
     public const string KartPrefix = "MultiplayerCars/";
     public const string Crate = "Crate";
     public const string TNT = "TNT";
+
+    /// <summary>Computer karts: "ComputerKarts/" + the kart's number (1 to 3) + "/" + the shop car's name.</summary>
+    public const string ComputerKartPrefix = "ComputerKarts/";
+
+    /// <summary>The most computer karts one race takes.</summary>
+    public const int MaxComputers = 3;
+
+    /// <summary>The template of computer kart number n driving this car.</summary>
+    public static string ComputerKart(int number, string carName) => ComputerKartPrefix + number + "/" + carName;
+
+    /// <summary>The name computer kart number n races under, on its tag, in the ranks and on the board.</summary>
+    public static string ComputerName(int number) => "CPU " + number;
 
     /// <summary>The race scene: "Race_Map_" followed by 1.</summary>
     public static readonly string RaceScene = "Race_Map_" + 1;

@@ -11,7 +11,8 @@ namespace PemberDash.Game.Online;
 /// Connection and matchmaking of the online menu: connects to the room service with the player's
 /// nickname, finds or makes a room (a quick game with anybody, or a private room for friends),
 /// keeps the lobby's slots and ready marks current, and on the room's host closes the room and
-/// loads the race for everybody.
+/// loads the race for everybody. Places nobody took go to computer karts: a quick game whose
+/// search ends fills them, and the host of a friends room adds them in the lobby.
 /// </summary>
 public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
 {
@@ -39,6 +40,9 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
     public TextLabel?[] playersList = [];
     public float timeOutForSearch = 30f;
     public IRoomPlayer[]? roomPlayersList;
+
+    /// <summary>Seconds the long-search notice shows before a lone host races computer karts.</summary>
+    public float loneStartDelay = 3f;
 
     private IMultiplayerService? subscribedTo;
 
@@ -173,6 +177,8 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         {
             [OnlineWire.Loaded] = false,
             [OnlineWire.Color] = ColorIndex(service),
+            // A new room starts without computer karts, whatever the last race had.
+            [OnlineWire.Computers] = 0,
         });
         if (canLeave)
         {
@@ -212,6 +218,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
                 if (count == maxPlayers)
                 {
                     // Full: start now (the room needs no closing, nobody else fits).
+                    SetLocal(OnlineWire.Computers, 0);
                     service.RaiseEvent(OnlineWire.RaceStartingEvent);
                     LoadRace();
                 }
@@ -247,6 +254,87 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         Log.Info(otherPlayer.NickName + " left the room.");
     }
 
+    /// <summary>
+    /// The host left a quick room before the race: the new host takes over the search, so the
+    /// room still ends in a race (alone: the lone wait; with others: a fresh countdown).
+    /// </summary>
+    public void OnMasterClientSwitched(IRoomPlayer newMasterClient)
+    {
+        if (Service is { IsMasterClient: true } service)
+        {
+            SetLocal(OnlineWire.Computers, 0);
+            if (isQuickFind && service.CurrentRoom is { } room)
+            {
+                StopQuickGameTimeOut();
+                StopRoutine("RefreshSearchTimeOut");
+                timeOutForSearch = maxTimeForSearch;
+                if (room.PlayerCount <= 1)
+                {
+                    StartRoutine("StartedQuickGameTimeOut", 40f);
+                }
+                else
+                {
+                    StartRoutine("RefreshSearchTimeOut");
+                }
+            }
+        }
+        if (!isQuickFind)
+        {
+            UpdatePlayerList();
+            UpdateAllPlayersReadyStates();
+        }
+    }
+
+    /// <summary>The host's computer karts changed: every lobby shows them in the free slots.</summary>
+    public void OnPlayerPropertiesUpdate(IRoomPlayer targetPlayer, IReadOnlyDictionary<string, object> changedProps)
+    {
+        if (!isQuickFind && targetPlayer.IsMasterClient && changedProps.ContainsKey(OnlineWire.Computers))
+        {
+            UpdatePlayerList();
+            ShowReadyMarks();
+        }
+    }
+
+    /// <summary>How many computer karts the lobby shows: the host's number, as far as the free places go.</summary>
+    public int ComputersInRoom()
+    {
+        if (Service is not { InRoom: true } service)
+        {
+            return 0;
+        }
+        var asked = service.MasterClient?.GetInt(OnlineWire.Computers) ?? 0;
+        return Math.Clamp(Math.Min(asked, maxPlayers - service.PlayerList.Count), 0, OnlineWire.MaxComputers);
+    }
+
+    /// <summary>The host's "add computer kart" button in a friends lobby: one more, while places are free.</summary>
+    public void AddComputerKart() => ChangeComputers(+1);
+
+    /// <summary>The host takes a computer kart out of the lobby again.</summary>
+    public void RemoveComputerKart() => ChangeComputers(-1);
+
+    private void ChangeComputers(int change)
+    {
+        if (Service is not { IsMasterClient: true } service || isQuickFind)
+        {
+            UI?.OnErrorOccured("Only the host of a friends room adds computer karts");
+            return;
+        }
+        var now = ComputersInRoom();
+        var next = Math.Clamp(now + change, 0, Math.Min(OnlineWire.MaxComputers, maxPlayers - service.PlayerList.Count));
+        if (next == now)
+        {
+            if (change > 0)
+            {
+                UI?.OnErrorOccured("The room is full");
+            }
+            return;
+        }
+        SetLocal(OnlineWire.Computers, next);
+        Log.Info($"Computer karts in the lobby: {next}.");
+        UpdatePlayerList();
+        ShowReadyMarks();
+    }
+
     public void OnLeftRoom()
     {
         if (isQuickFind && switchToFriendsLobby)
@@ -259,26 +347,39 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         Service?.Disconnect();
     }
 
+    /// <summary>The slots: the players by join order, then the host's computer karts ("CPU 1"...), then "Empty".</summary>
     public void UpdatePlayerList()
     {
         roomPlayersList = Service?.PlayerList.ToArray() ?? [];
+        var computers = ComputersInRoom();
         for (var i = 0; i < maxPlayers && i < playersList.Length; i++)
         {
             if (playersList[i] is { } slot)
             {
-                slot.Text = i < roomPlayersList.Length ? roomPlayersList[i].NickName : "Empty";
+                var cpu = i - roomPlayersList.Length + 1;
+                slot.Text = i < roomPlayersList.Length ? roomPlayersList[i].NickName
+                    : cpu <= computers ? OnlineWire.ComputerName(cpu)
+                    : "Empty";
             }
         }
     }
 
     public void UpdateAllPlayersReadyStates()
     {
+        ShowReadyMarks();
+        CheckAllPlayersReady();
+    }
+
+    /// <summary>Each slot's mark: a player's own ready flag; a computer kart is always ready.</summary>
+    private void ShowReadyMarks()
+    {
         var players = Service?.PlayerList ?? [];
+        var computers = ComputersInRoom();
         for (var i = 0; i < maxPlayers && i < playersList.Length; i++)
         {
-            ShowReady(playersList[i], i < players.Count && players[i].GetBool(OnlineWire.Ready));
+            var ready = i < players.Count ? players[i].GetBool(OnlineWire.Ready) : i < players.Count + computers;
+            ShowReady(playersList[i], ready);
         }
-        CheckAllPlayersReady();
     }
 
     public void CheckAllPlayersReady()
@@ -288,7 +389,8 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
             return;
         }
         var players = service.PlayerList;
-        if (players.Count < 2)
+        // Computer karts count as racers, so one friend and a computer kart make a race.
+        if (players.Count + ComputersInRoom() < 2)
         {
             return;
         }
@@ -339,6 +441,12 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
             if (!canMultiplayer)
             {
                 UI?.ConnectionStatues("Failed to connect, please check your Internet");
+                if (Service?.Settings.ServerAddress is { } address)
+                {
+                    // A server the player chose: name it, so a mistyped address is easy to spot.
+                    Log.Info($"No room server answered at {address}.");
+                    UI?.OnErrorOccured("No room server answers at " + address);
+                }
                 yield return Wait.Seconds(1f);
                 UI?.CloseLoadingScreen();
                 yield break;
@@ -360,7 +468,10 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
-    /// <summary>The lone-wait timer: one second per step, then the long-search notice.</summary>
+    /// <summary>
+    /// The lone-wait timer: one second per step, then the long-search notice, and a moment later
+    /// the host races computer karts. A player who enters stops it (and starts the countdown).
+    /// </summary>
     private IEnumerator StartedQuickGameTimeOut(float t)
     {
         if (t > 0f)
@@ -370,6 +481,24 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
             yield break;
         }
         UI?.LongSearchNotification();
+        yield return Wait.Seconds(loneStartDelay);
+        StartWithComputerKarts();
+    }
+
+    /// <summary>The search is over: the host closes the room and loads the race, computer karts in the places nobody took.</summary>
+    public void StartWithComputerKarts()
+    {
+        if (Service is not { IsMasterClient: true, CurrentRoom: { } room } service)
+        {
+            return;
+        }
+        var computers = Math.Clamp(maxPlayers - room.PlayerCount, 0, OnlineWire.MaxComputers);
+        room.IsOpen = false;
+        SetLocal(OnlineWire.Computers, computers);
+        service.RaiseEvent(OnlineWire.RaceStartingEvent);
+        UI?.UpdateToStartGame(room.PlayerCount);
+        Log.Info($"The search is over: {room.PlayerCount} players and {computers} computer karts race.");
+        LoadRace();
     }
 
     /// <summary>The host's quick-game countdown, in 2-second steps.</summary>
@@ -383,15 +512,10 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
             {
                 continue;
             }
-            if (Service is { CurrentRoom: { } room } service && room.PlayerCount > 1)
-            {
-                room.IsOpen = false;
-                service.RaiseEvent(OnlineWire.RaceStartingEvent);
-                UI?.UpdateToStartGame(room.PlayerCount);
-                LoadRace();
-                yield break;
-            }
-            timeOutForSearch = maxTimeForSearch;
+            // The search ends here, with whoever came: computer karts take the other places, so a
+            // host left alone again races them rather than waiting on.
+            StartWithComputerKarts();
+            yield break;
         }
     }
 

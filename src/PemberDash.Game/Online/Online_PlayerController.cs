@@ -7,6 +7,7 @@ using PemberDash.Engine.Physics;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Routines;
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Game.Online;
 
@@ -16,12 +17,14 @@ namespace PemberDash.Game.Online;
 /// loses control for a moment when it touches one; it dies on deadly obstacles and respawns at a
 /// checkpoint. Every other copy follows the positions and rotations the owner streams. The kart
 /// also shows its owner's name in the owner's colour, hosts the race countdown, and carries the
-/// handlers of the pickups that act on it.
+/// handlers of the pickups that act on it. A computer kart is the same kart with an
+/// <see cref="OnlineComputerDriver"/> beside it: the room owns it, the master client drives it, and
+/// the driver stands in for the race controller (its race state, its name, its respawn point).
 /// </summary>
 public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 {
     public const string BaseName = "Base";
-    public const string WheelObjectName = "WheelObject";
+    public const string WheelObjectName = DriftSteering.SpinnerName;
     public const string ObstacleTag = "Obstacle";
     public const string CrateTag = "Crate";
 
@@ -88,6 +91,11 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     private Transform? baseModel;
     private AnimationPlayer? animations;
+    private OnlineComputerDriver? computer;
+    private TextMesh? nameTag;
+
+    // Turns the kart and gives its body, chassis and wheels the look of the turn.
+    private DriftSteering? steering;
 
     protected override void OnCreated()
     {
@@ -109,17 +117,13 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         onlineView = GetComponent<NetworkView>();
         baseModel = Transform.Children.FirstOrDefault(c => c.Name == BaseName);
         animations = GetComponent<AnimationPlayer>();
-        playerName = onlineView?.Owner?.NickName ?? "";
+        steering = null;
+        computer = GetComponent<OnlineComputerDriver>();
+        // A computer kart belongs to the room: its name is its own, not the master client's.
+        playerName = computer?.RacerName ?? onlineView?.Owner?.NickName ?? "";
         // The name tag is the text that keeps facing the camera (a kart may carry other text, such as its number).
-        var nameTag = GetComponentInChildren<PlayerNameFace>(includeInactive: true)?.GetComponent<TextMesh>() ?? GetComponentInChildren<TextMesh>(includeInactive: true);
-        if (nameTag is { } tag)
-        {
-            tag.Text = playerName;
-            if (TagColor(onlineView?.Owner?.GetInt(OnlineWire.Color, -1) ?? -1) is { } color)
-            {
-                tag.Color = color;
-            }
-        }
+        nameTag = GetComponentInChildren<PlayerNameFace>(includeInactive: true)?.GetComponent<TextMesh>() ?? GetComponentInChildren<TextMesh>(includeInactive: true);
+        ShowNameTag();
         if (!gameController.IsAlive())
         {
             gameController = World.FindComponent<GameManager>();
@@ -127,6 +131,21 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         // A mirror waits where it was made until the first state arrives.
         networkPosition = Transform.Position;
         networkRotation = Transform.Rotation;
+    }
+
+    /// <summary>The name tag shows the racer's name in the colour of its place in the list (a computer kart's place comes with its state).</summary>
+    public void ShowNameTag()
+    {
+        if (nameTag is null)
+        {
+            return;
+        }
+        nameTag.Text = playerName;
+        var place = computer is not null ? computer.slot : onlineView?.Owner?.GetInt(OnlineWire.Color, -1) ?? -1;
+        if (TagColor(place) is { } color)
+        {
+            nameTag.Color = color;
+        }
     }
 
     /// <summary>The name-tag colour of a player-list place: red, cyan, green, yellow; none for any other value.</summary>
@@ -140,6 +159,12 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     };
 
     public bool IsLocal => onlineView is { IsMine: true };
+
+    /// <summary>The computer driver of a computer kart; null for a player's kart.</summary>
+    public OnlineComputerDriver? Computer => computer;
+
+    /// <summary>The kart may move this frame: its race runs (a player's race controller, or a computer kart's own driver).</summary>
+    private bool Racing => computer is not null ? computer.IsDriving : gameController is { gameStarted: true, isGameOver: false };
 
     protected override void OnFrame()
     {
@@ -159,7 +184,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     private void Drive()
     {
-        if (gameController is not { gameStarted: true, isGameOver: false })
+        if (!Racing || gameController is null)
         {
             return;
         }
@@ -272,7 +297,14 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         }
         lostControl = true;
         movement = Transform.Position - oldPos;
-        OnlineAudio.PlayOnce(gameController.CrashSFX);
+        if (computer is null)
+        {
+            OnlineAudio.PlayOnce(gameController.CrashSFX);
+        }
+        else
+        {
+            OnlineAudio.PlayAt(gameController.CrashSFX, Transform.Position);
+        }
     }
 
     private void Follow()
@@ -298,56 +330,15 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         {
             return;
         }
-        var dt = Time.DeltaTime;
-        if (rotateDirection != 0f)
+        if (steering is null || !steering.Drives(wheels))
         {
-            var turn = rotateDirection * rotateSpeed * dt;
-            var euler = Transform.LocalEulerAngles;
-            Transform.LocalEulerAngles = euler with { Y = euler.Y + turn };
-            currentRotation += turn;
-            if (currentRotation > 360f)
-            {
-                currentRotation -= 360f;
-            }
-            if (baseModel is not null)
-            {
-                var wobble = MathF.Sin(Time.Now * 50f) * hurtDelayCount * 50f;
-                var yaw = MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, driftAngle * rotateDirection + wobble, dt);
-                baseModel.LocalEulerAngles = new Vector3(rightAngle, yaw, 0f);
-            }
-            if (chassis is not null)
-            {
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, dt));
-            }
-            PlayState("Skid");
-            for (index = 0; index < wheels.Length; index++)
-            {
-                var wheel = wheels[index];
-                if (index < frontWheels)
-                {
-                    wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, driftAngle * rotateDirection, dt * 10f), 0f);
-                }
-                wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 20f);
-            }
-            return;
+            steering = new DriftSteering(Transform, baseModel, chassis, wheels, frontWheels, animations);
         }
-        if (baseModel is not null)
+        var drift = new DriftSteering.Drift(rotateSpeed, speed, driftAngle, leanAngle, rightAngle, hurtDelayCount, Time.Now);
+        currentRotation += steering.Steer(drift, rotateDirection, Time.DeltaTime);
+        if (currentRotation > 360f)
         {
-            baseModel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-        }
-        if (chassis is not null)
-        {
-            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, dt * 5f));
-        }
-        PlayState("Move");
-        for (index = 0; index < wheels.Length; index++)
-        {
-            var wheel = wheels[index];
-            if (index < frontWheels)
-            {
-                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-            }
-            wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 30f);
+            currentRotation -= 360f;
         }
     }
 
@@ -379,21 +370,37 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         {
             if (!isShield)
             {
-                Die();
-                view.Rpc(OnlineWire.DieSimulation, RpcTarget.Others);
+                Crash();
             }
             return;
         }
         if (tag == CrateTag || other.BodyObject.Tag == CrateTag)
         {
             var crate = other.Transform.Root.SceneObject.GetComponent<NetworkView>();
-            OnlineAudio.PlayOnce(gameController?.CrateSFX);
-            gameController?.StartCrateRoll();
+            if (computer is not null)
+            {
+                computer.TakeCrate();
+            }
+            else
+            {
+                OnlineAudio.PlayOnce(gameController?.CrateSFX);
+                gameController?.StartCrateRoll();
+            }
             if (crate is { IsBound: true })
             {
                 view.Rpc(OnlineWire.HitCrate, RpcTarget.MasterClient, crate.ViewId);
             }
             view.Rpc(OnlineWire.SpawnCrateEffect, RpcTarget.All);
+        }
+    }
+
+    /// <summary>The local kart is wrecked: it dies here and the other clients see it vanish.</summary>
+    public void Crash()
+    {
+        if (onlineView is { IsMine: true } view)
+        {
+            Die();
+            view.Rpc(OnlineWire.DieSimulation, RpcTarget.Others);
         }
     }
 
@@ -414,10 +421,9 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
             StopRoutine(nameof(ShieldTime));
             return;
         }
-        if (onlineView is { IsMine: true } view)
+        if (onlineView is { IsMine: true })
         {
-            Die();
-            view.Rpc(OnlineWire.DieSimulation, RpcTarget.Others);
+            Crash();
             return;
         }
         deathEffect?.Instantiate(Transform.Position, Transform.Rotation);
@@ -532,12 +538,19 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     private IEnumerator Respawn()
     {
         var race = gameController;
-        var position = race?.GetNearestSpawnPoint() ?? Transform.Position;
-        var rotation = race?.GetSpawnPointRotation() ?? Transform.Rotation;
+        var driver = computer;
+        var point = driver is not null ? race?.RespawnPointFor(driver.checkPointCounter) : null;
+        var position = point?.Position ?? race?.GetNearestSpawnPoint() ?? Transform.Position;
+        var rotation = point?.Rotation ?? race?.GetSpawnPointRotation() ?? Transform.Rotation;
         var effect = race?.respawnEffect?.Instantiate(position, rotation);
         PauseTrail();
         ShowParts(false);
-        if (race is not null)
+        // A player's kart freezes with its race; a computer kart freezes by its own driver.
+        if (driver is not null)
+        {
+            driver.respawning = true;
+        }
+        else if (race is not null)
         {
             race.gameStarted = false;
         }
@@ -548,7 +561,11 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         yield return Wait.Seconds(0.5f);
         SceneObject.Destroy(effect);
         PlayTrail();
-        if (race.IsAlive())
+        if (driver is not null)
+        {
+            driver.respawning = false;
+        }
+        else if (race.IsAlive())
         {
             race!.gameStarted = true;
         }
@@ -563,10 +580,11 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         ShowParts(true);
     }
 
-    /// <summary>A call that acts on this kart counts only when the kart's owner sent it.</summary>
+    /// <summary>A call that acts on this kart counts only when the kart's owner sent it (for a computer kart: the master client).</summary>
     private bool FromOwner(RemoteCallInfo info, string call)
     {
-        if (onlineView is not null && info.Sender?.ActorNumber == onlineView.OwnerActorNumber)
+        var owner = onlineView is null ? -1 : onlineView.IsRoomObject ? onlineView.Owner?.ActorNumber ?? -1 : onlineView.OwnerActorNumber;
+        if (info.Sender is { } sender && sender.ActorNumber == owner)
         {
             return true;
         }
@@ -616,14 +634,6 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         foreach (var p in myCarTrailEffect.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             p.Play();
-        }
-    }
-
-    private void PlayState(string state)
-    {
-        if (animations is not null && !animations.IsPlayingState(state) && animations[state] is not null)
-        {
-            animations.Play(state);
         }
     }
 

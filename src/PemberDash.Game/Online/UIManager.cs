@@ -88,7 +88,13 @@ public sealed class UIManager : Behaviour, IMultiplayerCallbacks
         }
         else if (eventCode == OnlineWire.RaceStartingEvent)
         {
-            UpdateToStartGame(Multiplayer.Find()?.CurrentRoom?.PlayerCount ?? 0);
+            // Only the room's host starts the race: the same event from a guest announces nothing.
+            if (Multiplayer.Find() is not { } service || service.MasterClient?.ActorNumber != senderActorNumber)
+            {
+                Log.Warning($"A race start announced by player {senderActorNumber}, who is not the room's host, is ignored.");
+                return;
+            }
+            UpdateToStartGame(service.CurrentRoom?.PlayerCount ?? 0);
         }
     }
 
@@ -131,8 +137,17 @@ public sealed class UIManager : Behaviour, IMultiplayerCallbacks
     public void UpdatePlayersWaitingNumber(int num) =>
         SetText(waitingIndicator2, "Searching for players... (" + num.ToString(CultureInfo.InvariantCulture) + "/4)");
 
-    public void UpdateToStartGame(int num) =>
-        SetText(waitingIndicator2, "Game will start with " + num.ToString(CultureInfo.InvariantCulture) + " Players");
+    /// <summary>The race is starting: how many players race, and how many computer karts fill the free places.</summary>
+    public void UpdateToStartGame(int num) => SetText(waitingIndicator2, StartText(num, Online_NetworkManager.Instance?.ComputersInRoom() ?? 0));
+
+    /// <summary>"The race starts with 2 players", or "... with 1 player and 3 computer karts".</summary>
+    public static string StartText(int players, int computers)
+    {
+        var text = "The race starts with " + Count(players, "player", "players");
+        return computers > 0 ? text + " and " + Count(computers, "computer kart", "computer karts") : text;
+    }
+
+    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
     public void LongSearchNotification() => longSearchNotification?.SetActive(true);
 

@@ -81,6 +81,31 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The ghost of the track's best lap, handed the car of a time trial at set-up.</summary>
     public TimeTrialGhost? timeTrialGhost;
 
+    // Players 3 and 4: with three or four players the screen is cut in four.
+    public Cam_Follow? cam_P3;
+    public Cam_Follow? cam_P4;
+    public SceneObject? Player3Position;
+    public SceneObject? Player3PositionPart2;
+    public SceneObject? Player4Position;
+    public SceneObject? Player4PositionPart2;
+    public SceneObject? Player3LapCounter;
+    public SceneObject? Player4LapCounter;
+
+    /// <summary>The across parts of the separator, shown when the screen is cut in four.</summary>
+    public SceneObject? obj_LineSplitScreenFourWay_Part_01;
+    public SceneObject? obj_LineSplitScreenFourWay_Part_02;
+
+    /// <summary>What fills the quarter no player takes when three race: the track map and the standings.</summary>
+    public SceneObject? obj_FreeQuarter;
+
+    /// <summary>The keys line of the race view, at the foot of the screen or, shared, of player 1's view.</summary>
+    public TextLabel? Txt_Hint;
+
+    public const string HintAlone = "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse";
+
+    /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
+    public const string HintShared = "Esc, P or Start  pause     H  respawn (player 2: C)";
+
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
 
@@ -109,6 +134,11 @@ public sealed class Game_Manager : Behaviour
         {
             DefaultInputsParameters();
         }
+        else
+        {
+            // Bindings kept from before players 3 and 4 existed: theirs are added, nothing else changes.
+            InputDefaults.AddMissingLaterPlayers(defaultInputsValues, null);
+        }
         countdown ??= GetComponent<Countdown>();
         if (lapcounter is null && SceneObject.Find("StartLine_lapCounter")?.GetComponent<LapCounter>() is { } counter)
         {
@@ -135,6 +165,8 @@ public sealed class Game_Manager : Behaviour
             var text = "Lap 1/" + lapcounter.lapNumber;
             SetText(Player1LapCounter, text);
             SetText(Player2LapCounter, text);
+            SetText(Player3LapCounter, text);
+            SetText(Player4LapCounter, text);
         }
         if (inventoryItemCar is not null)
         {
@@ -227,22 +259,16 @@ public sealed class Game_Manager : Behaviour
                 {
                     SetDriver(driver, false);
                 }
-                else if (k == 1)
+                else if (players >= 2 && k < players)
                 {
-                    if (players == 2)
-                    {
-                        SetDriver(driver, false);
-                        SetPlayer2Displays(true);
-                    }
-                    else if (players == 1)
-                    {
-                        SetDriver(driver, true);
-                        SetPlayer2Displays(false);
-                    }
+                    // One of the other local players.
+                    SetDriver(driver, false);
+                    SetPlayerDisplays(k, true);
                 }
-                else
+                else if (players >= 1 || k >= 2)
                 {
                     SetDriver(driver, true);
+                    SetPlayerDisplays(k, false);
                 }
                 Place(car, start);
             }
@@ -262,7 +288,15 @@ public sealed class Game_Manager : Behaviour
             }
             Player1Position?.SetActive(false);
             Player1PositionPart2?.SetActive(false);
-            SetPlayer2Displays(false);
+            // The time trial is player 1's alone, whatever the player count: one car, the whole screen, the ghost.
+            for (var k = 1; k < RaceChoices.MaxPlayers; k++)
+            {
+                SetPlayerDisplays(k, false);
+            }
+            if (players > 1)
+            {
+                Log.Info("A time trial is one car against the clock: player 1 drives it on the whole screen; the other " + (players - 1) + " player(s) watch.");
+            }
         }
         else
         {
@@ -328,11 +362,41 @@ public sealed class Game_Manager : Behaviour
         }
     }
 
-    private void SetPlayer2Displays(bool active)
+    /// <summary>The position and lap displays of the player of a slot (1 to 3: players 2 to 4).</summary>
+    private void SetPlayerDisplays(int slot, bool active)
     {
-        Player2Position?.SetActive(active);
-        Player2PositionPart2?.SetActive(active);
-        Player2LapCounter?.SetActive(active);
+        var (position, part2, lap) = slot switch
+        {
+            1 => (Player2Position, Player2PositionPart2, Player2LapCounter),
+            2 => (Player3Position, Player3PositionPart2, Player3LapCounter),
+            3 => (Player4Position, Player4PositionPart2, Player4LapCounter),
+            _ => (null, null, null),
+        };
+        position?.SetActive(active);
+        part2?.SetActive(active);
+        lap?.SetActive(active);
+    }
+
+    /// <summary>
+    /// The slots driven by people: player 1's whenever it has a car; player 2's unless a computer
+    /// driver drives it; players 3 and 4 when their car's computer driver is switched off.
+    /// </summary>
+    public List<int> HumanSlots()
+    {
+        var slots = new List<int>();
+        for (var k = 0; k < list_Cars.Count && k < RaceChoices.MaxPlayers; k++)
+        {
+            if (list_Cars[k] is not { } car)
+            {
+                continue;
+            }
+            var driver = car.GetComponent<CarAI>();
+            if (k == 0 || (k == 1 && driver is not { Enabled: true }) || driver is { Enabled: false })
+            {
+                slots.Add(k);
+            }
+        }
+        return slots;
     }
 
     private static void Place(CarController car, SceneObject start)
@@ -442,20 +506,70 @@ public sealed class Game_Manager : Behaviour
         }
     }
 
+    /// <summary>
+    /// One follow camera per human, each in its share of the screen (Viewports of the split
+    /// screen: halves for two, quarters for three or four), the separators that go with the cut,
+    /// and the track map in the quarter left free by three players.
+    /// </summary>
     private void SetUpCameras()
     {
-        var second = list_Cars.Count > 1 ? list_Cars[1] : null;
-        var twoPlayers = second is not null && second.GetComponent<CarAI>() is not { Enabled: true };
-        if (second is not null && cam_P2 is not null && twoPlayers)
+        var humans = HumanSlots();
+        var split = humans.Count >= 2;
+        var fourWay = SplitScreen.IsFourWay(humans.Count);
+        Cam_Follow?[] cameras = [cam_P1, cam_P2, cam_P3, cam_P4];
+        for (var place = 1; place < humans.Count; place++)
         {
-            cam_P2.SceneObject.SetActive(true);
-            cam_P2.InitCamera(second, false);
+            var k = humans[place];
+            if (cameras[k] is not { } cam)
+            {
+                continue;
+            }
+            cam.SceneObject.SetActive(true);
+            if (!fourWay && k == 1)
+            {
+                // Two players: player 2's camera keeps the half the scene gave it.
+                cam.InitCamera(list_Cars[k]!, false);
+            }
+            else
+            {
+                cam.InitCamera(list_Cars[k]!, SplitScreen.Viewport(place, humans.Count));
+            }
         }
         if (list_Cars.Count > 0 && list_Cars[0] is { } first && cam_P1 is not null)
         {
-            cam_P1.InitCamera(first, twoPlayers);
-            obj_LineSplitScreen_Part_01?.SetActive(twoPlayers);
-            obj_LineSplitScreen_Part_02?.SetActive(twoPlayers);
+            if (fourWay)
+            {
+                cam_P1.InitCamera(first, SplitScreen.Viewport(0, humans.Count));
+            }
+            else
+            {
+                cam_P1.InitCamera(first, split);
+            }
+            obj_LineSplitScreen_Part_01?.SetActive(split);
+            obj_LineSplitScreen_Part_02?.SetActive(split);
         }
+        obj_LineSplitScreenFourWay_Part_01?.SetActive(fourWay);
+        obj_LineSplitScreenFourWay_Part_02?.SetActive(fourWay);
+        obj_FreeQuarter?.SetActive(humans.Count == 3);
+        PlaceHint(split ? SplitScreen.Viewport(0, humans.Count) : Engine.Maths.Rect.Unit);
+        if (split)
+        {
+            Log.Info("Split screen for " + humans.Count + " players" + (humans.Count == 3 ? ", the track map in the fourth quarter." : "."));
+        }
+    }
+
+    /// <summary>
+    /// Centres the keys line at the foot of a view (a viewport, y up) so that it never straddles a
+    /// separator: the whole screen's foot for one player, player 1's half or quarter otherwise.
+    /// </summary>
+    private void PlaceHint(Engine.Maths.Rect view)
+    {
+        if (Txt_Hint?.SceneObject.GetComponent<UiRect>() is not { } rect)
+        {
+            return;
+        }
+        var shared = view.Width < 1f;
+        Txt_Hint.Text = shared ? HintShared : HintAlone;
+        rect.Place(new System.Numerics.Vector2(view.X + view.Width / 2f, 1f - view.Y), new System.Numerics.Vector2(0f, -12f), new System.Numerics.Vector2(shared ? 600f : 700f, 26f), new System.Numerics.Vector2(0.5f, 1f));
     }
 }

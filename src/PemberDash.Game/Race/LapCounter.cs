@@ -14,8 +14,8 @@ namespace PemberDash.Game.Race;
 
 /// <summary>
 /// The start line's lap counter: ranks the four car slots by the distance they have driven,
-/// runs and shows the race clock, shows the human players' positions and laps, and notices when
-/// a car crosses the line after its last lap.
+/// runs and shows the race clock, shows the human players' positions and laps (up to four), and
+/// notices when a car crosses the line after its last lap.
 /// </summary>
 public sealed class LapCounter : Behaviour
 {
@@ -49,6 +49,15 @@ public sealed class LapCounter : Behaviour
     public bool initDone;
     public InventoryCar? inventoryItemCar;
 
+    // Players 3 and 4, on the lower quarters of a four-way split screen.
+    public TextLabel? Txt_P3;
+    public TextLabel? Txt_P4;
+    public TextLabel? Txt_P3_Lap;
+    public TextLabel? Txt_P4_Lap;
+
+    /// <summary>Which slots people drive (slot 0 always); the race is over when all of them are home.</summary>
+    public List<bool> humanSlot = [false, false, false, false];
+
     private readonly List<progressionCompare> standings = new(Slots);
 
     /// <summary>The time the clock stops at on screen once the race is over (the clock itself runs on).</summary>
@@ -72,8 +81,10 @@ public sealed class LapCounter : Behaviour
         {
             InitCar();
         }
-        ShowLap(0, Txt_P1_Lap);
-        ShowLap(1, Txt_P2_Lap);
+        for (var i = 0; i < Slots; i++)
+        {
+            ShowLap(i, LapLabel(i));
+        }
     }
 
     /// <summary>Fills the slots from the cars in the scene, by player number.</summary>
@@ -93,13 +104,59 @@ public sealed class LapCounter : Behaviour
             }
             car[index] = obj.GetComponent<CarPathFollow>();
             carController[index] = controller;
-            if (controller.playerNumber == 2 && obj.GetComponent<CarAI>() is { Enabled: false })
+            var human = index == 0 || obj.GetComponent<CarAI>() is { Enabled: false };
+            if (index < humanSlot.Count)
+            {
+                humanSlot[index] = human;
+            }
+            if (controller.playerNumber == 2 && human)
             {
                 player2IsManageByCPU = false;
             }
         }
         initDone = true;
     }
+
+    /// <summary>How many slots people drive.</summary>
+    public int HumanCount => humanSlot.Count(h => h);
+
+    /// <summary>Every human car has crossed the line after its last lap: the race is over.</summary>
+    public bool HumansHome()
+    {
+        var any = false;
+        for (var i = 0; i < humanSlot.Count && i < raceFinished.Count; i++)
+        {
+            if (humanSlot[i])
+            {
+                any = true;
+                if (!raceFinished[i])
+                {
+                    return false;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>The position text of a slot's player (none for slots past player 4).</summary>
+    public TextLabel? PositionLabel(int slot) => slot switch
+    {
+        0 => Txt_P1,
+        1 => Txt_P2,
+        2 => Txt_P3,
+        3 => Txt_P4,
+        _ => null,
+    };
+
+    /// <summary>The lap text of a slot's player.</summary>
+    public TextLabel? LapLabel(int slot) => slot switch
+    {
+        0 => Txt_P1_Lap,
+        1 => Txt_P2_Lap,
+        2 => Txt_P3_Lap,
+        3 => Txt_P4_Lap,
+        _ => null,
+    };
 
     public void Pause() => b_Pause = !b_Pause;
 
@@ -178,13 +235,14 @@ public sealed class LapCounter : Behaviour
                 {
                     continue;
                 }
-                var label = i == 0 ? Txt_P1 : i == 1 ? Txt_P2 : null;
-                if (i <= 1 && Timer == 0f)
+                var label = PositionLabel(i);
+                if ((i <= 1 || (i < humanSlot.Count && humanSlot[i])) && Timer == 0f)
                 {
-                    // Before the clock starts player 1 stands last on the grid and player 2 third.
+                    // Before the clock starts the players stand where the grid put them: player 1
+                    // last, player 2 third, players 3 and 4 second and on pole.
                     if (label is not null)
                     {
-                        label.Text = (i == 0 ? "4/" : "3/") + slots;
+                        label.Text = (slots - i) + "/" + slots;
                     }
                     continue;
                 }
@@ -218,13 +276,14 @@ public sealed class LapCounter : Behaviour
         {
             return;
         }
+        follow.CatchUp();
         if (follow.iLapCounter < lapNumber + 1)
         {
-            for (var i = 0; i < 2; i++)
+            for (var i = 0; i < carController.Count; i++)
             {
                 if (carController[i] is { } c && c.SceneObject == carObject)
                 {
-                    ShowLap(i, i == 0 ? Txt_P1_Lap : Txt_P2_Lap);
+                    ShowLap(i, LapLabel(i));
                 }
             }
             return;
@@ -239,13 +298,15 @@ public sealed class LapCounter : Behaviour
             raceFinished[i] = true;
             carTime[i] = Timer;
             c.raceIsFinished = true;
-            if (i == 0 && player2IsManageByCPU)
+            var alone = player2IsManageByCPU && HumanCount <= 1;
+            if (i == 0 && alone)
             {
                 StoredSettings.SetInt(SettingKeys.CurrentScore, Milliseconds(carTime[0]));
                 RaceOver(carTime[0]);
             }
-            else if (i <= 1 && !player2IsManageByCPU && raceFinished[0] && raceFinished[1])
+            else if (!alone && i < humanSlot.Count && humanSlot[i] && HumansHome())
             {
+                // Several players: the last of them home ends the race, whatever the computer cars do.
                 RaceOver(carTime[i]);
             }
         }

@@ -1,4 +1,5 @@
 using PemberDash.Engine;
+using PemberDash.Engine.Diagnostics;
 using PemberDash.Game.State;
 
 namespace PemberDash.Game.Race;
@@ -12,6 +13,9 @@ namespace PemberDash.Game.Race;
 public sealed class RaceChoices
 {
     public const int Slots = 4;
+
+    /// <summary>Most local players a race takes: one per car slot, each on a quarter of the screen.</summary>
+    public const int MaxPlayers = 4;
 
     public string Which_GameMode = "";
     public int HowManyPlayers;
@@ -52,6 +56,11 @@ public sealed class RaceChoices
             choices.HowManyPlayers = fallback.HowManyPlayers;
             choices.FromDefaults.Add(SettingKeys.HowManyPlayers);
         }
+        if (choices.HowManyPlayers is < 0 or > MaxPlayers)
+        {
+            Log.Warning("The stored HowManyPlayers = " + choices.HowManyPlayers + " is not a player count from 1 to " + MaxPlayers + "; the race is for one player.");
+            choices.HowManyPlayers = 1;
+        }
         for (var k = 0; k < Slots; k++)
         {
             var key = SettingKeys.CarLastSelection(k);
@@ -67,6 +76,9 @@ public sealed class RaceChoices
         }
         return choices;
     }
+
+    /// <summary>The human players the car page and the menus deal with: the stored count, 1 to 4 (1 when none is stored).</summary>
+    public static int StoredHumans() => Math.Clamp(StoredSettings.GetInt(SettingKeys.HowManyPlayers), 1, MaxPlayers);
 
     public override string ToString() =>
         "Which_GameMode = " + Which_GameMode + ", HowManyPlayers = " + HowManyPlayers

@@ -120,14 +120,6 @@ public sealed class RacePauseKeys : Behaviour
         }
     }
 
-    private bool RaceOver()
-    {
-        var counter = gameManager?.lapcounter;
-        if (counter is null)
-        {
-            return false;
-        }
-        return counter.raceFinished.Count > 0 && counter.raceFinished[0]
-            && (counter.player2IsManageByCPU || (counter.raceFinished.Count > 1 && counter.raceFinished[1]));
-    }
+    /// <summary>Every player is home: the result pages are up or on their way.</summary>
+    private bool RaceOver() => gameManager?.lapcounter is { } counter && counter.HumansHome();
 }

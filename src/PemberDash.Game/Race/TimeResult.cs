@@ -52,9 +52,9 @@ public sealed class TimeResult : Behaviour
         {
             return stringForPlayerText + "1";
         }
-        if (alive && car!.playerNumber == 2 && car.GetComponent<CarAI>() is not { Enabled: true })
+        if (alive && car!.playerNumber is >= 2 and <= RaceChoices.MaxPlayers && car.GetComponent<CarAI>() is not { Enabled: true })
         {
-            return stringForPlayerText + "2";
+            return stringForPlayerText + car.playerNumber;
         }
         return stringForCPUText;
     }

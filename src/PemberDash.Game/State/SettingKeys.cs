@@ -33,11 +33,17 @@ public static class SettingKeys
     public const string MultiplayerCar = "MultiplayerCar";
     public const string MultiplayerCarName = "MultiplayerCarName";
 
+    /// <summary>string: the room server chosen in the online menu as "host:port"; "" = the game's own server (missing: as the game was started).</summary>
+    public const string OnlineServer = "OnlineServer";
+
+    /// <summary>int: 1 = the game's own server hosts this computer's networks, 0 = this computer alone.</summary>
+    public const string OnlineServerOnNetwork = "OnlineServerOnNetwork";
+
     // Game modes stored under "Which_GameMode".
     public const string ModeArcade = "Arcade";
     public const string ModeTimeTrial = "TimeTrial";
 
-    /// <summary>The marker that the 36 binding keys exist.</summary>
+    /// <summary>The marker that the binding keys of players 1 and 2 exist (players 3 and 4 came later and are filled in on their own).</summary>
     public const string BindingsMarker = "PP_1_Desktop_Left";
 
     /// <summary>"PP_" + player + "_" + device + "_" + action, e.g. "PP_1_Desktop_Left".</summary>

@@ -28,6 +28,16 @@ public sealed class Cam_Follow : Behaviour
         }
     }
 
+    /// <summary>Follows a car in a viewport of its own: a half or a quarter of a shared screen.</summary>
+    public void InitCamera(CarController car, Rect viewport)
+    {
+        target = car.camTarget?.Transform;
+        if (GetComponent<Camera>() is { } camera)
+        {
+            camera.Rect = viewport;
+        }
+    }
+
     public void Pause() => b_Pause = !b_Pause;
 
     protected override void OnStarted()

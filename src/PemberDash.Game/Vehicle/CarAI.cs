@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
+using PemberDash.Engine.Paths;
 using PemberDash.Engine.Physics;
 using PemberDash.Game.State;
 
@@ -66,8 +68,11 @@ public sealed class CarAI : Behaviour
     public Curve curveOvaidObstacle = Curve.Linear(0f, 0.1f, 1f, 1f);
     public float angleObstacle;
 
-    /// <summary>Sideways acceleration, m/s², a car holds through a bend without sliding wide.</summary>
-    public float cornerGrip = 11f;
+    /// <summary>
+    /// Sideways acceleration, m/s², a car holds through a bend without sliding wide. At 11 the
+    /// cars with a driver's turn-rate loss slid into the outer wall of Track_02's hairpin.
+    /// </summary>
+    public float cornerGrip = 10.5f;
 
     /// <summary>How quickly, m/s², a car slows while it coasts.</summary>
     public float coastDeceleration = 4.5f;
@@ -266,9 +271,9 @@ public sealed class CarAI : Behaviour
         }
         var ft = front.Transform;
         var rt = rear.Transform;
-        var firstHit = Physics.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f);
-        var secondHit = Physics.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f);
-        if (firstHit && secondHit && first.SceneObject.CompareTag("Car") && second.SceneObject.CompareTag("Car"))
+        // Only a car met by the front ray can be pressed along the whole side: the rear ray waits for it.
+        var firstHit = Physics.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f) && first.SceneObject.CompareTag("Car");
+        if (firstHit && Physics.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f) && second.SceneObject.CompareTag("Car"))
         {
             IsTouchingCar_OnHisRight = true;
             if (WaitBeforeTakingDecision == 0f)
@@ -383,7 +388,8 @@ public sealed class CarAI : Behaviour
     /// <summary>
     /// The fastest the car may go now and still coast down to the speed of every bend in the next
     /// stretch of track, read from the bends of the centre line ahead of its progress; no limit
-    /// without a track.
+    /// without a track. The limit depends only on the place along the track, so it is worked out
+    /// once per track every <see cref="CornerTableSpacing"/> metres and read between those points.
     /// </summary>
     public float CornerSpeedAhead(CarController car)
     {
@@ -392,12 +398,51 @@ public sealed class CarAI : Behaviour
         {
             return float.MaxValue;
         }
+        var table = CornerTable(track);
+        var x = follow.progressDistance % track.Length;
+        if (x < 0f)
+        {
+            x += track.Length;
+        }
+        x /= CornerTableSpacing;
+        var i = Math.Min((int)x, table.Length - 1);
+        var a = table[i];
+        var b = table[(i + 1) % table.Length];
+        return a == float.MaxValue || b == float.MaxValue ? MathF.Min(a, b) : a + (b - a) * (x - i);
+    }
+
+    /// <summary>Spacing, metres along the track, of the worked-out corner speed limits.</summary>
+    public const float CornerTableSpacing = 0.25f;
+
+    private static readonly ConditionalWeakTable<WaypointCircuit, Dictionary<(float, float, float, float), float[]>> CornerTables = new();
+
+    private float[] CornerTable(WaypointCircuit track)
+    {
+        var tables = CornerTables.GetOrCreateValue(track);
+        var key = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);
+        lock (tables)
+        {
+            if (!tables.TryGetValue(key, out var table))
+            {
+                table = new float[Math.Max(1, (int)MathF.Ceiling(track.Length / CornerTableSpacing))];
+                for (var i = 0; i < table.Length; i++)
+                {
+                    table[i] = CornerSpeedAt(track, i * CornerTableSpacing);
+                }
+                tables[key] = table;
+            }
+            return table;
+        }
+    }
+
+    private float CornerSpeedAt(WaypointCircuit track, float progress)
+    {
         const float step = 5f;
         var best = float.MaxValue;
-        var previous = track.GetRoutePoint(follow.progressDistance).Direction;
+        var previous = track.GetRoutePoint(progress).Direction;
         for (var d = step; d <= cornerLookAhead; d += step)
         {
-            var direction = track.GetRoutePoint(follow.progressDistance + d).Direction;
+            var direction = track.GetRoutePoint(progress + d).Direction;
             var turn = GroundAngle(previous, direction) * MathF.PI / 180f;
             previous = direction;
             if (turn < 1e-3f)

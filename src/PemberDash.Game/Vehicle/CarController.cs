@@ -144,6 +144,7 @@ public sealed class CarController : Behaviour
     public const float OutOfWorldReach = 100f;
 
     private SceneObject[]? respawnPoints;
+    private Vector3[]? respawnPlaces;
 
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
@@ -520,7 +521,7 @@ public sealed class CarController : Behaviour
         var auto = b_AutoAcceleration;
 
         // Respawn request.
-        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= 2 && EngineInput.GetButton(Respawn)))
+        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn)))
             && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning && !auto)
         {
             b_RespawnMobile = false;
@@ -538,7 +539,8 @@ public sealed class CarController : Behaviour
         Suspension(h);
 
         // Landing re-roll.
-        if (lv.Y < -0.2f && CastRay(Transform.Position, -Vector3.UnitY, 0.3f, out _) && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue)
+        // The ray last: it is only worth casting for a falling car on its wheels.
+        if (lv.Y < -0.2f && NumberOfWheelThatTouchGround > 2 && b_allowRandomCarValue && CastRay(Transform.Position, -Vector3.UnitY, 0.3f, out _))
         {
             StartRoutine("I_AllowRandomCarValue");
         }
@@ -738,6 +740,9 @@ public sealed class CarController : Behaviour
 
     private void Suspension(float h)
     {
+        // The slope under the body is the same for every wheel of the step, and only a car
+        // rolling slowly without throttle reads it: one ray at most, cast when first needed.
+        float? slope = null;
         for (var i = 0; i < RayCastWheels.Length; i++)
         {
             var origin = RayCastWheels[i];
@@ -747,8 +752,10 @@ public sealed class CarController : Behaviour
             {
                 continue;
             }
-            var down = -origin.Transform.Up;
-            if (!CastRay(origin.Transform.Position, down, dis, out var hit))
+            // The wheel's place and axis, read once: nothing moves it before its force is applied.
+            var at = origin.Transform.Position;
+            var up = origin.Transform.Up;
+            if (!CastRay(at, -up, dis, out var hit))
             {
                 if (mesh is not null)
                 {
@@ -763,10 +770,12 @@ public sealed class CarController : Behaviour
             springforce2[i] = springConstant * current_Length2[i];
             damperForce2[i] = damperConstant * springVelocity2[i];
 
-            var slope = SlopeAngle();
-            SpringWeights(h, slope);
-            var direction = origin.Transform.Up * Slide_01 + Vector3.UnitY * Slide_02;
-            rb!.AddForceAtPosition(direction * (springforce2[i] + damperForce2[i]), origin.Transform.Position);
+            SpringWeights(h, ref slope);
+            var direction = up * Slide_01 + Vector3.UnitY * Slide_02;
+            // A wheel pushes the body up and never pulls it down: a wheel whose ray suddenly reaches
+            // farther (its origin pressed into a wall, the road falling away) would otherwise drag
+            // the car into the ground with its damper.
+            rb!.AddForceAtPosition(direction * MathF.Max(0f, springforce2[i] + damperForce2[i]), at);
 
             if (hit.SceneObject.CompareTag("Wall"))
             {
@@ -792,7 +801,7 @@ public sealed class CarController : Behaviour
         return u == Vector3.Zero ? 0f : MathOps.Angle(u, -Vector3.UnitY);
     }
 
-    private void SpringWeights(float h, float slope)
+    private void SpringWeights(float h, ref float? slope)
     {
         var speed = SpeedNow;
         if (speed < 2f && Input_Acceleration == 0f && speed < 0.5f)
@@ -804,7 +813,8 @@ public sealed class CarController : Behaviour
         }
         else if (speed < 2f && Input_Acceleration == 0f)
         {
-            var k = (slope - 90f) / 90f;
+            slope ??= SlopeAngle();
+            var k = (slope.Value - 90f) / 90f;
             Slide_01 = MathOps.StepTowards(Slide_01, 1f - k, 0.1f * h);
             Slide_02 = MathOps.StepTowards(Slide_02, k, 0.1f * h);
             Slide_03 = 0f;
@@ -995,7 +1005,12 @@ public sealed class CarController : Behaviour
         {
             return;
         }
-        respawnPoints ??= SceneObject.FindAllWithTag("Checkpoint");
+        if (respawnPoints is null)
+        {
+            respawnPoints = SceneObject.FindAllWithTag("Checkpoint");
+            // The checkpoints of a track stand still: where they are is read once.
+            respawnPlaces = respawnPoints.Select(c => c.Transform.Position).ToArray();
+        }
         if (respawnPoints.Length == 0)
         {
             return;
@@ -1003,13 +1018,13 @@ public sealed class CarController : Behaviour
         var p = Transform.Position;
         var lowest = float.MaxValue;
         var nearestSq = float.MaxValue;
-        foreach (var point in respawnPoints)
+        for (var i = 0; i < respawnPoints.Length; i++)
         {
-            if (!point.IsAlive())
+            if (!respawnPoints[i].IsAlive())
             {
                 continue;
             }
-            var c = point.Transform.Position;
+            var c = respawnPlaces![i];
             lowest = MathF.Min(lowest, c.Y);
             nearestSq = MathF.Min(nearestSq, (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z));
         }

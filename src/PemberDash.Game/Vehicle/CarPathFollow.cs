@@ -79,7 +79,34 @@ public sealed class CarPathFollow : Behaviour
             progressPoint = Track.GetRoutePoint(progressDistance);
             Follow(Track);
         }
+        Wrap(Track.Length);
+    }
+
+    /// <summary>
+    /// The car is at the line: its progress comes up to where the car is at once, and a lap it has
+    /// just completed is counted. The chase of half the gap a frame leaves the progress behind by
+    /// about a frame's travel, which at a low frame rate (a slow machine, four views to draw) is
+    /// more than the few metres from the start of the loop to the line, so the count would come a
+    /// frame after the crossing and the crossing would miss the lap (and a finish).
+    /// </summary>
+    public void CatchUp()
+    {
+        if (Track is null || !placed || Track.Length <= 0f || !Track.NearestDistance(Transform.Position, place, SearchReach, out var now))
+        {
+            return;
+        }
         var length = Track.Length;
+        var gap = Signed(now - progressDistance, length);
+        if (gap > 0f)
+        {
+            progressDistance += gap;
+            place = now;
+            Wrap(length);
+        }
+    }
+
+    private void Wrap(float length)
+    {
         if (length > 0f && progressDistance / length > 1f)
         {
             iLapCounter += 1;

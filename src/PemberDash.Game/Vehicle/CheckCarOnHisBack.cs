@@ -5,9 +5,17 @@ using PemberDash.Engine.Physics;
 
 namespace PemberDash.Game.Vehicle;
 
-/// <summary>The roof trigger: a car whose roof touches something for 2 s is put back on the track.</summary>
+/// <summary>
+/// The roof trigger: a car whose roof touches something for 2 s while it is off its wheels is put
+/// back on the track. A car still on two or more wheels is not on its back, whatever brushes its
+/// roof (a car alongside in a tight pack, a car riding up on it); the timer runs as long as
+/// anything touches the roof, not only until the first of several touches ends.
+/// </summary>
 public sealed class CheckCarOnHisBack : Behaviour
 {
+    private readonly HashSet<Collider> touching = new();
+    private bool timing;
+
     public CarController? carController;
     public bool b_Pause;
     public BoxCollider? boxCollider;
@@ -21,11 +29,27 @@ public sealed class CheckCarOnHisBack : Behaviour
     {
         if (SceneObject.ActiveInHierarchy && !other.CompareTag("TriggerStart") && !other.CompareTag("TriggerAI") && boxCollider is { Enabled: true })
         {
-            StartRoutine("CarOnBackTimer");
+            touching.Add(other);
+            if (!timing)
+            {
+                timing = true;
+                StartRoutine("CarOnBackTimer");
+            }
         }
     }
 
-    protected override void OnTriggerEnd(Collider other) => StopRoutine("CarOnBackTimer");
+    protected override void OnTriggerEnd(Collider other)
+    {
+        touching.Remove(other);
+        if (touching.Count == 0)
+        {
+            StopRoutine("CarOnBackTimer");
+            timing = false;
+        }
+    }
+
+    /// <summary>True while the car has fewer than two wheels on the ground (on its back or its side).</summary>
+    private bool OffItsWheels => carController is not { NumberOfWheelThatTouchGround: >= 2 };
 
     public IEnumerator CarOnBackTimer()
     {
@@ -34,10 +58,16 @@ public sealed class CheckCarOnHisBack : Behaviour
         {
             if (tmpTimer >= 2f)
             {
+                timing = false;
+                touching.Clear();
                 carController?.RespawnTheCar();
                 yield break;
             }
-            if (!b_Pause)
+            if (!OffItsWheels)
+            {
+                tmpTimer = 0f;
+            }
+            else if (!b_Pause)
             {
                 tmpTimer = MathOps.StepTowards(tmpTimer, 2f, Time.DeltaTime);
             }

@@ -16,7 +16,7 @@ public sealed partial class MultiplayerClient
             return false;
         }
         State = ClientState.Joining;
-        return Queue(Begin(MessageType.JoinRandom).Table(local.Properties));
+        return SendJoin(JoinRequest.Of(MessageType.JoinRandom));
     }
 
     public bool JoinOrCreateRoom(string roomName, RoomOptions options) => Create(roomName, options, joinIfExists: true);
@@ -35,7 +35,7 @@ public sealed partial class MultiplayerClient
             return false;
         }
         State = ClientState.Joining;
-        return Queue(Begin(MessageType.JoinRoom).Str(roomName).Table(local.Properties));
+        return SendJoin(JoinRequest.Of(MessageType.JoinRoom, roomName));
     }
 
     public bool LeaveRoom()
@@ -142,8 +142,7 @@ public sealed partial class MultiplayerClient
         }
         State = ClientState.Joining;
         var flags = (options.IsVisible ? 1 : 0) | (options.IsOpen ? 2 : 0) | (options.PublishUserId ? 4 : 0);
-        return Queue(Begin(joinIfExists ? MessageType.JoinOrCreate : MessageType.CreateRoom)
-            .Str(roomName).U8((byte)flags).U8(options.MaxPlayers).Table(local.Properties));
+        return SendJoin(JoinRequest.Of(joinIfExists ? MessageType.JoinOrCreate : MessageType.CreateRoom, roomName, (byte)flags, options.MaxPlayers));
     }
 
     private bool ReadyForMatchmaking(string what)
@@ -199,10 +198,16 @@ public sealed partial class MultiplayerClient
         return true;
     }
 
-    private void HandleMessage(byte[] data)
+    private void HandleMessage(byte[] data, bool reliable)
     {
         var r = new PacketReader(data);
         var type = (MessageType)r.U8();
+        if (!reliable && type is MessageType.Redirect or MessageType.ClusterServer)
+        {
+            // A server sends these on the ordered channel only: one that came otherwise was slipped in.
+            Log.Warning($"Dropped a {type} message that came outside the server's ordered channel.");
+            return;
+        }
         switch (type)
         {
             case MessageType.Welcome:
@@ -244,6 +249,12 @@ public sealed partial class MultiplayerClient
             case MessageType.Refused:
                 OnRefused(ref r);
                 break;
+            case MessageType.Redirect:
+                OnRedirect(ref r);
+                break;
+            case MessageType.ClusterServer:
+                OnClusterServer(ref r);
+                break;
             case MessageType.Instantiated:
                 OnInstantiated(ref r);
                 break;
@@ -265,13 +276,19 @@ public sealed partial class MultiplayerClient
     {
         var userId = r.Str(Limits.MaxUserIdLength);
         var serverTime = r.F64();
-        if (State != ClientState.Connecting)
+        if (!handshaking)
         {
             return;
         }
+        handshaking = false;
         local.UserId = userId;
         clockSync.Rough(serverTime, transport.Clock.Now);
         nextPingAt = 0;
+        if (hop is not null)
+        {
+            OnHopWelcomed();
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         if (local.NickName != helloNickName)
         {
@@ -298,24 +315,11 @@ public sealed partial class MultiplayerClient
             }
             return;
         }
-        if (State != ClientState.Joining)
+        if (State != ClientState.Joining || handshaking)
         {
             return;
         }
-        State = ClientState.ConnectedToMaster;
-        Log.Info($"{op} failed ({code}): {message}");
-        switch (op)
-        {
-            case MessageType.JoinRandom:
-                Raise(t => t.OnJoinRandomFailed(code, message));
-                break;
-            case MessageType.JoinRoom:
-                Raise(t => t.OnJoinRoomFailed(code, message));
-                break;
-            default:
-                Raise(t => t.OnCreateRoomFailed(code, message));
-                break;
-        }
+        FailJoin(op, code, message);
     }
 
     private void OnJoined(ref PacketReader r)
@@ -347,6 +351,7 @@ public sealed partial class MultiplayerClient
         {
             return;
         }
+        pendingJoin = null;
         room = new ClientRoom(this, name, maxPlayers, (flags & 4) != 0) { MasterClientId = master };
         room.SetFlags(open: (flags & 2) != 0, visible: (flags & 1) != 0);
         foreach (var p in players)

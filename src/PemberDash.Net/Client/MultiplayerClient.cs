@@ -169,6 +169,10 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             return false;
         }
         State = ClientState.Connecting;
+        connectedAddress = address;
+        homeAddress = address;
+        namedServers.Clear();
+        handshaking = true;
         connectStartedAt = transport.Clock.Now;
         Log.Info($"Connecting to the room service at {address}.");
         return true;
@@ -210,7 +214,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             }
             try
             {
-                HandleMessage(item.Data);
+                HandleMessage(item.Data, item.Reliable);
             }
             catch (MalformedPacketException e)
             {
@@ -222,13 +226,20 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             }
         }
         var now = transport.Clock.Now;
-        if (State == ClientState.Connecting && now - connectStartedAt > ConnectTimeout)
+        if (handshaking && now - connectStartedAt > ConnectTimeout)
         {
-            transport.Disconnect(serverPeer);
-            serverPeer = -1;
-            EndConnection(DisconnectCause.Timeout, raiseNow: true);
+            if (hop is not null)
+            {
+                HopFailed();
+            }
+            else
+            {
+                transport.Disconnect(serverPeer);
+                serverPeer = -1;
+                EndConnection(DisconnectCause.Timeout, raiseNow: true);
+            }
         }
-        if (IsConnected && now >= nextPingAt)
+        if (IsConnected && !handshaking && now >= nextPingAt)
         {
             SendPing(now);
         }
@@ -278,14 +289,15 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
 
     void ITransportHandler.OnConnected(int peer)
     {
-        if (peer != serverPeer || State != ClientState.Connecting)
+        if (peer != serverPeer || !handshaking)
         {
             return;
         }
         helloNickName = local.NickName;
-        Queue(Begin(MessageType.Hello).U16(Limits.ProtocolVersion).Str(Settings.AppId).Str(Settings.GameVersion)
-            .Str(local.NickName).Str(NameRules.IsValidUserId(Settings.UserId) ? Settings.UserId : ""));
-        Flush();
+        // A player sent on to another server keeps the user id the first one gave it.
+        var userId = hop is not null ? local.UserId : Settings.UserId;
+        SendNow(Begin(MessageType.Hello).U16(Limits.ProtocolVersion).Str(Settings.AppId).Str(Settings.GameVersion)
+            .Str(local.NickName).Str(NameRules.IsValidUserId(userId) ? userId! : ""), Channel.ReliableOrdered);
     }
 
     void ITransportHandler.OnDisconnected(int peer, TransportDisconnectReason reason, byte kickCode)
@@ -301,16 +313,17 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             KickReason.ServerFull => DisconnectCause.ServerFull,
             KickReason.HelloTimeout => DisconnectCause.Timeout,
             KickReason.ServerShutdown => DisconnectCause.DisconnectByServer,
+            KickReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
             _ => reason switch
             {
                 TransportDisconnectReason.Timeout => DisconnectCause.Timeout,
                 TransportDisconnectReason.ConnectionFailed or TransportDisconnectReason.Rejected => DisconnectCause.ConnectionFailed,
                 TransportDisconnectReason.Local => DisconnectCause.DisconnectByClient,
-                _ => State == ClientState.Connecting ? DisconnectCause.ConnectionFailed : DisconnectCause.DisconnectByServer,
+                _ => handshaking ? DisconnectCause.ConnectionFailed : DisconnectCause.DisconnectByServer,
             },
         };
         // Behind whatever arrived before it, so a refusal sent with a kick is still read.
-        inbound.Enqueue(new Inbound(null, cause));
+        inbound.Enqueue(new Inbound(null, cause, Reliable: true));
     }
 
     void ITransportHandler.OnReceived(int peer, ReadOnlySpan<byte> packet, Channel channel, double receivedAt)
@@ -339,7 +352,7 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
                 }
                 continue;
             }
-            inbound.Enqueue(new Inbound(message.ToArray(), DisconnectCause.None));
+            inbound.Enqueue(new Inbound(message.ToArray(), DisconnectCause.None, channel == Channel.ReliableOrdered));
         }
     }
 
@@ -349,8 +362,25 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         {
             return;
         }
+        if (hop is not null && handshaking)
+        {
+            // The server a room took this client to is out of reach: not the end of the connection yet.
+            HopFailed();
+            return;
+        }
         serverPeer = -1;
-        Log.Info($"Disconnected from the room service: {cause}.");
+        switch (cause)
+        {
+            case DisconnectCause.ProtocolMismatch:
+                Log.Warning($"The room service speaks another version of the protocol than this game ({Limits.ProtocolVersion}): one of them needs updating.");
+                break;
+            case DisconnectCause.InvalidApplication:
+                Log.Warning($"The room service refused this game: it serves another application, or is older than this game's protocol ({Limits.ProtocolVersion}).");
+                break;
+            default:
+                Log.Info($"Disconnected from the room service: {cause}.");
+                break;
+        }
         EndConnection(cause, raiseNow: true);
     }
 
@@ -363,6 +393,9 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             LeaveRoomLocally();
         }
         State = ClientState.Disconnected;
+        hop = null;
+        pendingJoin = null;
+        handshaking = false;
         inbound.Clear();
         reliable.Discard();
         unreliable.Discard();
@@ -459,7 +492,8 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
 
     private void Flush()
     {
-        if (serverPeer < 0)
+        // Nothing goes to a server before it has welcomed this client.
+        if (serverPeer < 0 || handshaking)
         {
             return;
         }
@@ -480,5 +514,5 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
         return template.Instantiate(request.Position, request.Rotation);
     }
 
-    private readonly record struct Inbound(byte[]? Data, DisconnectCause Cause);
+    private readonly record struct Inbound(byte[]? Data, DisconnectCause Cause, bool Reliable);
 }

@@ -9,4 +9,7 @@ public enum KickReason : byte
     ServerFull = 3,
     ServerShutdown = 4,
     HelloTimeout = 5,
+
+    /// <summary>The client speaks another version of the protocol than the server.</summary>
+    ProtocolMismatch = 6,
 }

@@ -3,7 +3,21 @@ namespace PemberDash.Net.Protocol;
 /// <summary>The bounds every message is held to, on both sides.</summary>
 public static class Limits
 {
-    public const ushort ProtocolVersion = 1;
+    /// <summary>
+    /// The version of the conversation between game and server. Version 2 added redirects to the
+    /// server of a room elsewhere in a cluster; a server refuses a client of another version, and
+    /// says so.
+    /// </summary>
+    public const ushort ProtocolVersion = 2;
+
+    /// <summary>How many times one join may be sent on to another server before it is answered where it is.</summary>
+    public const int MaxRedirects = 2;
+
+    /// <summary>How many servers of its cluster one server may name to a client in one connection.</summary>
+    public const int MaxNamedServers = 256;
+
+    /// <summary>The longest address ("host:port") a redirect names.</summary>
+    public const int MaxAddressLength = 255;
 
     /// <summary>A string on the wire carries a one-byte length: at most this many UTF-8 bytes.</summary>
     public const int MaxWireStringLength = 255;

@@ -38,4 +38,13 @@ public enum MessageType : byte
     NickName = 79,
     LeftRoom = 80,
     Refused = 81,
+
+    /// <summary>The room asked for is hosted by another server of the cluster: reconnect there and ask again.</summary>
+    Redirect = 82,
+
+    /// <summary>
+    /// A server of the cluster this server belongs to, named before the first redirect there. The
+    /// client follows redirects only to servers that the server the player asked for has named.
+    /// </summary>
+    ClusterServer = 83,
 }

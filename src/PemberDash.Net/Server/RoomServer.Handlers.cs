@@ -89,9 +89,14 @@ public sealed partial class RoomServer
             Strike(c, "second hello");
             return;
         }
-        if (protocol != Limits.ProtocolVersion || appId != options.AppId || !NameRules.IsValidAppText(version))
+        if (protocol != Limits.ProtocolVersion)
         {
-            Kick(c, KickReason.WrongApplication, $"application '{appId}' protocol {protocol}");
+            Kick(c, KickReason.ProtocolMismatch, $"it speaks protocol {protocol}, this server {Limits.ProtocolVersion}");
+            return;
+        }
+        if (appId != options.AppId || !NameRules.IsValidAppText(version))
+        {
+            Kick(c, KickReason.WrongApplication, $"application '{appId}', version '{version}'");
             return;
         }
         c.SaidHello = true;
@@ -139,19 +144,27 @@ public sealed partial class RoomServer
     private void OnJoinRandom(ServerConnection c, ref PacketReader r)
     {
         var props = r.Table(Limits.MaxPropertiesPerPlayer);
+        var hops = r.U8();
         r.End();
-        if (c.Room is not null)
+        if (MayStartJoin(c, MessageType.JoinRandom))
         {
-            Fail(c, MessageType.JoinRandom, MultiplayerErrorCode.NotAllowed, "Already in a room.");
-            return;
+            FindRandom(c, props, hops, exclude: null);
         }
+    }
+
+    /// <summary>The fullest open room of this server (the oldest among equals), unless it is shutting down.</summary>
+    private void JoinBestHere(ServerConnection c, Dictionary<string, object> props, string? exclude)
+    {
         ServerRoom? best = null;
-        foreach (var room in rooms.Values)
+        if (!draining)
         {
-            if (room.IsVisible && room.IsOpen && !room.LevelLoaded && room.HasFreePlace && room.GameVersion == c.GameVersion && room.NextActor <= Limits.MaxActorNumber
-                && (best is null || room.Members.Count > best.Members.Count || room.Members.Count == best.Members.Count && room.Order < best.Order))
+            foreach (var room in rooms.Values)
             {
-                best = room;
+                if (IsRandomlyJoinable(room, c) && room.Name != exclude
+                    && (best is null || room.Members.Count > best.Members.Count || room.Members.Count == best.Members.Count && room.Order < best.Order))
+                {
+                    best = room;
+                }
             }
         }
         if (best is null)
@@ -168,11 +181,11 @@ public sealed partial class RoomServer
         var flags = r.U8();
         var maxPlayers = r.U8();
         var props = r.Table(Limits.MaxPropertiesPerPlayer);
+        var hops = r.U8();
         r.End();
         var op = joinIfExists ? MessageType.JoinOrCreate : MessageType.CreateRoom;
-        if (c.Room is not null)
+        if (!MayStartJoin(c, op))
         {
-            Fail(c, op, MultiplayerErrorCode.NotAllowed, "Already in a room.");
             return;
         }
         if (!NameRules.IsValidRoomName(name))
@@ -181,16 +194,10 @@ public sealed partial class RoomServer
             Strike(c, "bad room name");
             return;
         }
+        var request = new CreateRequest(op, name, flags, maxPlayers, props, hops);
         if (rooms.TryGetValue(name, out var existing))
         {
-            if (joinIfExists)
-            {
-                TryJoin(c, existing, props, MessageType.JoinRoom);
-            }
-            else
-            {
-                Fail(c, op, MultiplayerErrorCode.RoomAlreadyExists, "A room of that name exists already.");
-            }
+            JoinExisting(c, existing, request);
             return;
         }
         if ((flags & ~0b111) != 0 || maxPlayers is < 1 or > Limits.MaxPlayersPerRoom)
@@ -199,45 +206,109 @@ public sealed partial class RoomServer
             Strike(c, "bad room options");
             return;
         }
-        if (rooms.Count >= options.MaxRooms)
+        if (Directory is null)
         {
-            Fail(c, op, MultiplayerErrorCode.ServerFull, "The server holds no more rooms.");
-            return;
+            CreateHere(c, request);
         }
-        var room = new ServerRoom(name, c.GameVersion, ++roomOrder)
+        else
         {
-            IsVisible = (flags & 1) != 0,
-            IsOpen = (flags & 2) != 0,
-            PublishUserId = (flags & 4) != 0,
-            MaxPlayers = maxPlayers,
+            PlaceNewRoom(c, request);
+        }
+    }
+
+    private void JoinExisting(ServerConnection c, ServerRoom existing, CreateRequest request)
+    {
+        if (request.JoinIfExists)
+        {
+            TryJoin(c, existing, request.Props, MessageType.JoinRoom);
+        }
+        else
+        {
+            Fail(c, request.Op, MultiplayerErrorCode.RoomAlreadyExists, "A room of that name exists already.");
+        }
+    }
+
+    /// <summary>Makes the room on this server and puts its maker in; false when this server holds no more rooms.</summary>
+    private bool CreateHere(ServerConnection c, CreateRequest request)
+    {
+        if (rooms.Count >= options.MaxRooms || draining)
+        {
+            Fail(c, request.Op, draining ? MultiplayerErrorCode.ServiceUnavailable : MultiplayerErrorCode.ServerFull,
+                draining ? "This server is shutting down and takes no new rooms." : "The server holds no more rooms.");
+            return false;
+        }
+        var room = new ServerRoom(request.Name, c.GameVersion, ++roomOrder)
+        {
+            IsVisible = (request.Flags & 1) != 0,
+            IsOpen = (request.Flags & 2) != 0,
+            PublishUserId = (request.Flags & 4) != 0,
+            MaxPlayers = request.MaxPlayers,
         };
-        rooms[name] = room;
-        Log($"Room {name} made by {c.Describe()} (max {maxPlayers}, {(room.IsVisible ? "visible" : "hidden")}).");
-        Join(c, room, props, created: true);
+        rooms[request.Name] = room;
+        Log($"Room {request.Name} made by {c.Describe()} (max {request.MaxPlayers}, {(room.IsVisible ? "visible" : "hidden")}).");
+        Join(c, room, request.Props, created: true);
+        return true;
     }
 
     private void OnJoinRoom(ServerConnection c, ref PacketReader r)
     {
         var name = r.Str(Limits.MaxWireStringLength);
         var props = r.Table(Limits.MaxPropertiesPerPlayer);
+        var hops = r.U8();
+        var mode = (RedirectMode)r.U8();
         r.End();
-        if (c.Room is not null)
+        if (mode > RedirectMode.RandomPick)
         {
-            Fail(c, MessageType.JoinRoom, MultiplayerErrorCode.NotAllowed, "Already in a room.");
+            throw new MalformedPacketException("unknown join mode");
+        }
+        var failOp = mode == RedirectMode.RandomPick ? MessageType.JoinRandom : MessageType.JoinRoom;
+        if (!MayStartJoin(c, failOp))
+        {
             return;
         }
         if (!NameRules.IsValidRoomName(name))
         {
-            Fail(c, MessageType.JoinRoom, MultiplayerErrorCode.InvalidRoomName, "Room names are 1 to 32 letters, digits, '-' or '_'.");
+            Fail(c, failOp, MultiplayerErrorCode.InvalidRoomName, "Room names are 1 to 32 letters, digits, '-' or '_'.");
             Strike(c, "bad room name");
             return;
         }
-        if (!rooms.TryGetValue(name, out var room))
+        if (rooms.TryGetValue(name, out var room))
+        {
+            JoinNamed(c, room, props, hops, mode);
+        }
+        else if (Directory is not null)
+        {
+            FindNamedRoom(c, name, props, hops, mode);
+        }
+        else if (mode == RedirectMode.RandomPick)
+        {
+            JoinBestHere(c, props, name);
+        }
+        else
         {
             Fail(c, MessageType.JoinRoom, MultiplayerErrorCode.RoomNotFound, "The room does not exist.");
+        }
+    }
+
+    /// <summary>A room of this server asked for by name; a quick game's pick that filled up meanwhile sends the player looking again.</summary>
+    private void JoinNamed(ServerConnection c, ServerRoom room, Dictionary<string, object> props, int hops, RedirectMode mode)
+    {
+        if (mode == RedirectMode.RandomPick && (draining || !IsRandomlyJoinable(room, c)))
+        {
+            FindRandom(c, props, hops, exclude: room.Name);
             return;
         }
         TryJoin(c, room, props, MessageType.JoinRoom);
+    }
+
+    private bool MayStartJoin(ServerConnection c, MessageType op)
+    {
+        if (c.Room is null && !c.Placing)
+        {
+            return true;
+        }
+        Fail(c, op, MultiplayerErrorCode.NotAllowed, c.Room is null ? "A join is on its way already." : "Already in a room.");
+        return false;
     }
 
     private void TryJoin(ServerConnection c, ServerRoom room, Dictionary<string, object> props, MessageType op)
@@ -272,6 +343,7 @@ public sealed partial class RoomServer
         c.Actor = actor;
         c.Properties = props;
         room.Members[actor] = c;
+        changedRooms.Add(room);
         if (room.Members.Count == 1)
         {
             room.MasterActor = actor;
@@ -314,6 +386,7 @@ public sealed partial class RoomServer
         var room = c.Room!;
         var actor = c.Actor;
         room.Members.Remove(actor);
+        changedRooms.Add(room);
         c.Room = null;
         c.Actor = 0;
         c.Properties = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -358,6 +431,7 @@ public sealed partial class RoomServer
         {
             room.IsVisible = (mask & 8) != 0;
         }
+        changedRooms.Add(room);
         Begin(MessageType.RoomFlags).Bool(room.IsOpen).Bool(room.IsVisible);
         SendToRoom(room, null);
     }
@@ -575,6 +649,7 @@ public sealed partial class RoomServer
             throw new MalformedPacketException("bad scene name");
         }
         room.Level = name;
+        changedRooms.Add(room);
         // The objects belonged to the scene being left.
         room.Objects.Clear();
         Log($"Room {room.Name} loads {name}.");

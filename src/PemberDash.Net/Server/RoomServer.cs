@@ -57,6 +57,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
         }
         var started = Stopwatch.GetTimestamp();
         transport.Poll(this);
+        TakeAnswers();
         var now = transport.Clock.Now;
         if (now - lastMaintenance >= 0.25)
         {
@@ -64,6 +65,7 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             Maintain(now);
         }
         Flush();
+        PublishChanges();
         Stats.BusySeconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
@@ -79,7 +81,13 @@ public sealed partial class RoomServer : ITransportHandler, IDisposable
             transport.Disconnect(c.Peer, (byte)KickReason.ServerShutdown);
         }
         connections.Clear();
+        // The rooms end with the server: their names are free again across the cluster.
+        foreach (var room in rooms.Values)
+        {
+            changedRooms.Add(room);
+        }
         rooms.Clear();
+        PublishChanges();
         transport.Dispose();
     }
 

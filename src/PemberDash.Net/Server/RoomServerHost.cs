@@ -4,8 +4,7 @@ using PemberDash.Net.Transport;
 namespace PemberDash.Net.Server;
 
 /// <summary>
-/// Runs a room server on a thread of its own: it sleeps until packets arrive and polls the server,
-/// which reads them, handles them and sends the answers on this thread.
+/// Runs a room server on a thread of its own: it sleeps until packets arrive and polls the server.
 /// The embedded server of the game and the stand-alone server both run this way.
 /// </summary>
 public sealed class RoomServerHost : IDisposable
@@ -14,8 +13,6 @@ public sealed class RoomServerHost : IDisposable
     private readonly Thread thread;
     private readonly object gate = new();
     private volatile bool stopping;
-
-    private static readonly TimeSpan PeriodicWork = TimeSpan.FromMilliseconds(LiteNetTransport.TickMilliseconds);
 
     public RoomServerHost(IServerTransport transport, RoomServerOptions? options = null)
     {
@@ -58,10 +55,19 @@ public sealed class RoomServerHost : IDisposable
 
     private void Run()
     {
+        var signals = transport.DataAvailable is { } data ? new[] { data, Server.Answered } : null;
         while (!stopping)
         {
-            // Wake for packets at once, and at least every few milliseconds for the periodic work.
-            transport.WaitForPackets(PeriodicWork);
+            // Wake for packets and the room directory's answers at once, and at least every few
+            // milliseconds for the periodic work.
+            if (signals is not null)
+            {
+                WaitHandle.WaitAny(signals, 5);
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
             lock (gate)
             {
                 Server.Poll();

@@ -40,6 +40,9 @@ public sealed class RoomServerOptions
 
     public double StreamBurst { get; set; } = 480;
 
+    /// <summary>The directory of a cluster of servers that share one world of rooms; none keeps every room on this server.</summary>
+    public IRoomDirectory? Directory { get; set; }
+
     /// <summary>Where log lines go (the console for the stand-alone server).</summary>
     public Action<string>? Log { get; set; }
 }

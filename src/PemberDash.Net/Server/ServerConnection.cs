@@ -30,7 +30,13 @@ internal sealed class ServerConnection
 
     public ServerRoom? Room { get; set; }
 
+    /// <summary>A join or create waits for the room directory's answer.</summary>
+    public bool Placing { get; set; }
+
     public int Actor { get; set; }
+
+    /// <summary>The servers of the cluster already named to this player (see <see cref="MessageType.ClusterServer"/>).</summary>
+    public HashSet<string>? NamedServers { get; set; }
 
     public Dictionary<string, object> Properties { get; set; } = new(StringComparer.Ordinal);
 

@@ -24,6 +24,12 @@ public sealed class ServerStats
 
     public long Kicked;
 
+    /// <summary>Players sent on to the server of the room they asked for.</summary>
+    public long Redirects;
+
+    /// <summary>Questions the room directory failed or did not answer in time.</summary>
+    public long DirectoryFailures;
+
     /// <summary>Faults inside the server while handling input; stays 0 unless there is a bug.</summary>
     public long InternalErrors;
 

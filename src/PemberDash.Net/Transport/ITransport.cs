@@ -38,8 +38,8 @@ public interface IServerTransport : ITransport
     /// <summary>Where clients reach it ("host:port", or a name for in-memory networks).</summary>
     string Address { get; }
 
-    /// <summary>Sleeps until packets are waiting or the limit passes, so a server thread sleeps while there is no work.</summary>
-    void WaitForPackets(TimeSpan limit);
+    /// <summary>Set when packets are waiting, so a server thread can sleep until there is work.</summary>
+    WaitHandle? DataAvailable { get; }
 }
 
 /// <summary>The client's side: one connection to a server.</summary>

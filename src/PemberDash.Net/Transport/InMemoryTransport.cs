@@ -15,8 +15,7 @@ internal sealed class InMemoryTransport : IServerTransport, IClientTransport
     /// <summary>The name it listens under; null for a client.</summary>
     public string Address { get; }
 
-    /// <summary>Deliveries fall due by the network's clock, which nothing here can wait on: a short nap.</summary>
-    public void WaitForPackets(TimeSpan limit) => Thread.Sleep(limit < TimeSpan.FromMilliseconds(1) ? limit : TimeSpan.FromMilliseconds(1));
+    public WaitHandle? DataAvailable => null;
 
     public INetClock Clock => network.Clock;
 

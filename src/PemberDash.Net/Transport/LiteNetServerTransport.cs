@@ -7,7 +7,7 @@ namespace PemberDash.Net.Transport;
 
 /// <summary>
 /// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its reader and
-/// sender threads serve the socket; the owner sleeps in <see cref="WaitForPackets"/> until the reader
+/// sender threads serve the socket; the owner sleeps on <see cref="DataAvailable"/> until the reader
 /// has queued packets, handles them at the poll and hands the answers to the sender at the flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
@@ -38,19 +38,11 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     public string Address => $"{host}:{Port}";
 
-    public void WaitForPackets(TimeSpan limit)
-    {
-        if (HasReceiver && !Disposed)
-        {
-            Events.Signal.WaitOne(limit);
-            return;
-        }
-        if (Disposed || !Manager.WaitForPackets(limit))
-        {
-            // Stopped: the owner's loop still must not spin.
-            Thread.Sleep(limit);
-        }
-    }
+    /// <summary>
+    /// Set when the reader has queued packets. Null when this LiteNetLib leaves the socket to the
+    /// owner's poll (no per-peer update): the owner then naps a millisecond between polls.
+    /// </summary>
+    public WaitHandle? DataAvailable => HasReceiver ? Events.Signal : null;
 
     public long DroppedPackets => Interlocked.Read(ref Events.Dropped);
 

@@ -117,7 +117,7 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         mousePresses = null;
     }
 
-    private static void ReadText(StringBuilder text)
+    private void ReadText(StringBuilder text)
     {
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
@@ -126,13 +126,31 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
                 text.Append(char.ConvertFromUtf32(codepoint));
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // From the frame's list of presses, so a tap let go before the frame ended still counts, and
+        // three taps in one slow frame remove three characters.
+        var backspaces = Presses(KeyboardKey.Backspace);
+        if (backspaces == 0 && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            text.Append('\b');
+            backspaces = 1;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        text.Append('\b', backspaces);
+        if (Presses(KeyboardKey.Enter) + Presses(KeyboardKey.KpEnter) > 0)
         {
             text.Append('\n');
         }
+    }
+
+    private int Presses(KeyboardKey key)
+    {
+        var index = KeyIndex[key];
+        var count = 0;
+        foreach (var pressed in keysPressed)
+        {
+            if (pressed == index)
+            {
+                count++;
+            }
+        }
+        return count;
     }
 }

@@ -38,6 +38,12 @@ internal sealed class OnlineBot : IWorldSystem
     private double doneAt = double.NaN;
     private string? room;
     private int moneyBefore = -1;
+    private float stuckAlong = float.NaN;
+    private double stuckSince;
+    private double unstickUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds without getting 2 m further along the track after which the kart is stuck.</summary>
+    private const double StuckSeconds = 3;
 
     private OnlineBot(World world, string name)
     {
@@ -139,7 +145,7 @@ internal sealed class OnlineBot : IWorldSystem
         {
             if (race.gameStarted && race.LocalKart is { } kart)
             {
-                var lane = Lanes[race.GetPlayerPosInList() % Lanes.Length];
+                var lane = Unstuck(kart) ? 0f : Lanes[race.GetPlayerPosInList() % Lanes.Length];
                 switch (KartTrack.SteerTowardsLane(kart.Transform.Position, kart.Transform.Forward, lane))
                 {
                     case 1:
@@ -149,6 +155,11 @@ internal sealed class OnlineBot : IWorldSystem
                         input.Press(KeyCode.LeftArrow);
                         break;
                 }
+            }
+            else
+            {
+                // Frozen (the countdown, a respawn): the watch for a stuck kart starts again after.
+                stuckAlong = float.NaN;
             }
             return;
         }
@@ -172,6 +183,41 @@ internal sealed class OnlineBot : IWorldSystem
             $"Bot result: name={name} place={place} players={board.Count} earned={money - moneyBefore} money={money} "
             + $"board={string.Join(',', board.Select(r => r.Name))} times={string.Join(',', board.Select(r => r.Time))} race_time={race.timeSinceStarted:F1}"));
         doneAt = clock;
+    }
+
+    /// <summary>
+    /// True while the kart, pinned against a wall or the cones for a few seconds (slow frames
+    /// make its steering coarse), heads for the middle of the track instead of its lane; still
+    /// pinned a few seconds later, it is put back on the track as a computer kart is.
+    /// </summary>
+    private bool Unstuck(Online_PlayerController kart)
+    {
+        var along = KartTrack.Nearest(kart.Transform.Position);
+        if (float.IsNaN(stuckAlong))
+        {
+            stuckAlong = along;
+            stuckSince = clock;
+        }
+        var gained = KartTrack.Wrap(along - stuckAlong);
+        if (gained is > 2f and < 100f)
+        {
+            stuckAlong = along;
+            stuckSince = clock;
+            unstickUntil = double.NegativeInfinity;
+        }
+        else if (clock - stuckSince > 2 * StuckSeconds)
+        {
+            Log.Info($"Bot {name}: still stuck, back to the track.");
+            stuckAlong = float.NaN;
+            unstickUntil = double.NegativeInfinity;
+            kart.Crash();
+        }
+        else if (clock - stuckSince > StuckSeconds && double.IsNegativeInfinity(unstickUntil))
+        {
+            Log.Info($"Bot {name}: stuck, heading for the middle of the track.");
+            unstickUntil = clock + StuckSeconds;
+        }
+        return clock < unstickUntil;
     }
 
     /// <summary>The final board's rows as the player sees them: name and time.</summary>

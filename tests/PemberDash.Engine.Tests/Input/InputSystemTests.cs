@@ -189,6 +189,27 @@ public class InputSystemTests
         Assert.False(InputFacade.GetButton("Joystick1Axis5"));
     }
 
+    /// <summary>Every one of the four local players has a pad of their own, read by name like the first two.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Pads_three_and_four_have_their_own_numbered_inputs(int pad)
+    {
+        using var f = new InputFixture();
+        f.Script.SetPadControlFromDevice(pad, PadControl.RightTrigger, 1f);
+        f.Script.SetPadControlFromDevice(pad, PadControl.LeftStickX, 1f);
+        f.Script.SetPadButton(pad, PadButton.North, true);
+        f.Step();
+        Assert.Equal(1f, InputFacade.GetAxisRaw("Joystick" + pad + "Axis6"));
+        Assert.Equal(1f, InputFacade.GetAxisRaw("Joystick" + pad + "Axis1"));
+        Assert.True(InputFacade.GetButton("Joystick" + pad + "Button19"));
+        Assert.True(InputFacade.GetButton("Joystick" + pad + "Axis1"));
+        // Only this pad: pad 1 reads at rest.
+        Assert.Equal(0f, InputFacade.GetAxisRaw("Joystick1Axis6"));
+        Assert.False(InputFacade.GetButton("Joystick1Button19"));
+        Assert.DoesNotContain(f.Host.World.Log.Lines, l => l.Contains("no virtual input", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Horizontal_and_vertical_follow_arrows_wasd_and_pad_one()
     {
@@ -223,12 +244,12 @@ public class InputSystemTests
         using var f = new InputFixture();
         f.Script.Press(KeyCode.Space);
         f.Step();
-        Assert.Equal(0f, InputFacade.GetAxis("Joystick3Axis1"));
-        Assert.Equal(0f, InputFacade.GetAxisRaw("Joystick3Axis1"));
-        Assert.False(InputFacade.GetButton("Joystick3Axis1"));
+        Assert.Equal(0f, InputFacade.GetAxis("Joystick5Axis1"));
+        Assert.Equal(0f, InputFacade.GetAxisRaw("Joystick5Axis1"));
+        Assert.False(InputFacade.GetButton("Joystick5Axis1"));
         Assert.False(InputFacade.GetButtonDown(""));
         Assert.False(InputFacade.GetButtonUp(null!));
-        Assert.Single(f.Host.World.Log.Lines, l => l.Contains("Joystick3Axis1", StringComparison.Ordinal));
+        Assert.Single(f.Host.World.Log.Lines, l => l.Contains("Joystick5Axis1", StringComparison.Ordinal));
         Assert.Single(f.Host.World.Log.Lines, l => l.Contains("no virtual input", StringComparison.Ordinal));
     }
 

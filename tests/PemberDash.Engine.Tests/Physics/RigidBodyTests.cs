@@ -137,6 +137,39 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void TurningADynamicBodyTakesEffectAtOnceForRaysAndKeepsItsMotion()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        // A long plank lying along x, resting on the ground and sliding along z.
+        var plank = f.Box("Plank", new Vector3(0f, 0.1f, 0f), new Vector3(4f, 0.2f, 0.4f));
+        var body = plank.GetComponent<RigidBody>()!;
+        f.Steps(30);
+        body.Velocity = new Vector3(0f, 0f, 1f);
+        var before = body.Velocity;
+        var origin = plank.Transform.Position;
+
+        // A quarter turn about the object's origin: the plank now lies along z.
+        body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f) * body.Rotation);
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), body.Rotation) > 0.99999f);
+        Assert.True(Vector3.Distance(origin, body.Position) < 1e-5f);
+        Assert.Equal(before, body.Velocity);
+        // Before any step, a ray meets it where it now lies, and no longer where it lay.
+        Assert.True(PemberDash.Engine.Physics.Physics.Raycast(new Vector3(0f, 2f, 1.8f), -Vector3.UnitY, out var hit, 5f));
+        Assert.Same(plank, hit.SceneObject);
+        Assert.False(PemberDash.Engine.Physics.Physics.Raycast(new Vector3(1.8f, 2f, 0f), -Vector3.UnitY, out hit, 5f) && hit.SceneObject == plank);
+
+        // Turned a little every step it keeps resting on the ground, neither sinking nor jumping.
+        for (var i = 0; i < 100; i++)
+        {
+            body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f) * body.Rotation);
+            f.Steps(1);
+        }
+        Assert.Equal(0.1f, plank.Transform.Position.Y, 0.02f);
+        Assert.True(Vector3.Dot(plank.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    [Fact]
     public void KinematicBodyPushesDynamicBodies()
     {
         using var f = new PhysicsFixture();
@@ -177,6 +210,30 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(-3f, 0.5f, 0f), obj.Transform.Position);
         Assert.True(PemberDash.Engine.Physics.Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit));
         Assert.Same(obj, hit.SceneObject);
+    }
+
+    [Fact]
+    public void KinematicBodyDrivenAndTurnedByItsTransformIsMetWhereAndHowItNowLies()
+    {
+        // A chase car moves and yaws its transform every frame: rays must meet its turned box at the new place.
+        using var f = new PhysicsFixture();
+        var obj = f.Box("Long", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 0.5f));
+        obj.GetComponent<RigidBody>()!.IsKinematic = true;
+        f.Steps(2);
+        for (var i = 1; i <= 30; i++)
+        {
+            obj.Transform.Position = new Vector3(0.4f * i, 0.5f, 0f);
+            obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f * i / 30f);
+            f.Steps(1);
+        }
+        // The last move (a long one) is not stepped: the rays look right after the transforms are synced.
+        obj.Transform.Position = new Vector3(30f, 0.5f, 0f);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        PemberDash.Engine.Physics.Physics.SyncTransforms();
+        bool Down(float x, float z) => PemberDash.Engine.Physics.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out _, 10f);
+        Assert.True(Down(30f, 1.8f), "the turned box reaches along z");
+        Assert.False(Down(31.8f, 0f), "the turned box no longer reaches along x");
+        Assert.False(Down(12f, 0f), "nothing is left where it was");
     }
 
     [Fact]

@@ -241,6 +241,10 @@ public class CarAITests
         var inBend = MathF.Sqrt(ai.cornerGrip * 32f);
         Assert.InRange(LimitAt(110f), inBend * 0.85f, inBend * 1.15f);
         Assert.True(LimitAt(60f) > LimitAt(80f) && LimitAt(80f) > LimitAt(110f), "the limit falls towards the bend");
+        // A driver given more grip may take the bend faster.
+        var before = LimitAt(110f);
+        ai.cornerGrip *= 2f;
+        Assert.InRange(LimitAt(110f), before * 1.3f, before * 1.5f);
         // A car without a track never coasts for bends.
         follow.Track = null;
         Assert.Equal(float.MaxValue, ai.CornerSpeedAhead(car));

@@ -12,14 +12,19 @@ public sealed class InputDefaultsTests : IDisposable
     private static List<DefaultInputsValues._ListOfInputs> WorkingCopy() => [new(), new()];
 
     [Fact]
-    public void TheBuiltInTableWritesAll36KeysWithTheEmptyOnesPresent()
+    public void TheBuiltInTableWritesEveryPlayersKeysWithTheEmptyOnesPresent()
     {
         Assert.False(InputDefaults.BindingsExist());
         var copy = WorkingCopy();
         InputDefaults.DefaultInputsParameters(null, copy);
         Assert.True(InputDefaults.BindingsExist());
         Assert.All(InputActions.AllKeys(), k => Assert.True(StoredSettings.HasKey(k), k));
-        Assert.Equal(36, InputActions.AllKeys().Distinct().Count());
+        Assert.Equal(72, InputActions.AllKeys().Distinct().Count());
+        // Players 3 and 4 drive pads 3 and 4 and have no keys until they bind some.
+        Assert.Equal("Joystick3Axis1", StoredSettings.GetString("PP_3_Pad_Left"));
+        Assert.Equal("Joystick4Axis6", StoredSettings.GetString("PP_4_Pad_Acceleration"));
+        Assert.Equal("Joystick4Button9", StoredSettings.GetString("PP_4_Pad_Pause"));
+        Assert.All(InputActions.Words, w => Assert.Equal("", StoredSettings.GetString("PP_3_Desktop_" + w, "missing")));
         Assert.Equal("LeftArrow", StoredSettings.GetString("PP_1_Desktop_Left"));
         Assert.Equal("H", StoredSettings.GetString("PP_1_Desktop_Respawn"));
         Assert.Equal("C", StoredSettings.GetString("PP_2_Desktop_Respawn"));
@@ -56,6 +61,48 @@ public sealed class InputDefaultsTests : IDisposable
             Assert.Equal("", StoredSettings.GetString(key, "missing"));
         }
         Assert.Equal("", copy[0].Desktop[InputActions.Pause]);
+        // An asset made for two players leaves players 3 and 4 the built-in pads.
+        Assert.Equal("Joystick3Axis1", StoredSettings.GetString("PP_3_Pad_Left"));
+        Assert.Equal("", StoredSettings.GetString("PP_4_Desktop_Left", "missing"));
+    }
+
+    [Fact]
+    public void AddingPlayersThreeAndFourWritesOnlyTheirMissingKeys()
+    {
+        var old = OldInstall();
+        StoredSettings.SetString("PP_3_Desktop_Left", "J");
+        var copy = new List<DefaultInputsValues._ListOfInputs> { new(), new(), new(), new() };
+        Assert.True(InputDefaults.EnsureBindings(null, copy));
+        Assert.All(old, kv => Assert.Equal(kv.Value, StoredSettings.GetString(kv.Key, "missing")));
+        Assert.Equal("J", StoredSettings.GetString("PP_3_Desktop_Left"));
+        Assert.Equal("Joystick3Button19", StoredSettings.GetString("PP_3_Pad_Respawn"));
+        Assert.Equal("Joystick4Axis5", copy[3].Gamepad[InputActions.Break]);
+        Assert.All(InputActions.AllKeys(), k => Assert.True(StoredSettings.HasKey(k), k));
+        // Once everybody has bindings there is nothing more to write.
+        Assert.False(InputDefaults.EnsureBindings(null, copy));
+    }
+
+    /// <summary>The 36 keys of players 1 and 2 as an install from before players 3 and 4 left them, with a few of them rebound.</summary>
+    internal static Dictionary<string, string> OldInstall()
+    {
+        var old = new Dictionary<string, string>();
+        for (var p = 0; p < 2; p++)
+        {
+            for (var a = 0; a < InputActions.Count; a++)
+            {
+                old[InputDefaults.Key(p + 1, InputActions.Desktop, a)] = InputDefaults.BuiltInDesktop[p][a];
+                old[InputDefaults.Key(p + 1, InputActions.Pad, a)] = InputDefaults.BuiltInPad[p][a];
+            }
+        }
+        old["PP_1_Desktop_Left"] = "Q";
+        old["PP_2_Desktop_Respawn"] = "X";
+        old["PP_2_Pad_Validate"] = "Joystick2Button0";
+        old["PP_1_Pad_Other"] = "Joystick1Button3";
+        foreach (var (key, value) in old)
+        {
+            StoredSettings.SetString(key, value);
+        }
+        return old;
     }
 
     [Fact]

@@ -58,33 +58,39 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     [Fact]
-    public void EitherPadsSouthButtonClicksAnUntaggedButtonOnceButNotARemapRow()
+    public void AnyPlayersSouthButtonClicksAnUntaggedButtonOnceButNotARemapRow()
     {
         var (_, calls, _, _, _) = Scene();
         f.Select("Btn_Any");
-        f.Input.TapPadButton(1, 16);
-        f.Step(2);
-        f.Input.TapPadButton(2, 16);
-        f.Step(2);
-        Assert.Equal([-1, -1], calls);
+        for (var pad = 1; pad <= 4; pad++)
+        {
+            f.Input.TapPadButton(pad, 16);
+            f.Step(2);
+        }
+        Assert.Equal([-1, -1, -1, -1], calls);
         f.Select("Btn_Left_J1");
         f.Input.TapPadButton(1, 16);
         f.Step(2);
-        Assert.Equal([-1, -1], calls);
+        Assert.Equal([-1, -1, -1, -1], calls);
     }
 
     [Fact]
-    public void PAndPadTwosStartButtonPauseButNothingOpensOverResults()
+    public void PAndThePadsStartButtonsPauseButNothingOpensOverResults()
     {
         var (_, calls, _, result, _) = Scene();
         f.Events.SetSelected(null);
         f.Tap(KeyCode.P, 2);
         f.Input.TapPadButton(2, 9);
         f.Step(2);
-        Assert.Equal([1, 1], calls);
+        f.Input.TapPadButton(4, 9);
+        f.Step(2);
+        // A pad beyond the four players has no pause of its own.
+        f.Input.TapPadButton(5, 9);
+        f.Step(2);
+        Assert.Equal([1, 1, 1], calls);
         result.SetActive(true);
         f.Tap(KeyCode.P, 2);
-        Assert.Equal([1, 1], calls);
+        Assert.Equal([1, 1, 1], calls);
     }
 
     [Fact]

@@ -199,4 +199,87 @@ public sealed class SetupInputsTests : IDisposable
         f.Step(2);
         Assert.Equal("Joystick1Button5", StoredSettings.GetString("PP_1_Pad_Acceleration"));
     }
+    /// <summary>Players 3 and 4 share the page with 1 and 2: their rows come with the button under the title.</summary>
+    private void ShowPlayersThreeAndFour()
+    {
+        Assert.False(f.Find("Panel_J3").ActiveInHierarchy);
+        f.Click("Btn_OtherPlayers");
+        f.Step();
+        Assert.True(f.Find("Panel_J3").ActiveInHierarchy);
+        Assert.True(f.Find("Panel_J4").ActiveInHierarchy);
+        Assert.False(f.Find("Panel_J1").ActiveInHierarchy);
+        Assert.Equal("Players 1 and 2", f.Text("Btn_OtherPlayers"));
+    }
+
+    [Fact]
+    public void PlayerThreeBindsKeysOfTheirOwnButNoneThatAnotherPlayerHas()
+    {
+        ShowPlayersThreeAndFour();
+        // Player 3 has no keys of their own until they bind some.
+        Assert.Equal("", Row("Btn_Left_J3"));
+        StartCapture("Btn_Left_J3", KeyCode.Return);
+        Assert.Equal("press key", Row("Btn_Left_J3"));
+        f.Tap(KeyCode.J, 2);
+        Assert.Equal("J", StoredSettings.GetString("PP_3_Desktop_Left"));
+        Assert.Equal("J", Row("Btn_Left_J3"));
+
+        // Player 2's brake and player 3's own new key are both taken, for player 4 too.
+        foreach (var taken in new[] { KeyCode.D, KeyCode.J })
+        {
+            StartCapture("Btn_Right_J4", KeyCode.Return);
+            f.Tap(taken, 2);
+            Assert.Equal("Key is already used", Info(4));
+            Assert.Equal("", StoredSettings.GetString("PP_4_Desktop_Right"));
+        }
+
+        // Opened again, the page starts on players 1 and 2.
+        Assert.Equal("LeftArrow", StoredSettings.GetString("PP_1_Desktop_Left"));
+        f.Click("Btn_Back_Inputs");
+        f.Click("Btn_Inputs");
+        f.Step();
+        Assert.True(f.Find("Panel_J1").ActiveInHierarchy);
+        Assert.False(f.Find("Panel_J3").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void PlayerThreesPadIsPadThree()
+    {
+        ShowPlayersThreeAndFour();
+        f.Input.ConnectPad(1);
+        f.Input.ConnectPad(2);
+        f.Step();
+        f.Click(SetupInputs.DeviceButtonJ3);
+        Assert.Equal("Player 3 needs a third gamepad", Info(3));
+        Assert.Equal("Keyboard", Row(SetupInputs.DeviceButtonJ3));
+        f.Input.ConnectPad(3);
+        f.Step();
+        // Player 3 flips to the pad with its own pad's button, as a player holding pad 3 would.
+        f.Select(SetupInputs.DeviceButtonJ3);
+        f.Input.TapPadButton(3, 16);
+        f.Step(2);
+        Assert.Equal("Gamepad", Row(SetupInputs.DeviceButtonJ3));
+        Assert.Equal("Gamepad", Setup.s_ControllerTypeP3);
+        Assert.True(f.Find(SetupInputs.RowName(InputActions.Pause, 3)).ActiveInHierarchy);
+        Assert.Equal("Joystick3Button9", Row("Btn_Pause_J3"));
+
+        // Pad 1's button on player 3's row is refused; pad 3's trigger axis is taken, both halves for the steering.
+        StartCapture("Btn_Respawn_J3", KeyCode.Joystick3Button16);
+        f.Input.TapPadButton(1, 3);
+        f.Step(2);
+        Assert.Equal("You need to use Joystick 3", Info(3));
+        Assert.Equal("Joystick3Button19", StoredSettings.GetString("PP_3_Pad_Respawn"));
+        StartCapture("Btn_Left_J3", KeyCode.Joystick3Button16);
+        f.Input.SetPadAxis(3, 4, -1f);
+        f.Step(2);
+        Assert.Equal("Joystick3Axis4", StoredSettings.GetString("PP_3_Pad_Left"));
+        Assert.Equal("Joystick3Axis4", StoredSettings.GetString("PP_3_Pad_Right"));
+        f.Input.SetPadAxis(3, 4, 0f);
+        StartCapture("Btn_Respawn_J3", KeyCode.Joystick3Button16);
+        f.Input.TapPadButton(3, 2);
+        f.Step(2);
+        Assert.Equal("Joystick3Button2", StoredSettings.GetString("PP_3_Pad_Respawn"));
+        // Nobody else's bindings moved.
+        Assert.Equal("Joystick1Button19", StoredSettings.GetString("PP_1_Pad_Respawn"));
+        Assert.Equal("Joystick4Axis1", StoredSettings.GetString("PP_4_Pad_Left"));
+    }
 }

@@ -24,7 +24,7 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
     /// means "onto the car the page dealt to the first computer slot". Speeds are each slot's pace
     /// round the track (m/s), which sets the order in which the cars come home.
     /// </summary>
-    public sealed record Trip(int Players, string Mode, int DifficultyPresses, int P1, int P2, int Track, float[] Speeds);
+    public sealed record Trip(int Players, string Mode, int DifficultyPresses, int P1, int P2, int Track, float[] Speeds, int P3 = 0, int P4 = 0);
 
     private static readonly Dictionary<string, Trip> Trips = new()
     {
@@ -36,9 +36,14 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
         ["two players, Scarlet and Lime, Medium"] = new(2, SettingKeys.ModeArcade, 1, 0, 2, 0, [62f, 50f, 56f, 47f]),
         // Both players on Violet: player 2 home first finishes player 2 only.
         ["two players both on Violet"] = new(2, SettingKeys.ModeArcade, 3, 4, 4, 1, [50f, 62f, 57f, 47f]),
+        // Three players: one computer car, dealt a car none of the players took.
+        ["three players, Medium"] = new(3, SettingKeys.ModeArcade, 1, 1, 3, 1, [55f, 61f, 50f, 58f], P3: 2),
+        // Four players and no computer car: the last of them home ends the race.
+        ["four players"] = new(4, SettingKeys.ModeArcade, 0, 2, 1, 0, [57f, 52f, 61f, 49f], P3: 1, P4: 3),
         ["time trial, Azure"] = new(1, SettingKeys.ModeTimeTrial, 0, 1, 0, 1, [58f]),
-        // A time trial is one car, player 1's, whatever player 2 picked.
-        ["time trial with two players"] = new(2, SettingKeys.ModeTimeTrial, 0, 3, 1, 0, [58f]),
+        // A time trial is one car, player 1's, whatever the player count: the others choose no car.
+        ["time trial with two players"] = new(2, SettingKeys.ModeTimeTrial, 0, 3, 0, 0, [58f]),
+        ["time trial with four players"] = new(4, SettingKeys.ModeTimeTrial, 0, 2, 0, 1, [58f]),
     };
 
     public static TheoryData<string> TripNames => new(Trips.Keys);
@@ -66,7 +71,12 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
         var arcade = trip.Mode == SettingKeys.ModeArcade;
         f.Load("MainMenu");
         Click("Btn_Play");
-        Click(trip.Players == 1 ? "Btn_Solo" : "Btn_Multi");
+        Click(trip.Players switch
+        {
+            1 => "Btn_Solo",
+            2 => "Btn_Multi",
+            _ => "Btn_Multi" + trip.Players,
+        });
         Click(arcade ? "Btn_Arcade" : "Btn_TimeTrial");
         var difficulty = 0;
         if (arcade)
@@ -87,9 +97,15 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
         {
             Click("Btn_P1_Next");
         }
-        for (var i = 0; i < trip.P2; i++)
+        int[] presses = [trip.P2, trip.P3, trip.P4];
+        for (var p = 2; p <= 4; p++)
         {
-            Click("Btn_P2_Next");
+            // Every player's buttons are on the page for a race, none but player 1's for a time trial.
+            Assert.Equal(arcade && p <= trip.Players, f.Find("Btn_P" + p + "_Next").ActiveInHierarchy);
+            for (var i = 0; i < presses[p - 2]; i++)
+            {
+                Click("Btn_P" + p + "_Next");
+            }
         }
         var shown = selection.ListOfCars.Select((slot, s) =>
         {
@@ -216,7 +232,7 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(over);
         // The cars come home fastest first, each with its own time.
         Assert.Equal(slots.OrderByDescending(k => speeds[slots.ToList().IndexOf(k)]), finishes.Select(x => x.Slot));
-        if (humans == 2)
+        if (humans >= 2)
         {
             Assert.False(StoredSettings.HasKey(SettingKeys.CurrentScore));
         }

@@ -43,18 +43,55 @@ public sealed class SelectionTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void ComputerSlotsGetDistinctCarsUnlikeThePlayers(int players)
     {
         StoredSettings.SetInt(SettingKeys.CarLastSelection(0), 2);
         StoredSettings.SetInt(SettingKeys.CarLastSelection(1), 1);
+        StoredSettings.SetInt(SettingKeys.CarLastSelection(2), 3);
         var cars = OpenCars(players);
         var picks = cars.ListOfCars.Select(c => c.currentCarSelection).ToList();
         Assert.Equal(4, picks.Distinct().Count());
-        Assert.Equal(2, picks[0]);
-        if (players == 2)
+        Assert.Equal(new[] { 2, 1, 3 }.Take(players), picks.Take(players));
+    }
+
+    /// <summary>Four players on one make: nobody's choice is overridden, and no computer slot is left to deal.</summary>
+    [Fact]
+    public void FourPlayersKeepTheirOwnChoicesEvenOnOneMake()
+    {
+        for (var slot = 0; slot < 4; slot++)
         {
-            Assert.Equal(1, picks[1]);
+            StoredSettings.SetInt(SettingKeys.CarLastSelection(slot), 4);
         }
+        var cars = OpenCars(4);
+        Assert.All(cars.ListOfCars, c => Assert.Equal(4, c.currentCarSelection));
+    }
+
+    [Fact]
+    public void APadBrowsesOnlyItsOwnPlayersCar()
+    {
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
+        for (var pad = 1; pad <= 4; pad++)
+        {
+            f.Input.ConnectPad(pad);
+        }
+        var cars = OpenCars(3);
+        var before = cars.ListOfCars.Select(c => c.currentCarSelection).ToList();
+        f.Input.SetPadAxis(3, 1, 1f);
+        // The computer car of slot 4 is dealt, never chosen: pad 4 does nothing with three players.
+        f.Input.SetPadAxis(4, 1, 1f);
+        f.Step(5);
+        var count = cars.inventoryItemCar!.inventoryItem[2].Cars.Count;
+        Assert.Equal((before[2] + 1) % count, cars.ListOfCars[2].currentCarSelection);
+        Assert.Equal(before[3], cars.ListOfCars[3].currentCarSelection);
+        Assert.Equal(before[1], cars.ListOfCars[1].currentCarSelection);
+        // A time trial is player 1's: player 3's stick no longer moves a car that is not on the page.
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeTimeTrial);
+        f.Input.SetPadAxis(3, 1, 0f);
+        f.Step(3);
+        f.Input.SetPadAxis(3, 1, 1f);
+        f.Step(5);
+        Assert.Equal((before[2] + 1) % count, cars.ListOfCars[2].currentCarSelection);
     }
 
     [Fact]
@@ -98,7 +135,7 @@ public sealed class SelectionTests : IDisposable
     }
 
     [Fact]
-    public void BackFromTheTrackPageShowsCpuWithOnePlayerAndP2WithTwo()
+    public void BackFromTheTrackPageNamesEachSlotsDriverAndShowsThePlayersButtons()
     {
         var cars = OpenCars(1);
         var track = f.Get<TrackSelection>("Page_Cars");
@@ -109,6 +146,18 @@ public sealed class SelectionTests : IDisposable
         track.BackFromTrackSelection();
         Assert.Equal("P2", track.TextPlayer2.Text);
         Assert.True(track.Buttons_Choose_Car.ActiveSelf);
+        Assert.Equal("CPU", track.TextPlayer3!.Text);
+        Assert.False(track.Buttons_Choose_Car_P3!.ActiveSelf);
+        StoredSettings.SetInt(SettingKeys.HowManyPlayers, 4);
+        track.BackFromTrackSelection();
+        Assert.Equal(["P2", "P3", "P4"], new[] { track.TextPlayer2, track.TextPlayer3, track.TextPlayer4! }.Select(t => t.Text));
+        Assert.True(track.Buttons_Choose_Car_P4!.ActiveSelf);
+        // In a time trial only player 1 has a car to choose.
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeTimeTrial);
+        track.BackFromTrackSelection();
+        Assert.False(track.Buttons_Choose_Car.ActiveSelf);
+        Assert.False(track.Buttons_Choose_Car_P4.ActiveSelf);
+        Assert.False(track.J4!.ActiveSelf);
         _ = cars;
     }
 

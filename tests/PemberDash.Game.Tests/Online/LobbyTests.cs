@@ -46,7 +46,7 @@ public class LobbyTests
     }
 
     [Fact]
-    public void TheStartEventAnnouncesHowManyPlayersRace()
+    public void TheStartEventAnnouncesHowManyPlayersAndComputerKartsRace()
     {
         using var h = new OnlineHarness();
         var alice = h.AddClient("Alice");
@@ -56,11 +56,17 @@ public class LobbyTests
         MatchmakingTests.QuickGame(h, alice);
         MatchmakingTests.QuickGame(h, bob);
         h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 2), "both in the room");
-        // Raised by the guest, so nobody loads the race and the text stays in view.
-        bob.Do(() => bob.Service.RaiseEvent(OnlineWire.RaceStartingEvent));
+        // The host's event alone: the race is not loaded, so the text stays in view.
+        alice.Do(() =>
+        {
+            alice.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.Computers] = 2 });
+            alice.Service.RaiseEvent(OnlineWire.RaceStartingEvent);
+        });
         h.Run(10);
-        Assert.Equal("Game will start with 2 Players", alice.Do(() => alice.Ui.waitingIndicator2!.Text));
-        Assert.Equal("Game will start with 2 Players", bob.Do(() => bob.Ui.waitingIndicator2!.Text));
+        Assert.Equal("The race starts with 2 players and 2 computer karts", alice.Do(() => alice.Ui.waitingIndicator2!.Text));
+        Assert.Equal("The race starts with 2 players and 2 computer karts", bob.Do(() => bob.Ui.waitingIndicator2!.Text));
+        Assert.Equal("The race starts with 1 player and 1 computer kart", UIManager.StartText(1, 1));
+        Assert.Equal("The race starts with 4 players", UIManager.StartText(4, 0));
     }
 
     [Fact]

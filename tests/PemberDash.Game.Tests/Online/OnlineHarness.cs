@@ -28,12 +28,13 @@ internal sealed class OnlineHarness : IDisposable
     public const string MainMenuScene = "MainMenu";
     public const string FixtureScene = "KartFixture";
 
-    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0, RoomServerOptions? options = null)
+    /// <param name="serverAddress">The name the server listens at on the in-memory network ("host:port" for menus that type one); a fresh one when null.</param>
+    public OnlineHarness(int seed = 1, double delay = 0.01, double loss = 0, RoomServerOptions? options = null, string? serverAddress = null)
     {
         Network = new InMemoryNetwork(seed, Clock) { Delay = delay, LossRate = loss };
         options ??= new RoomServerOptions();
         options.Log ??= _ => { };
-        Server = new RoomServer(Network.Listen(), options);
+        Server = new RoomServer(Network.Listen(serverAddress), options);
     }
 
     public ManualNetClock Clock { get; } = new();

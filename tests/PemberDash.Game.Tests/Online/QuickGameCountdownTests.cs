@@ -55,7 +55,7 @@ public class QuickGameCountdownTests
     }
 
     [Fact]
-    public void ACountdownThatEndsWithTheHostAloneStartsOver()
+    public void ACountdownThatEndsWithTheHostAloneRacesComputerKarts()
     {
         using var h = new OnlineHarness();
         var alice = h.AddClient("Alice");
@@ -69,11 +69,12 @@ public class QuickGameCountdownTests
         h.Require(() => alice.Do(() => alice.Service.PlayerList.Count == 1), "Bob is gone");
         Assert.Equal("Searching for players... (1/4)", alice.Do(() => alice.Ui.waitingIndicator2!.Text));
         Assert.Equal(ClientState.Disconnected, bob.Do(() => bob.Service.State));
-        // The countdown runs out 30 s after Bob came, finds Alice alone and starts again.
-        h.RunFor(21f);
-        Assert.True(alice.Do(() => alice.Manager.timeOutForSearch) >= 28f);
-        h.RunFor(40f);
+        // The search ends 30 s after Bob came: Alice is alone, and computer karts take the other three places.
+        h.RunFor(17f);
         Assert.Equal(OnlineContent.MenuScene, alice.ActiveScene);
-        Assert.True(alice.Do(() => alice.Service.InRoom));
+        h.Require(() => alice.InRace, "the race loads with computer karts", 60 * 6);
+        Assert.False(alice.Do(() => alice.Service.CurrentRoom!.IsOpen));
+        h.Run(10);
+        Assert.Equal(["CPU 1", "CPU 2", "CPU 3"], alice.Do(() => alice.Race!.ComputerKarts().Select(c => c.RacerName).ToList()));
     }
 }

@@ -58,26 +58,34 @@ public class RaceControllerTests
     }
 
     [Theory]
-    [InlineData(1, 4, 30000, 3000f)]
-    [InlineData(2, 2, 25000, 2000f)]
-    [InlineData(3, 4, 15000, 1000f)]
-    [InlineData(4, 4, 10000, 0f)]
-    public void TheFinishPaysByPlaceAndPublishesThePlaceTheBonusAndTheTime(int place, int players, int money, float bonus)
+    [InlineData(1, 30000, 3000f)]
+    [InlineData(2, 25000, 2000f)]
+    [InlineData(3, 15000, 1000f)]
+    [InlineData(4, 10000, 0f)]
+    public void TheFinishPaysByPlaceAndPublishesThePlaceTheBonusAndTheTime(int place, int money, float bonus)
     {
-        using var room = new KartRoom("Solo");
+        using var room = new KartRoom("Solo", "Ann", "Ben", "Cat");
         var solo = room[0];
         var kart = room.Spawn(solo, Vector3.Zero);
         var race = solo.Race!;
+        // The racers who crossed the line first (Ann is still racing when the place is 1, and so on).
+        for (var i = 1; i < place; i++)
+        {
+            var other = room[i];
+            var p = i;
+            other.Do(() => other.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = p }));
+        }
         solo.Do(() =>
         {
             StoredSettings.SetInt(SettingKeys.Money, 500);
-            race.playerDatas = Enumerable.Range(1, players).Select(i => Entry(i == place ? "Solo" : "Other" + i)).ToList();
+            // Progress standings that put Solo first: the place still goes by who finished.
+            race.playerDatas = [Entry("Solo"), Entry("Ann"), Entry("Ben"), Entry("Cat")];
             race.playerLap = race.raceNumOfLaps;
             race.checkPointCounter = 0;
             race.timeSinceStarted = 83.5f;
             solo.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.Rank] = 3210f });
         });
-        room.H.Run(5);
+        room.H.Run(10);
         PassCheckpoint(solo, kart, 0);
         room.H.Run(5);
         Assert.True(solo.Do(() => race.isGameOver));

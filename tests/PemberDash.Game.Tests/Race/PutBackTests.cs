@@ -91,15 +91,29 @@ public sealed class PutBackTests
     }
 
     [Theory]
-    [InlineData("Untagged", 2.4f, true)]
-    [InlineData("Untagged", 1.5f, false)]
-    [InlineData("TriggerAI", 2.4f, false)]
-    [InlineData("TriggerStart", 2.4f, false)]
-    public void ARoofTouchingSomethingForTwoSecondsAsksForAPutBack(string tag, float touch, bool respawns)
+    // Held in the air off its wheels: a roof touch of 2 s puts it back, a shorter one or a start
+    // or driver trigger does not.
+    [InlineData("Untagged", 2.4f, true, true)]
+    [InlineData("Untagged", 1.5f, true, false)]
+    [InlineData("TriggerAI", 2.4f, true, false)]
+    [InlineData("TriggerStart", 2.4f, true, false)]
+    // On its wheels it is not on its back, whatever brushes its roof (a car alongside in a pack).
+    [InlineData("Car", 2.4f, false, false)]
+    [InlineData("Untagged", 2.4f, false, false)]
+    public void ARoofTouchingSomethingForTwoSecondsOffTheWheelsAsksForAPutBack(string tag, float touch, bool offTheWheels, bool respawns)
     {
         using var f = TimeTrial();
         var car = f.Cars[0];
         f.Seconds(1f);
+        if (offTheWheels)
+        {
+            f.In(() =>
+            {
+                car.rb!.IsKinematic = true;
+                car.Transform.Position += new Vector3(0f, 3f, 0f);
+            });
+            f.Seconds(0.1f);
+        }
         var roof = car.ColliderCarOnBack!.Transform.Position;
         var thing = f.In(() =>
         {
@@ -109,9 +123,40 @@ public sealed class PutBackTests
             return obj;
         });
         f.Seconds(touch);
+        Assert.Equal(offTheWheels ? 0 : 4, car.NumberOfWheelThatTouchGround);
         f.In(() => SceneObject.Destroy(thing));
         f.Seconds(0.3f);
         Assert.Equal(respawns, car.b_CarIsRespawning);
+    }
+
+    [Fact]
+    public void ARoofTimerRunsUntilTheLastOfSeveralTouchesEnds()
+    {
+        using var f = TimeTrial();
+        var car = f.Cars[0];
+        f.Seconds(1f);
+        f.In(() =>
+        {
+            car.rb!.IsKinematic = true;
+            car.Transform.Position += new Vector3(0f, 3f, 0f);
+        });
+        f.Seconds(0.1f);
+        var roof = car.ColliderCarOnBack!.Transform.Position;
+        SceneObject Touch(string name, float x) => f.In(() =>
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.Position = roof + new Vector3(x, 0f, 0f);
+            obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.2f, 0.1f, 0.2f));
+            return obj;
+        });
+        var first = Touch("First", -0.3f);
+        var second = Touch("Second", 0.3f);
+        f.Seconds(1f);
+        // The first touch ends; the second goes on, and so does the timer.
+        f.In(() => SceneObject.Destroy(first));
+        f.Seconds(1.3f);
+        Assert.True(car.b_CarIsRespawning);
+        f.In(() => SceneObject.Destroy(second));
     }
 
     [Theory]

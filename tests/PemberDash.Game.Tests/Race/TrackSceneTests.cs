@@ -31,7 +31,9 @@ public sealed class TrackSceneTests
         }
         Assert.True(SceneObject.FindAllWithTag("Checkpoint").Length >= 20);
         Assert.NotEmpty(SceneObject.FindAllWithTag("RespawnZone"));
-        Assert.All(SceneObject.FindAllWithTag("Wall"), w => Assert.NotNull(w.GetComponent<BoxCollider>()));
+        // A barrier each side, each one collider of many boxes.
+        Assert.Equal(2, SceneObject.FindAllWithTag("Wall").Length);
+        Assert.All(SceneObject.FindAllWithTag("Wall"), w => Assert.True(w.GetComponent<CompoundBoxCollider>()!.Boxes.Count > 50));
         Assert.All(SceneObject.FindAllWithTag("TriggerAI"), t =>
         {
             Assert.True(t.GetComponent<BoxCollider>()!.IsTrigger);

@@ -22,6 +22,26 @@ public class CarControllerTests
     }
 
     [Fact]
+    public void AWheelWhoseRayReachesFartherNeverPullsTheCarDown()
+    {
+        using var f = new CarFixture(dropHeight: 0.3f);
+        f.Seconds(3f);
+        Assert.Equal(4, f.Car.NumberOfWheelThatTouchGround);
+        // The ground drops away under the settled car by less than the wheels' reach: the dampers
+        // see the springs lengthen at once. The car may fall, but no faster than gravity takes it.
+        using (f.Host.World.Enter())
+        {
+            var ground = SceneObject.Find("Ground")!;
+            ground.Transform.Position += new Vector3(0f, -0.12f, 0f);
+        }
+        // A settled car sleeps; a driven one never does. The moved ground is in place for the
+        // wheel rays of the second step.
+        f.Body.Velocity = Vector3.Zero;
+        f.Steps(2);
+        Assert.True(f.Body.Velocity.Y >= -9.81f * 0.04f * 1.1f, $"pulled down at {f.Body.Velocity.Y} m/s after two steps");
+    }
+
+    [Fact]
     public void TheCarAcceleratesToItsCapBrakesReversesAndTurns()
     {
         using var f = new CarFixture();

@@ -25,4 +25,7 @@ public enum DisconnectCause
 
     /// <summary>The server dropped the connection for malformed or forbidden requests.</summary>
     KickedForViolations,
+
+    /// <summary>The server speaks another version of the room service's protocol: one side needs updating.</summary>
+    ProtocolMismatch,
 }

@@ -15,4 +15,7 @@ public static class MultiplayerErrorCode
     public const short WrongGameVersion = 10;
     public const short PropertiesConflict = 11;
     public const short InvalidRequest = 12;
+
+    /// <summary>The room service could not place the request just now (a server of its cluster is out of reach); trying again may work.</summary>
+    public const short ServiceUnavailable = 13;
 }

@@ -1,0 +1,1 @@
+namespace PemberDash.Cluster.Tests;
