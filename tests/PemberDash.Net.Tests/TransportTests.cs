@@ -5,6 +5,13 @@ namespace PemberDash.Net.Tests;
 public sealed class TransportTests
 {
     [Fact]
+    public void TheUdpServerFindsThePerPeerUpdateOfThisLitenetlibSoItNeverGoesRoundEveryPeerToSend()
+    {
+        // Without it the server still works, but each flush updates every peer: a LiteNetLib upgrade must keep it.
+        Assert.True(LiteNetSocketManager.FlushesChosenPeers);
+    }
+
+    [Fact]
     public void TheInMemoryNetworkKeepsReliableOrderDropsStaleUnreliablePacketsAndRepeatsWithASeed()
     {
         static List<string> Run(int seed)
