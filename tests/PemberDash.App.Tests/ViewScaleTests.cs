@@ -14,11 +14,11 @@ public class ViewScaleTests
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
     [InlineData("", false)]
-    public void A_renderer_that_runs_on_the_processor_is_known_by_its_name(string renderer, bool software) =>
+    public void ARendererThatRunsOnTheProcessorIsKnownByItsName(string renderer, bool software) =>
         Assert.Equal(software, GraphicsDevice.IsSoftwareName(renderer));
 
     [Fact]
-    public void Smooth_edges_come_from_multisampling_or_a_card_drawing_twice_the_size_never_from_the_processor()
+    public void SmoothEdgesComeFromMultisamplingOrACardDrawingTwiceTheSizeNeverFromTheProcessor()
     {
         var levels = QualitySettings.DefaultLevels;
         var low = levels[0];

@@ -20,6 +20,6 @@ public class WindowClearTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void The_window_keeps_its_colours_only_where_views_painting_every_pixel_tile_it(string layout, (CameraClearFlags, Rect)[] views, bool tiles) =>
+    public void TheWindowKeepsItsColoursOnlyWhereViewsPaintingEveryPixelTileIt(string layout, (CameraClearFlags, Rect)[] views, bool tiles) =>
         Assert.True(tiles == RaylibSceneRenderer.ViewsTile(views, 1280, 720), layout);
 }

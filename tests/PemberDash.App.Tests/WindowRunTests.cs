@@ -99,7 +99,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
-    public void A_data_folder_that_cannot_be_used_closes_the_opening_window_with_the_reason()
+    public void ADataFolderThatCannotBeUsedClosesTheOpeningWindowWithTheReason()
     {
         NeedDisplay();
         // A file where the folder should be: the settings are made on their own thread while the window opens.
@@ -112,7 +112,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
-    public void The_log_tells_the_graphics_device_the_first_frame_and_the_frame_cost()
+    public void TheLogTellsTheGraphicsDeviceTheFirstFrameAndTheFrameCost()
     {
         NeedDisplay();
         var (code, text) = GameProcess.Run(["--scene", "Track_01_DemoSplit", "--frames", "90", "--quality", "Medium", "--data-dir", folder]);

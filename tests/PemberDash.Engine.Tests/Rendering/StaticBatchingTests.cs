@@ -33,7 +33,7 @@ public class StaticBatchingTests
         RenderRegistry.Of(host.World).Renderers.Where(r => r.SceneObject.Name.StartsWith("Static Batch", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void Still_props_of_one_material_become_one_mesh_in_world_space_and_keep_their_colliders()
+    public void StillPropsOfOneMaterialBecomeOneMeshInWorldSpaceAndKeepTheirColliders()
     {
         var stone = new Material(new Color(0.5f, 0.5f, 0.5f), "Stone");
         var wood = new Material(Color.Red, "Wood");
@@ -63,7 +63,7 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void Baking_keeps_the_fronts_outside_and_the_normals_true_under_turns_scales_and_mirrors()
+    public void BakingKeepsTheFrontsOutsideAndTheNormalsTrueUnderTurnsScalesAndMirrors()
     {
         var paint = new Material(Color.White, "Paint");
         using var host = Open(() =>
@@ -88,7 +88,7 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void A_big_group_is_cut_into_squares_of_the_ground_and_a_small_one_stays_whole()
+    public void ABigGroupIsCutIntoSquaresOfTheGroundAndASmallOneStaysWhole()
     {
         var leaves = new Material(Color.Green, "Leaves");
         var bark = new Material(Color.Black, "Bark");
@@ -120,7 +120,7 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void A_merged_mesh_casts_the_shadow_of_each_object_that_cast_one_once()
+    public void AMergedMeshCastsTheShadowOfEachObjectThatCastOneOnce()
     {
         var stone = new Material(new Color(0.5f, 0.5f, 0.5f), "Stone");
         var moss = new Material(Color.Green, "Moss");
@@ -146,7 +146,7 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void See_through_inactive_and_faulty_props_draw_as_they_are()
+    public void SeeThroughInactiveAndFaultyPropsDrawAsTheyAre()
     {
         var glass = new Material(new Color(1f, 1f, 1f, 0.4f), "Glass");
         var stone = new Material(new Color(0.5f, 0.5f, 0.5f), "Stone");
@@ -166,7 +166,7 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void A_merged_mesh_holds_at_most_the_vertices_sixteen_bit_indices_reach()
+    public void AMergedMeshHoldsAtMostTheVerticesSixteenBitIndicesReach()
     {
         var grass = new Material(Color.Green, "Grass");
         // One dense patch inside a single square.
