@@ -204,7 +204,7 @@ public static class RaceBench
                     putBacks[i]++;
                     if (where)
                     {
-                        Place(track, difficulty, seed, i, now, "put back from", car.Transform.Position, circuit);
+                        Place(track, difficulty, seed, i, now, "taken off for a put-back", car.Transform.Position, circuit);
                     }
                 }
                 else if (!car.b_CarIsRespawning && wasRespawning[i] && where)
