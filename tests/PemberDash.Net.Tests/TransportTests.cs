@@ -5,6 +5,13 @@ namespace PemberDash.Net.Tests;
 public sealed class TransportTests
 {
     [Fact]
+    public void The_udp_server_finds_the_per_peer_update_of_this_litenetlib_so_it_never_goes_round_every_peer_to_send()
+    {
+        // Without it the server still works, but each flush updates every peer: a LiteNetLib upgrade must keep it.
+        Assert.True(LiteNetSocketManager.FlushesChosenPeers);
+    }
+
+    [Fact]
     public void The_in_memory_network_keeps_reliable_order_drops_stale_unreliable_packets_and_repeats_with_a_seed()
     {
         static List<string> Run(int seed)
