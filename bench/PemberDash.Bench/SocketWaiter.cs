@@ -38,7 +38,7 @@ internal sealed unsafe partial class SocketWaiter : IDisposable
             var e = new EpollEvent { Events = EpollIn, Data = (ulong)i };
             if (EpollCtl(fd, EpollCtlAdd, (int)sockets[i].Handle, &e) != 0)
             {
-                Close(fd);
+                _ = Close(fd);
                 return;
             }
         }
@@ -84,7 +84,7 @@ internal sealed unsafe partial class SocketWaiter : IDisposable
     {
         if (epoll >= 0)
         {
-            Close(epoll);
+            _ = Close(epoll);
         }
     }
 
@@ -111,6 +111,7 @@ internal sealed unsafe partial class SocketWaiter : IDisposable
     [LibraryImport("libc", EntryPoint = "epoll_pwait2")]
     private static partial int EpollPwait2(int epfd, EpollEvent* events, int maxEvents, Timespec* timeout, IntPtr sigmask);
 
+    /// <summary>Gives the descriptor back; the waiter is done with it either way, so what it answers is dropped.</summary>
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 }

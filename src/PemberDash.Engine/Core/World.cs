@@ -212,7 +212,7 @@ public sealed class World : IDisposable
         LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
-    private void Guard(Action work, string what)
+    private static void Guard(Action work, string what)
     {
         try
         {

@@ -795,7 +795,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         return total > 1e-12f ? sum / total : Vector3.Zero;
     }
 
-    internal void ApplyMotionType(RigidBody b)
+    internal static void ApplyMotionType(RigidBody b)
     {
         var jb = b.J!;
         if (b.IsKinematic)
@@ -831,7 +831,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
     }
 
-    internal void TeleportFromTransform(RigidBody b)
+    internal static void TeleportFromTransform(RigidBody b)
     {
         if (b.J is not { } jb)
         {

@@ -196,6 +196,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         sender?.Dispose();
         Manager.Stop(true);
         Events.Signal.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The live peer behind an id, or null.</summary>
