@@ -66,6 +66,10 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
         return true;
     }
 
+    public override System.Numerics.Vector2? PressedAt => pressedAt;
+
+    private System.Numerics.Vector2? pressedAt;
+
     public override int Take()
     {
         var mask = 0;
@@ -93,6 +97,11 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
                 }
                 XFreeEventData(display, cookie);
             }
+        }
+        pressedAt = null;
+        if (mask != 0 && XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out var rootX, out var rootY, out _, out _, out _) != 0)
+        {
+            pressedAt = new System.Numerics.Vector2(rootX, rootY);
         }
         return mask;
     }
@@ -154,6 +163,9 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
 
     [LibraryImport(X11)]
     private static partial int XPending(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint buttons);
 
     [LibraryImport(X11)]
     private static partial int XNextEvent(nint display, byte* xevent);
