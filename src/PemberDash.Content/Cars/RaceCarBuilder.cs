@@ -26,18 +26,18 @@ public static class RaceCarBuilder
     private static readonly Lazy<AudioClip> SkidClip = new(() => ClipFactory.SkidLoop(1f, 0.35f));
     private static readonly Lazy<AudioClip> ImpactClip = new(() => ClipFactory.Impact(0.7f));
 
-    internal static void Build(SceneObject root, RaceCarSpec spec)
+    internal static void Build(SceneObject root, RaceCarSheet sheet)
     {
         root.Tag = "Car";
         root.Layer = GameLayers.Car;
-        var halfLength = spec.Length / 2f;
-        var halfWidth = spec.Width / 2f;
+        var halfLength = sheet.Length / 2f;
+        var halfWidth = sheet.Width / 2f;
         var wheelX = halfWidth - 0.04f;
         var wheelZ = halfLength - 0.75f;
 
         root.AddComponent<RigidBody>(b =>
         {
-            b.Mass = spec.Mass;
+            b.Mass = sheet.Mass;
             // A car knocked into a spin settles within a second instead of turning on for ever.
             b.AngularDrag = 2f;
             // Smooth panels: a car scraping a barrier or another car slides along it. With the
@@ -47,16 +47,16 @@ public static class RaceCarBuilder
         });
 
         var bodyCollider = Child(root, "BodyCollider", new Vector3(0f, 0.12f, 0f));
-        bodyCollider.AddComponent<BoxCollider>(c => c.Size = new Vector3(spec.Width, 0.6f, spec.Length - 0.2f));
+        bodyCollider.AddComponent<BoxCollider>(c => c.Size = new Vector3(sheet.Width, 0.6f, sheet.Length - 0.2f));
         var capsuleFront = Child(root, "Capsule_Front", new Vector3(0f, -0.05f, halfLength - 0.4f));
-        capsuleFront.AddComponent<CapsuleCollider>(c => Capsule(c, spec.Width));
+        capsuleFront.AddComponent<CapsuleCollider>(c => Capsule(c, sheet.Width));
         var capsuleRear = Child(root, "Capsule_Rear", new Vector3(0f, -0.05f, -halfLength + 0.4f));
-        capsuleRear.AddComponent<CapsuleCollider>(c => Capsule(c, spec.Width));
+        capsuleRear.AddComponent<CapsuleCollider>(c => Capsule(c, sheet.Width));
 
-        var roof = Child(root, "ColliderCarOnBack", new Vector3(0f, spec.BodyHeight + spec.CabinHeight + 0.05f, -0.2f));
+        var roof = Child(root, "ColliderCarOnBack", new Vector3(0f, sheet.BodyHeight + sheet.CabinHeight + 0.05f, -0.2f));
         roof.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(spec.Width - 0.5f, 0.15f, spec.CabinLength);
+            c.Size = new Vector3(sheet.Width - 0.5f, 0.15f, sheet.CabinLength);
             c.IsTrigger = true;
         });
         var onBack = roof.AddComponent<CheckCarOnHisBack>();
@@ -82,7 +82,7 @@ public static class RaceCarBuilder
             spins[i] = spin;
             AddWheelMeshes(spin);
         }
-        BuildBody(bodyGroup, spec);
+        BuildBody(bodyGroup, sheet);
 
         var applyForce = Child(root, "t_ApplyForce", new Vector3(0f, -0.2f, 0.35f));
         var camTarget = Child(root, "camTarget", new Vector3(0f, 0.9f, 0f));
@@ -100,16 +100,16 @@ public static class RaceCarBuilder
             c.curveRotation = Curve.Polyline((0f, 0.35f), (0.6f, 0.8f), (1f, 1f));
             c.curveAcceleration = Curve.Polyline((0f, 0.55f), (1f, 1f));
             c.curve_01 = Curve.Linear(0f, 1f, 1f, 3f);
-            c.MaxSpeed = spec.MaxSpeed;
-            c.CarRotationSpeed = spec.SteeringBuildUp;
+            c.MaxSpeed = sheet.MaxSpeed;
+            c.CarRotationSpeed = sheet.SteeringBuildUp;
             c.springConstant = 420f;
             c.damperConstant = 28f;
-            c.restLength = RideHeight + spec.Mass * 9.81f / 4f / 420f;
+            c.restLength = RideHeight + sheet.Mass * 9.81f / 4f / 420f;
             c.dis = 0.72f;
             c.offsetWheelFront = WheelRadius + 0.03f;
             c.offsetWheelRear = WheelRadius + 0.03f;
-            c.eulerAngleVelocity = new Vector3(0f, spec.YawRate, 0f);
-            c.Force = spec.Force;
+            c.eulerAngleVelocity = new Vector3(0f, sheet.YawRate, 0f);
+            c.Force = sheet.Force;
             c.BrakeForce = 35f;
             // Full lock still slides, but the tail comes back instead of drifting wide into the wall.
             c.refCoeffZ_Min = 0.9f;
@@ -199,24 +199,24 @@ public static class RaceCarBuilder
         });
     }
 
-    private static void BuildBody(SceneObject group, RaceCarSpec spec)
+    private static void BuildBody(SceneObject group, RaceCarSheet sheet)
     {
-        var paint = new Material(spec.Paint, spec.DisplayName + " Paint") { Shininess = 40f };
-        var accent = new Material(spec.Accent, spec.DisplayName + " Accent") { Shininess = 30f };
+        var paint = new Material(sheet.Paint, sheet.DisplayName + " Paint") { Shininess = 40f };
+        var accent = new Material(sheet.Accent, sheet.DisplayName + " Accent") { Shininess = 30f };
         var bottom = 0.32f - RideHeight;
-        var bodyY = bottom + spec.BodyHeight / 2f;
-        var top = bottom + spec.BodyHeight;
-        var l = spec.Length;
-        var w = spec.Width;
+        var bodyY = bottom + sheet.BodyHeight / 2f;
+        var top = bottom + sheet.BodyHeight;
+        var l = sheet.Length;
+        var w = sheet.Width;
         // The body's boxes never move against each other: one mesh with a run of triangles per
         // material draws the whole body in six draws instead of seventeen.
         var body = new BodyMesh();
-        body.Box(new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, spec.BodyHeight, l), paint);
+        body.Box(new Vector3(0f, bodyY, 0f), new Vector3(w - 0.16f, sheet.BodyHeight, l), paint);
         body.Box(new Vector3(0f, bottom + 0.06f, 0f), new Vector3(w - 0.1f, 0.12f, l - 1.9f), CarParts.Trim);
-        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, spec.CabinHeight, spec.CabinLength), paint);
-        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f + spec.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
-        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f, -0.25f - spec.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, spec.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
-        body.Box(new Vector3(0f, top + spec.CabinHeight / 2f + 0.02f, -0.25f), new Vector3(w - 0.26f, spec.CabinHeight - 0.14f, spec.CabinLength - 0.3f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + sheet.CabinHeight / 2f, -0.25f), new Vector3(w - 0.3f, sheet.CabinHeight, sheet.CabinLength), paint);
+        body.Box(new Vector3(0f, top + sheet.CabinHeight / 2f, -0.25f + sheet.CabinLength / 2f + 0.02f), new Vector3(w - 0.4f, sheet.CabinHeight - 0.08f, 0.05f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + sheet.CabinHeight / 2f, -0.25f - sheet.CabinLength / 2f - 0.02f), new Vector3(w - 0.4f, sheet.CabinHeight - 0.1f, 0.05f), CarParts.Glass);
+        body.Box(new Vector3(0f, top + sheet.CabinHeight / 2f + 0.02f, -0.25f), new Vector3(w - 0.26f, sheet.CabinHeight - 0.14f, sheet.CabinLength - 0.3f), CarParts.Glass);
         body.Box(new Vector3(0f, top + 0.005f, l / 4f + 0.1f), new Vector3(0.35f, 0.02f, l / 2f - 0.3f), accent);
         body.Box(new Vector3(0f, bottom + 0.1f, l / 2f + 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
         body.Box(new Vector3(0f, bottom + 0.1f, -l / 2f - 0.03f), new Vector3(w + 0.04f, 0.2f, 0.12f), CarParts.Trim);
@@ -224,7 +224,7 @@ public static class RaceCarBuilder
         body.Box(new Vector3(w / 2f - 0.3f, bodyY + 0.06f, l / 2f + 0.01f), new Vector3(0.36f, 0.12f, 0.04f), CarParts.Headlight);
         body.Box(new Vector3(-w / 2f + 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
         body.Box(new Vector3(w / 2f - 0.3f, bodyY + 0.06f, -l / 2f - 0.01f), new Vector3(0.36f, 0.1f, 0.04f), CarParts.Taillight);
-        if (spec.Spoiler)
+        if (sheet.Spoiler)
         {
             body.Box(new Vector3(0f, top + 0.28f, -l / 2f + 0.2f), new Vector3(w - 0.1f, 0.05f, 0.34f), accent);
             body.Box(new Vector3(-w / 2f + 0.35f, top + 0.13f, -l / 2f + 0.2f), new Vector3(0.06f, 0.26f, 0.12f), CarParts.Trim);
@@ -232,7 +232,7 @@ public static class RaceCarBuilder
         }
         group.AddChild("Body").AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = body.ToMesh(spec.DisplayName + " Body");
+            r.Mesh = body.ToMesh(sheet.DisplayName + " Body");
             r.SharedMaterials = body.Materials;
             r.CastShadows = true;
         });

@@ -9,7 +9,7 @@ namespace PemberDash.Content.Cars;
 /// </summary>
 public static class RaceCars
 {
-    public static readonly IReadOnlyList<RaceCarSpec> Specs =
+    public static readonly IReadOnlyList<RaceCarSheet> Sheets =
     [
         new("Car_Scarlet", "Scarlet", new Color(0.82f, 0.1f, 0.08f), new Color(0.95f, 0.95f, 0.95f), 4.0f, 1.9f, 0.52f, 2.0f, 0.46f, true, 24f, 300f, 78f, 1.5f, 20f),
         new("Car_Azure", "Azure", new Color(0.1f, 0.36f, 0.86f), new Color(0.98f, 0.82f, 0.2f), 4.2f, 1.85f, 0.48f, 1.8f, 0.42f, true, 26f, 320f, 72f, 1.4f, 21f),
@@ -23,20 +23,20 @@ public static class RaceCars
     private static readonly object Gate = new();
 
     /// <summary>The template of each car, built once and registered by name.</summary>
-    public static IReadOnlyList<Template> All => Specs.Select(Template).ToList();
+    public static IReadOnlyList<Template> All => Sheets.Select(Template).ToList();
 
-    public static Template Template(RaceCarSpec spec)
+    public static Template Template(RaceCarSheet sheet)
     {
         lock (Gate)
         {
-            if (!Built.TryGetValue(spec.Name, out var template))
+            if (!Built.TryGetValue(sheet.Name, out var template))
             {
-                template = Templates.Register(new Template(spec.Name, root => RaceCarBuilder.Build(root, spec)));
-                Built[spec.Name] = template;
+                template = Templates.Register(new Template(sheet.Name, root => RaceCarBuilder.Build(root, sheet)));
+                Built[sheet.Name] = template;
             }
             return template;
         }
     }
 
-    public static Template Template(string name) => Template(Specs.First(s => s.Name == name));
+    public static Template Template(string name) => Template(Sheets.First(s => s.Name == name));
 }

@@ -105,9 +105,9 @@ public static class TestOval
             var d = circuit.Length - 4f - row * 8f;
             var p = circuit.GetRoutePoint(d);
             var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, p.Direction));
-            var spec = RaceCars.Specs[n - 1];
-            var obj = RaceCars.Template(spec).Instantiate(p.Position + side * lateral + new Vector3(0f, RaceCarBuilder.RideHeight + 0.15f, 0f), Rotations.LookRotation(p.Direction, Vector3.UnitY));
-            obj.Name = spec.Name;
+            var sheet = RaceCars.Sheets[n - 1];
+            var obj = RaceCars.Template(sheet).Instantiate(p.Position + side * lateral + new Vector3(0f, RaceCarBuilder.RideHeight + 0.15f, 0f), Rotations.LookRotation(p.Direction, Vector3.UnitY));
+            obj.Name = sheet.Name;
             var car = obj.GetComponent<CarController>()!;
             car.playerNumber = n;
             car.b_CountdownActivate = false;

@@ -71,8 +71,8 @@ public static class TuningZoneScene
             checkpoint.Transform.Position = new Vector3(x, 0.5f, z);
         }
 
-        var p1 = Place(RaceCars.Specs[0], 1, new Vector3(-4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
-        var p2 = Place(RaceCars.Specs[1], 2, new Vector3(4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
+        var p1 = Place(RaceCars.Sheets[0], 1, new Vector3(-4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
+        var p2 = Place(RaceCars.Sheets[1], 2, new Vector3(4f, RaceCarBuilder.RideHeight + 0.1f, 0f));
 
         gm.cam_P1 = TrackBuilder.FollowCamera("Camera_P1", new Rect(0f, 0f, 1f, 1f), 0f, p1.Transform);
         var cam2 = TrackBuilder.FollowCamera("Camera_P2", new Rect(0.5f, 0f, 0.5f, 1f), 1f, p2.Transform);
@@ -91,10 +91,10 @@ public static class TuningZoneScene
         UiKit.Label(help, "Tuning zone   P1: arrows, H respawn   P2: S F E D, C respawn   pads 1 and 2", 18f, Color.White, TextAnchor.MiddleLeft, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
     }
 
-    private static CarController Place(RaceCarSpec spec, int player, Vector3 position)
+    private static CarController Place(RaceCarSheet sheet, int player, Vector3 position)
     {
-        var car = RaceCars.Template(spec).Instantiate(position, Quaternion.Identity);
-        car.Name = spec.Name;
+        var car = RaceCars.Template(sheet).Instantiate(position, Quaternion.Identity);
+        car.Name = sheet.Name;
         var controller = car.GetComponent<CarController>()!;
         controller.playerNumber = player;
         car.GetComponent<CarAI>()!.Enabled = false;

@@ -70,7 +70,7 @@ public sealed class DirectTrackTests
         var cars = manager.list_Cars.Select(c => c!).ToList();
         Assert.Equal(4, cars.Count);
         // A different car in every slot, in slot order, each named after its slot.
-        Assert.Equal(RaceCars.Specs.Take(4).Select((s, k) => Game_Manager.CarName(s.Name, k)), cars.Select(c => c.SceneObject.Name));
+        Assert.Equal(RaceCars.Sheets.Take(4).Select((s, k) => Game_Manager.CarName(s.Name, k)), cars.Select(c => c.SceneObject.Name));
         var split = scene.EndsWith("Split", StringComparison.Ordinal);
         Assert.Equal(split ? 2 : 1, manager.choices!.HowManyPlayers);
         Assert.Equal(SettingKeys.ModeArcade, manager.choices.Which_GameMode);

@@ -3,7 +3,7 @@ using PemberDash.Engine.Rendering;
 namespace PemberDash.Content.Cars;
 
 /// <summary>How one solo-race car looks and drives.</summary>
-public sealed record RaceCarSpec(
+public sealed record RaceCarSheet(
     string Name,
     string DisplayName,
     Color Paint,
