@@ -25,6 +25,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly HashSet<string> unknownNames = new(StringComparer.Ordinal);
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> lastTouches = new();
+    private bool inputsAtRest;
+    private InputSettings? restingSettings;
+    private int restingCount;
     private readonly bool[] rawMouse = new bool[7];
     private readonly bool[] previousRawMouse = new bool[7];
     private bool[] held = new bool[CodeCount];
@@ -205,6 +208,14 @@ public sealed class InputSystem : IWorldSystem
 
     private void UpdateVirtualInputs(float dt)
     {
+        // With no key, button or stick in use and every input already at rest, a pass would leave
+        // every input where it is: skipped (a headless race has four cars and nobody at the keys).
+        var untouched = MouseDelta == Vector2.Zero && MouseScrollDelta == Vector2.Zero && held.AsSpan().IndexOf(true) < 0 && !AnyPadConnected();
+        if (untouched && inputsAtRest && restingSettings == Settings && restingCount == Settings.All.Count)
+        {
+            return;
+        }
+        var atRest = true;
         foreach (var input in Settings.All)
         {
             if (!states.TryGetValue(input, out var state))
@@ -259,7 +270,23 @@ public sealed class InputSystem : IWorldSystem
             state.Raw = Strongest(Strongest(target, analog), mouse);
             state.Value = Strongest(Strongest(state.KeyPart, analog), mouse);
             state.Pressed = positive || negative || MathF.Abs(analog) > input.PressPoint;
+            atRest &= state is { KeyPart: 0f, Raw: 0f, Value: 0f, Pressed: false, WasPressed: false };
         }
+        inputsAtRest = untouched && atRest;
+        restingSettings = Settings;
+        restingCount = Settings.All.Count;
+    }
+
+    private bool AnyPadConnected()
+    {
+        for (var p = 1; p <= InputSample.PadSlots; p++)
+        {
+            if (sample.Pads[p - 1].Connected)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool AnyHeld(List<KeyCode> keys)

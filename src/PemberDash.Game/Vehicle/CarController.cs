@@ -1039,8 +1039,9 @@ public sealed class CarController : Behaviour
         }
     }
 
+    /// <summary>A wheel's or the slope's ray: it passes through the car's own colliders, which it starts among.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float length, out RaycastHit hit) =>
-        Physics.Raycast(origin, direction, out hit, length, myLayerMask);
+        Physics.Raycast(origin, direction, out hit, length, myLayerMask, rb);
 
     protected override void OnCollisionBegin(Collision collision)
     {
