@@ -416,7 +416,25 @@ public sealed class CarAI : Behaviour
 
     private static readonly ConditionalWeakTable<WaypointCircuit, Dictionary<(float, float, float, float), float[]>> CornerTables = new();
 
+    // The table this driver last read, and what it was worked out for: looked up once, not every step.
+    private WaypointCircuit? cornerTrack;
+    private (float, float, float, float) cornerKey;
+    private float[]? cornerTable;
+
     private float[] CornerTable(WaypointCircuit track)
+    {
+        var wanted = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);
+        if (cornerTable is not null && cornerTrack == track && cornerKey == wanted)
+        {
+            return cornerTable;
+        }
+        cornerTrack = track;
+        cornerKey = wanted;
+        cornerTable = SharedCornerTable(track);
+        return cornerTable;
+    }
+
+    private float[] SharedCornerTable(WaypointCircuit track)
     {
         var tables = CornerTables.GetOrCreateValue(track);
         var key = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);
