@@ -183,12 +183,14 @@ public static class RaceBench
     {
         var sw = new Stopwatch();
         long steps = 0;
+        long bytes = 0;
         // As many races again first, untimed, so that the profile sees the optimised code.
         for (var r = -races; r < races; r++)
         {
             if (r == 0)
             {
                 steps = 0;
+                bytes = 0;
                 sw.Reset();
                 Console.WriteLine($"timed from monotonic clock {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:F6} s");
             }
@@ -196,15 +198,17 @@ public static class RaceBench
             using var _host = host;
             var counter = LapCounterOf(host);
             ToStartSignal(host, counter);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             sw.Start();
-            for (var s = 0; s * Step < TimeLimit && counter.raceFinished.Any(f => !f); s++)
+            for (var s = 0; s * Step < TimeLimit && counter.raceFinished.Contains(false); s++)
             {
                 ProfiledStep(host);
                 steps++;
             }
             sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
-        Console.WriteLine($"{track}: {races} races, {steps} steps, {sw.Elapsed.TotalMicroseconds / steps:F0} us a step, {steps * Step / sw.Elapsed.TotalSeconds:F0}x real time");
+        Console.WriteLine($"{track}: {races} races, {steps} steps, {sw.Elapsed.TotalMicroseconds / steps:F0} us a step, {steps * Step / sw.Elapsed.TotalSeconds:F0}x real time, {(double)bytes / steps:F0} bytes allocated a step");
     }
 
     /// <summary>One step of a profiled race: a frame of its own in the profile, apart from the set-up's steps.</summary>
