@@ -181,6 +181,7 @@ public static class RaceBench
     /// </summary>
     private static void Profile(string track, int races)
     {
+        using var sampler = new AllocationSampler();
         var sw = new Stopwatch();
         long steps = 0;
         long bytes = 0;
@@ -199,6 +200,7 @@ public static class RaceBench
             var counter = LapCounterOf(host);
             ToStartSignal(host, counter);
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Counting = r >= 0;
             sw.Start();
             for (var s = 0; s * Step < TimeLimit && counter.raceFinished.Contains(false); s++)
             {
@@ -206,9 +208,14 @@ public static class RaceBench
                 steps++;
             }
             sw.Stop();
+            sampler.Counting = false;
             bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
         Console.WriteLine($"{track}: {races} races, {steps} steps, {sw.Elapsed.TotalMicroseconds / steps:F0} us a step, {steps * Step / sw.Elapsed.TotalSeconds:F0}x real time, {(double)bytes / steps:F0} bytes allocated a step");
+        foreach (var (type, amount) in sampler.Bytes.OrderByDescending(x => x.Value).Take(12))
+        {
+            Console.WriteLine($"  allocated, sampled: {type} about {(double)amount / steps:F0} bytes a step");
+        }
     }
 
     /// <summary>One step of a profiled race: a frame of its own in the profile, apart from the set-up's steps.</summary>

@@ -25,6 +25,7 @@ public sealed class InputSystem : IWorldSystem
     private readonly HashSet<string> unknownNames = new(StringComparer.Ordinal);
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> lastTouches = new();
+    private readonly HashSet<int> seenTouches = new();
     private bool inputsAtRest;
     private InputSettings? restingSettings;
     private int restingCount;
@@ -172,7 +173,8 @@ public sealed class InputSystem : IWorldSystem
     private void ReadTouches()
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = seenTouches;
+        seen.Clear();
         foreach (var (id, position) in sample.Touches)
         {
             if (!seen.Add(id))

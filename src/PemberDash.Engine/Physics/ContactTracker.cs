@@ -19,6 +19,7 @@ internal sealed class ContactTracker
     private readonly Dictionary<long, Pair> triggerPairs = new();
     private readonly List<Pair> order = new();
     private readonly List<Pair> ended = new();
+    private readonly List<Pair> current = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Behaviour> receivers = new();
     private int step;
@@ -71,8 +72,10 @@ internal sealed class ContactTracker
         {
             return;
         }
-        var current = order.ToArray();
-        Array.Sort(current, ByKey);
+        // Callbacks may add or end pairs: the walk is over a copy, kept from step to step.
+        current.Clear();
+        current.AddRange(order);
+        current.Sort(ByKey);
         foreach (var p in current)
         {
             if (!p.BeginRaised && Live(p))
@@ -278,9 +281,10 @@ internal sealed class ContactTracker
         }
         // Hooks may add components or raise nothing: walk a copy, taken fresh for each object.
         var start = receivers.Count;
-        foreach (var component in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour behaviour and not Collider and not RigidBody)
+            if (components[i] is Behaviour behaviour and not Collider and not RigidBody)
             {
                 receivers.Add(behaviour);
             }

@@ -367,9 +367,10 @@ public sealed class EventSystem : Behaviour
     {
         for (var t = obj?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && Usable(c))
+                if (components[i] is T && Usable(components[i]))
                 {
                     return t.SceneObject;
                 }
