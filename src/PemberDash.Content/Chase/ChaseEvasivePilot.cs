@@ -6,8 +6,8 @@ using PemberDash.Game.Chase;
 namespace PemberDash.Content.Chase;
 
 /// <summary>
-/// A scripted driver that plays the chase as a careful player would: each frame it tries a few
-/// ways to hold the wheel over the next second and a half, lets every chaser chase it in its head
+/// A scripted driver that plays the chase as a careful player would: each frame it tries a score
+/// of ways to hold the wheel over the next second or so (held, eased, switched part way), lets every chaser chase it in its head
 /// the way chasers do (turning at their own rate once the car leaves their cone), and takes the
 /// way that meets the fewest chasers and obstacles soonest, leaning towards repair kits when hurt
 /// and towards the power-up tokens always. It steers through <see cref="steer"/> (a gamepad stick
@@ -36,6 +36,8 @@ public sealed class ChaseEvasivePilot : Behaviour
     [
         (-1f, -1f, 0f), (-0.5f, -0.5f, 0f), (0f, 0f, 0f), (0.5f, 0.5f, 0f), (1f, 1f, 0f),
         (-1f, 0f, 0.35f), (1f, 0f, 0.35f), (-1f, 1f, 0.5f), (1f, -1f, 0.5f),
+        (-0.25f, -0.25f, 0f), (0.25f, 0.25f, 0f), (0f, -1f, 0.3f), (0f, 1f, 0.3f),
+        (-1f, 1f, 0.25f), (1f, -1f, 0.25f), (-0.5f, 0.5f, 0.5f), (0.5f, -0.5f, 0.5f),
     ];
 
     private readonly List<Threat> chasers = new();

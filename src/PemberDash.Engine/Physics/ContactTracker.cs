@@ -205,7 +205,17 @@ internal sealed class ContactTracker
                 }
                 foreach (var c in body.Attached)
                 {
-                    if (other == c || !(c.IsTrigger || other.IsTrigger) || !world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
+                    if (other == c || !(c.IsTrigger || other.IsTrigger))
+                    {
+                        continue;
+                    }
+                    // Two bodies' colliders whose boxes touch find each other from both sides:
+                    // the one with the lower id tests the pair (a static collider is never asked).
+                    if (other.Owner is not null && other.PhysicsId < c.PhysicsId)
+                    {
+                        continue;
+                    }
+                    if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
                     {
                         continue;
                     }

@@ -845,15 +845,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         var t = b.Transform;
         var rotation = t.Rotation;
-        // Each setter refits the body in the broad phase: a body that only drove on, or only
-        // turned on the spot, pays for the one that changed.
         var orientation = rotation.ToJ();
-        if (!Same(jb.Orientation, orientation))
+        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
+        var turned = !Same(jb.Orientation, orientation);
+        var moved = jb.Position != position;
+        if (turned && moved)
+        {
+            // The simulator's pose setters each refit the body in the broad phase: a body that
+            // drove on and turned (every car steered by its transform, every frame) would be
+            // taken out of the tree and put back twice. The pose goes into the body's data, and
+            // its shapes are refitted once, as the position setter does.
+            jb.Data.Orientation = orientation;
+            jb.Position = position;
+        }
+        else if (turned)
         {
             jb.Orientation = orientation;
         }
-        var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
-        if (jb.Position != position)
+        else if (moved)
         {
             jb.Position = position;
         }

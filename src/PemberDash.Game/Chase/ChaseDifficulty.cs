@@ -33,8 +33,12 @@ public sealed class ChaseDifficulty : Behaviour
     /// <summary>Speed added to a new chaser at level 1; it grows on past it, level by level.</summary>
     public float chaserSpeedGain = 5f;
 
-    /// <summary>Ramming damage a new chaser gains per level, in whole points (rounded down), so heavy cars fall too.</summary>
-    public float chaserDamageGain = 1.5f;
+    /// <summary>
+    /// Ramming damage a new chaser gains per level, in whole points (rounded down), so heavy cars
+    /// fall too: a point from full strength on. A point sooner made the tough cars unescapable
+    /// (driving them well lived hardly longer than holding the wheel still).
+    /// </summary>
+    public float chaserDamageGain = 1f;
 
     /// <summary>How far ahead of the player a new chaser aims at full strength (see <see cref="KestCar.aimAhead"/>).</summary>
     public float aimAheadAtFull = 1f;

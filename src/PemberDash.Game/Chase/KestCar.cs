@@ -1,18 +1,21 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PemberDash.Engine;
 using PemberDash.Engine.Diagnostics;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Physics;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
+using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Game.Chase;
 
 /// <summary>
 /// Every car of the endless chase, the player's and the chasers'. A car always drives forward at
 /// its own speed and turns by yawing; its body drifts, its chassis leans and its front wheels steer
-/// while it turns. A chaser steers itself: two feelers keep it off obstacles and other cars, and
+/// while it turns (<see cref="DriftSteering"/>). A chaser steers itself: two feelers keep it off
+/// obstacles and other cars (looking every other frame, less often far from the player), and
 /// otherwise it turns towards the player until the player lies inside its own chase cone. Cars
 /// ram each other on contact, once per cooldown; a dead chaser pays a bonus, spins out and blows up.
 /// </summary>
@@ -23,6 +26,7 @@ public sealed class KestCar : Behaviour
 
     private static readonly WorldStatic<KestGameController> SharedController = new();
     private static readonly WorldStatic<Transform> SharedTarget = new();
+    private static readonly WorldStatic<StrongBox<int>> FeelerPhases = new();
 
     public Transform? thisTransform;
     public Vector3 targetPosition;
@@ -63,6 +67,14 @@ public sealed class KestCar : Behaviour
     public float detectDistance = 3f;
     public float moveHeight;
 
+    /// <summary>Frames from one look of a chaser's feelers to the next (1: every frame).</summary>
+    public int feelEvery = 2;
+
+    /// <summary>Frames between looks for a chaser farther than <see cref="feelFarDistance"/> from the player.</summary>
+    public int feelEveryFar = 4;
+
+    public float feelFarDistance = 45f;
+
     /// <summary>
     /// How far ahead of the player a chaser aims, as a share of the time it needs to get there
     /// (0: at the player, as chasers start out). The chase raises it as a run hardens, so a car
@@ -72,9 +84,16 @@ public sealed class KestCar : Behaviour
 
     private KestCar? targetCar;
 
+    // What the feelers last felt (-1: turn left, +1: turn right, 0: clear) and the frames until they look again.
+    private float felt;
+    private int feelCountdown;
+
+    // Farther than feelFarDistance from the player at the feelers' last look; frames until the wheels show their spin.
+    private bool far;
+    private int spinCountdown;
+
     private Transform? body;
     private AnimationPlayer? animator;
-    private Transform?[] spinners = [];
     private MeshRenderer? flashRenderer;
     private RigidBody? ownBody;
 
@@ -82,11 +101,8 @@ public sealed class KestCar : Behaviour
     private Color? flashWritten;
     private int[] flashVersions = [];
 
-    // The angles last written to the body, chassis and front wheels, with the rotation they gave:
-    // while the rotation is still that one, the angle is known without reading Euler angles back.
-    private Angle bodyYaw;
-    private Angle chassisRoll;
-    private Angle[] wheelYaw = [];
+    // Turns the car and gives its body, chassis and wheels the look of the turn.
+    private DriftSteering? steering;
 
     /// <summary>The scene's chase controller, shared by all cars.</summary>
     public static KestGameController? gameController
@@ -120,9 +136,11 @@ public sealed class KestCar : Behaviour
         }
         body = Transform.Find("Base");
         animator = GetComponent<AnimationPlayer>();
-        spinners = wheels.Select(w => w?.Find("WheelObject")).ToArray();
-        wheelYaw = new Angle[wheels.Length];
+        steering = null;
         ownBody = GetComponent<RigidBody>();
+        // Cars take turns to look, in the order they started.
+        var phases = FeelerPhases.Value ??= new StrongBox<int>();
+        feelCountdown = 1 + phases.Value++ % Math.Max(1, feelEvery);
         ProbeAhead();
         body?.LookAt(forwardPoint);
         if (!IsPlayerCar)
@@ -205,21 +223,38 @@ public sealed class KestCar : Behaviour
     {
         var position = t.Position;
         var forward = t.Forward;
-        var side = t.Right * (detectAngle / 2f);
-        var origin = position + Vector3.UnitY * 0.2f;
-        if (avoidObstacles && Feels(origin + side, forward))
+        if (avoidObstacles && FeelNow(position))
         {
-            Rotate(-1f);
+            var side = t.Right * (detectAngle / 2f);
+            var origin = position + Vector3.UnitY * 0.2f;
+            felt = Feels(origin + side, forward) ? -1f : Feels(origin - side, forward) ? 1f : 0f;
         }
-        else if (avoidObstacles && Feels(origin - side, forward))
+        if (avoidObstacles && felt != 0f)
         {
-            Rotate(1f);
+            Rotate(felt);
         }
         else
         {
             var toTarget = targetPosition - position;
             Rotate(MathOps.Angle(forward, toTarget) > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
         }
+    }
+
+    /// <summary>
+    /// Whether the feelers look this frame. They look every <see cref="feelEvery"/> frames (every
+    /// <see cref="feelEveryFar"/> beyond <see cref="feelFarDistance"/> of the player), the cars of a
+    /// pack taking turns, and what they felt holds in between: in that time a car drives a few
+    /// tenths of a metre of its feelers' reach.
+    /// </summary>
+    private bool FeelNow(Vector3 position)
+    {
+        if (--feelCountdown > 0)
+        {
+            return false;
+        }
+        far = targetPlayer is { } player && Vector3.DistanceSquared(player.Position, position) > feelFarDistance * feelFarDistance;
+        feelCountdown = Math.Max(1, far ? feelEveryFar : feelEvery);
+        return true;
     }
 
     /// <summary>A feeler ray: true when it meets an obstacle or a car.</summary>
@@ -237,69 +272,22 @@ public sealed class KestCar : Behaviour
     /// <summary>One frame of steering: -1 left, +1 right, 0 straightens the body and the wheels.</summary>
     public void Rotate(float rotateDirection)
     {
-        var t = Time.DeltaTime;
-        if (rotateDirection == 0f)
+        if (steering is null || !steering.Drives(wheels))
         {
-            if (body is not null)
-            {
-                bodyYaw.Set(body, 0f, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), 0f, 5f * t), Axis.Yaw);
-            }
-            if (chassis is not null)
-            {
-                chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), 0f, 5f * t), Axis.Roll);
-            }
-            PlayState("Move");
-            TurnWheels(0f, 5f * t, speed * 30f * t);
-            return;
+            steering = new DriftSteering(Transform, body, chassis, wheels, frontWheels, animator);
         }
-        var turn = rotateDirection * rotateSpeed * t;
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = e with { Y = e.Y + turn };
-        currentRotation += turn;
+        // Far from the player the wheels take their spin in turns of a few frames at once: a speck
+        // on the horizon shows no spokes, and a pack of hundreds would pay for every frame of it.
+        var showSpin = !far || --spinCountdown <= 0;
+        if (showSpin)
+        {
+            spinCountdown = Math.Max(1, feelEveryFar);
+        }
+        var drift = new DriftSteering.Drift(rotateSpeed, speed, driftAngle, leanAngle, rightAngle, hurtDelayCount, Time.Now);
+        currentRotation += steering.Steer(drift, rotateDirection, Time.DeltaTime, showSpin);
         if (currentRotation > 360f)
         {
             currentRotation -= 360f;
-        }
-        if (body is not null)
-        {
-            // A hurt car wobbles while it turns.
-            var drift = driftAngle * rotateDirection + MathF.Sin(50f * Time.Now) * hurtDelayCount * 50f;
-            bodyYaw.Set(body, rightAngle, MathOps.BlendAngle(bodyYaw.Read(body, Axis.Yaw), drift, t), Axis.Yaw);
-        }
-        if (chassis is not null)
-        {
-            chassisRoll.Set(chassis, 0f, MathOps.BlendAngle(chassisRoll.Read(chassis, Axis.Roll), leanAngle * rotateDirection, t), Axis.Roll);
-        }
-        PlayState("Skid");
-        TurnWheels(driftAngle * rotateDirection, 10f * t, speed * 20f * t);
-    }
-
-    private void TurnWheels(float steer, float factor, float spin)
-    {
-        for (index = 0; index < wheels.Length; index++)
-        {
-            var wheel = wheels[index];
-            if (wheel is null)
-            {
-                continue;
-            }
-            if (index < frontWheels && index < wheelYaw.Length)
-            {
-                wheelYaw[index].Set(wheel, 0f, MathOps.BlendAngle(wheelYaw[index].Read(wheel, Axis.Yaw), steer, factor), Axis.Yaw);
-            }
-            if (index < spinners.Length && spinners[index] is { } spinner)
-            {
-                // About its own x axis: the same turn as a local rotation, without the world round trip.
-                spinner.LocalRotation *= Rotations.AngleAxis(spin, Vector3.UnitX);
-            }
-        }
-    }
-
-    private void PlayState(string state)
-    {
-        if (animator is not null && !animator.IsPlayingState(state) && animator[state] is not null)
-        {
-            animator.Play(state);
         }
     }
 
@@ -437,49 +425,6 @@ public sealed class KestCar : Behaviour
             }
         }
         return true;
-    }
-
-    private enum Axis
-    {
-        Yaw,
-        Roll,
-    }
-
-    /// <summary>
-    /// One local angle this car writes every frame (a yaw or a roll, the other angles fixed). It
-    /// remembers the rotation it wrote, so reading the angle back costs nothing until something
-    /// else turns the part; then it is read from the part's Euler angles, as before.
-    /// </summary>
-    private struct Angle
-    {
-        private Quaternion written;
-        private float writtenPitch;
-        private float value;
-        private bool known;
-
-        public float Read(Transform part, Axis axis)
-        {
-            if (known && part.LocalRotation == written)
-            {
-                return value;
-            }
-            var e = part.LocalEulerAngles;
-            return axis == Axis.Yaw ? e.Y : e.Z;
-        }
-
-        public void Set(Transform part, float pitch, float angle, Axis axis)
-        {
-            // Settled (straight, or held at full lock): the part already shows this angle.
-            if (known && angle == value && pitch == writtenPitch && part.LocalRotation == written)
-            {
-                return;
-            }
-            writtenPitch = pitch;
-            part.LocalEulerAngles = axis == Axis.Yaw ? new Vector3(pitch, angle, 0f) : new Vector3(pitch, 0f, angle);
-            written = part.LocalRotation;
-            value = angle;
-            known = true;
-        }
     }
 
     /// <summary>Contacts: a car rams the car it touches, then cools down.</summary>

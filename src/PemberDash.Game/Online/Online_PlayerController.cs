@@ -7,6 +7,7 @@ using PemberDash.Engine.Physics;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.Routines;
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Game.Vehicle;
 
 namespace PemberDash.Game.Online;
 
@@ -23,7 +24,7 @@ namespace PemberDash.Game.Online;
 public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 {
     public const string BaseName = "Base";
-    public const string WheelObjectName = "WheelObject";
+    public const string WheelObjectName = DriftSteering.SpinnerName;
     public const string ObstacleTag = "Obstacle";
     public const string CrateTag = "Crate";
 
@@ -93,6 +94,9 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     private OnlineComputerDriver? computer;
     private TextMesh? nameTag;
 
+    // Turns the kart and gives its body, chassis and wheels the look of the turn.
+    private DriftSteering? steering;
+
     protected override void OnCreated()
     {
         if (Multiplayer.Find() is { } service)
@@ -113,6 +117,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         onlineView = GetComponent<NetworkView>();
         baseModel = Transform.Children.FirstOrDefault(c => c.Name == BaseName);
         animations = GetComponent<AnimationPlayer>();
+        steering = null;
         computer = GetComponent<OnlineComputerDriver>();
         // A computer kart belongs to the room: its name is its own, not the master client's.
         playerName = computer?.RacerName ?? onlineView?.Owner?.NickName ?? "";
@@ -325,56 +330,15 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         {
             return;
         }
-        var dt = Time.DeltaTime;
-        if (rotateDirection != 0f)
+        if (steering is null || !steering.Drives(wheels))
         {
-            var turn = rotateDirection * rotateSpeed * dt;
-            var euler = Transform.LocalEulerAngles;
-            Transform.LocalEulerAngles = euler with { Y = euler.Y + turn };
-            currentRotation += turn;
-            if (currentRotation > 360f)
-            {
-                currentRotation -= 360f;
-            }
-            if (baseModel is not null)
-            {
-                var wobble = MathF.Sin(Time.Now * 50f) * hurtDelayCount * 50f;
-                var yaw = MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, driftAngle * rotateDirection + wobble, dt);
-                baseModel.LocalEulerAngles = new Vector3(rightAngle, yaw, 0f);
-            }
-            if (chassis is not null)
-            {
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, leanAngle * rotateDirection, dt));
-            }
-            PlayState("Skid");
-            for (index = 0; index < wheels.Length; index++)
-            {
-                var wheel = wheels[index];
-                if (index < frontWheels)
-                {
-                    wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, driftAngle * rotateDirection, dt * 10f), 0f);
-                }
-                wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 20f);
-            }
-            return;
+            steering = new DriftSteering(Transform, baseModel, chassis, wheels, frontWheels, animations);
         }
-        if (baseModel is not null)
+        var drift = new DriftSteering.Drift(rotateSpeed, speed, driftAngle, leanAngle, rightAngle, hurtDelayCount, Time.Now);
+        currentRotation += steering.Steer(drift, rotateDirection, Time.DeltaTime);
+        if (currentRotation > 360f)
         {
-            baseModel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(baseModel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-        }
-        if (chassis is not null)
-        {
-            chassis.LocalEulerAngles = new Vector3(0f, 0f, MathOps.BlendAngle(chassis.LocalEulerAngles.Z, 0f, dt * 5f));
-        }
-        PlayState("Move");
-        for (index = 0; index < wheels.Length; index++)
-        {
-            var wheel = wheels[index];
-            if (index < frontWheels)
-            {
-                wheel.LocalEulerAngles = new Vector3(0f, MathOps.BlendAngle(wheel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-            }
-            wheel.Find(WheelObjectName)?.Rotate(Vector3.UnitX, dt * speed * 30f);
+            currentRotation -= 360f;
         }
     }
 
@@ -670,14 +634,6 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         foreach (var p in myCarTrailEffect.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             p.Play();
-        }
-    }
-
-    private void PlayState(string state)
-    {
-        if (animations is not null && !animations.IsPlayingState(state) && animations[state] is not null)
-        {
-            animations.Play(state);
         }
     }
 

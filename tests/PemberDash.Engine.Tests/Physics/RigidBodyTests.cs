@@ -213,6 +213,30 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void KinematicBodyDrivenAndTurnedByItsTransformIsMetWhereAndHowItNowLies()
+    {
+        // A chase car moves and yaws its transform every frame: rays must meet its turned box at the new place.
+        using var f = new PhysicsFixture();
+        var obj = f.Box("Long", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 0.5f));
+        obj.GetComponent<RigidBody>()!.IsKinematic = true;
+        f.Steps(2);
+        for (var i = 1; i <= 30; i++)
+        {
+            obj.Transform.Position = new Vector3(0.4f * i, 0.5f, 0f);
+            obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f * i / 30f);
+            f.Steps(1);
+        }
+        // The last move (a long one) is not stepped: the rays look right after the transforms are synced.
+        obj.Transform.Position = new Vector3(30f, 0.5f, 0f);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        PemberDash.Engine.Physics.Physics.SyncTransforms();
+        bool Down(float x, float z) => PemberDash.Engine.Physics.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out _, 10f);
+        Assert.True(Down(30f, 1.8f), "the turned box reaches along z");
+        Assert.False(Down(31.8f, 0f), "the turned box no longer reaches along x");
+        Assert.False(Down(12f, 0f), "nothing is left where it was");
+    }
+
+    [Fact]
     public void CentreOfMassCanBeSetAnyTimeWithoutMovingTheBody()
     {
         var (f, obj, body) = Floating();

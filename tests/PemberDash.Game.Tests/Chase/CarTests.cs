@@ -86,6 +86,38 @@ public sealed class CarTests
         Assert.Equal(expectedSide * 200f * ChaseFixture.Frame, TurnOfOneFrame(f, chaser), 2);
     }
 
+    [Theory]
+    [InlineData(30f, 2)]
+    [InlineData(300f, 4)]
+    public void TheFeelersLookEveryFewFramesAndHoldWhatTheyFeltInBetween(float playerAhead, int cadence)
+    {
+        using var f = new ChaseFixture(withController: false);
+        var chaser = f.Place(Chaser(), Vector3.Zero);
+        var target = Target(new Vector3(0f, 0f, playerAhead));
+        for (var i = 0; i < 7; i++)
+        {
+            f.Step();
+        }
+        target.Transform.Position = chaser.Transform.Position + new Vector3(0f, 0f, playerAhead);
+        var z = chaser.Transform.Position.Z;
+        ChaseFixture.Trigger<KestObstacle>("Rock", new Vector3(1.2f, 0f, z + 3f), new Vector3(1.4f, 1f, 0.3f), o => o.randomRotation = 0f);
+        var frames = 0;
+        var yaw = chaser.Transform.EulerAngles.Y;
+        while (MathOps.DeltaAngle(yaw, chaser.Transform.EulerAngles.Y) > -0.1f && frames < 10)
+        {
+            f.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 1, cadence);
+        // Turning away on the frames until the next look.
+        for (var i = 0; i < cadence - 1; i++)
+        {
+            var before = chaser.Transform.EulerAngles.Y;
+            f.Step();
+            Assert.True(MathOps.DeltaAngle(before, chaser.Transform.EulerAngles.Y) < 0f, $"frame {i} after the first turn");
+        }
+    }
+
     [Fact]
     public void TwoChasersRamEachOtherOncePerCooldown()
     {
