@@ -27,6 +27,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly Dictionary<int, Vector2> lastTouches = new();
     private readonly HashSet<int> seenTouches = new();
     private bool inputsAtRest;
+
+    // No key, button or pad button held this frame: the searches for one need not look.
+    private bool nothingHeld = true;
     private InputSettings? restingSettings;
     private int restingCount;
     private readonly bool[] rawMouse = new bool[7];
@@ -143,6 +146,7 @@ public sealed class InputSystem : IWorldSystem
                 held[(int)KeyCode.Mouse0] = true;
             }
         }
+        nothingHeld = held.AsSpan().IndexOf(true) < 0;
         UpdateVirtualInputs(world.Clock.UnscaledDeltaTime);
     }
 
@@ -212,7 +216,7 @@ public sealed class InputSystem : IWorldSystem
     {
         // With no key, button or stick in use and every input already at rest, a pass would leave
         // every input where it is: skipped (a headless race has four cars and nobody at the keys).
-        var untouched = MouseDelta == Vector2.Zero && MouseScrollDelta == Vector2.Zero && held.AsSpan().IndexOf(true) < 0 && !AnyPadConnected();
+        var untouched = MouseDelta == Vector2.Zero && MouseScrollDelta == Vector2.Zero && nothingHeld && !AnyPadConnected();
         if (untouched && inputsAtRest && restingSettings == Settings && restingCount == Settings.All.Count)
         {
             return;
@@ -318,7 +322,7 @@ public sealed class InputSystem : IWorldSystem
     {
         get
         {
-            if (resetActive)
+            if (resetActive || nothingHeld)
             {
                 return false;
             }
@@ -338,7 +342,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The first key code, in ascending numeric order, that went down this frame; None if none did.</summary>
     public KeyCode FirstKeyDown()
     {
-        if (resetActive)
+        if (resetActive || nothingHeld)
         {
             return KeyCode.None;
         }
@@ -355,7 +359,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The first key code, in ascending numeric order, that is held; None if none is.</summary>
     public KeyCode FirstKeyHeld()
     {
-        if (resetActive)
+        if (resetActive || nothingHeld)
         {
             return KeyCode.None;
         }

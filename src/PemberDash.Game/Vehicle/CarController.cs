@@ -521,8 +521,9 @@ public sealed class CarController : Behaviour
         var auto = b_AutoAcceleration;
 
         // Respawn request.
-        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn)))
-            && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning && !auto)
+        // A computer car never reads the keys.
+        if (!auto && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning
+            && (EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn))))
         {
             b_RespawnMobile = false;
             Log.Info("Respawn");
