@@ -6,9 +6,11 @@ using LiteNetLib;
 namespace PemberDash.Bench;
 
 /// <summary>
-/// The anchor of the net bench: the least a LiteNetLib relay can do. A player's first packet names
-/// its room; every later packet goes straight from the socket thread to its room mates, and the
-/// manager is woken to send at once. No checks, no rooms beyond a list, no batching.
+/// The anchor of the net bench: the least a LiteNetLib relay can do, done the fastest way its
+/// public surface offers. A player's first packet names its room; every later packet goes straight
+/// from the socket thread to its room mates, and the manager is woken to send at once; sends and
+/// receipts are LiteNetLib's direct system calls (its native sockets). No checks, no rooms beyond
+/// a list, no batching.
 /// </summary>
 internal sealed class BareRelay : ILiteNetEventListener
 {
@@ -24,6 +26,7 @@ internal sealed class BareRelay : ILiteNetEventListener
             UnsyncedEvents = true,
             DisconnectTimeout = 10_000,
             UpdateTime = Net.Transport.LiteNetTransport.TickMilliseconds,
+            UseNativeSockets = true,
         };
     }
 

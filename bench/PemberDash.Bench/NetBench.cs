@@ -139,9 +139,15 @@ public static partial class NetBench
         var setup = load.WaitFor(line => line.StartsWith("ready ", StringComparison.Ordinal) ? line[6..] : null, SetupLimit);
         load.WaitFor(line => line == "measuring" ? line : null, TimeSpan.FromSeconds(30));
         var cpuBefore = server.Cpu;
+        var threadsBefore = ServerThreads.Sample(server.Id);
+        var dropsBefore = ServerThreads.SocketDrops(int.Parse(announced, CultureInfo.InvariantCulture));
         var wall = Stopwatch.StartNew();
         load.WaitFor(line => line == "measured" ? line : null, TimeSpan.FromSeconds(seconds + 30));
         var cores = (server.Cpu - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var threads = ServerThreads.Describe(threadsBefore, ServerThreads.Sample(server.Id), wall.Elapsed.TotalSeconds);
+        var drops = (ServerThreads.SocketDrops(int.Parse(announced, CultureInfo.InvariantCulture)) - dropsBefore) / wall.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {(bare ? "bare relay" : "room service")} threads (cores used, waiting for a core): {threads}; packets its socket dropped: {drops:N0}/s"));
         var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
         var joins = bare ? null : load.WaitFor(line => line.StartsWith("joins ", StringComparison.Ordinal) ? line[6..] : null, TimeSpan.FromSeconds(30));
         var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
@@ -188,6 +194,8 @@ public static partial class NetBench
             }) { IsBackground = true };
             reader.Start();
         }
+
+        public int Id => process.Id;
 
         public TimeSpan Cpu
         {

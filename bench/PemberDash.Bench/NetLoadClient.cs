@@ -14,9 +14,9 @@ namespace PemberDash.Bench;
 /// The players of the net bench, in a process of their own: rooms of four, each player streaming
 /// a kart-sized state 20 times a second, speaking either the room service's wire protocol or the
 /// bare relay's (a room number, then raw packets). Every player is a LiteNetLib manager with its
-/// own socket, as a game is, but in LiteNetLib's manual mode: a few worker threads go round their
-/// players reading what arrived, sending what is due and handing it to the socket at once, so
-/// thousands of players need no thousands of threads. Each packet carries its send time; a room
+/// own socket, as a game is, but in LiteNetLib's manual mode: a few worker threads wait on their
+/// players' sockets at once (epoll on Linux), read what arrived and send what is due, handing it to
+/// the socket at once, so thousands of players need no thousands of threads. Each packet carries its send time; a room
 /// mate's receipt gives the relay latency (to within one round of its worker, well under a
 /// millisecond). Progress goes to stdout as lines the bench driver reads: "ready", "measuring",
 /// "measured", then "result key=value ...".
@@ -158,12 +158,11 @@ internal static class NetLoadClient
         }
     }
 
-    /// <summary>Each worker sends what is due, then sleeps in one poll of its sockets and reads what came.</summary>
+    /// <summary>Each worker sends what is due, then sleeps in one wait on its sockets and reads what came.</summary>
     private static void Work(Player[] slice, Phase phase)
     {
-        var sockets = slice.Select(p => p.Socket).ToList();
-        var owners = slice.ToDictionary(p => p.Socket);
-        var readable = new List<Socket>(sockets.Count);
+        using var waiter = new SocketWaiter(slice.Select(p => p.Socket).ToArray());
+        var ready = new List<int>(slice.Length);
         while (!phase.Stop)
         {
             var now = Stopwatch.GetTimestamp();
@@ -173,20 +172,18 @@ internal static class NetLoadClient
                 next = Math.Min(next, p.Tick(now, phase));
             }
             var wait = Math.Clamp((next - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency, 0, 1000);
-            readable.Clear();
-            readable.AddRange(sockets);
             var slept = Stopwatch.GetTimestamp();
-            Socket.Select(readable, null, null, (int)wait);
+            waiter.Wait(TimeSpan.FromMicroseconds(wait), ready);
             var woke = Stopwatch.GetTimestamp();
-            if (readable.Count == 0 && phase.Recording)
+            if (ready.Count == 0 && phase.Recording)
             {
-                // A poll that timed out shows how late this machine wakes a sleeping thread: every hop of a relay pays that.
+                // A wait that timed out shows how late this machine wakes a sleeping thread: every hop of a relay pays that.
                 var late = (woke - slept) * 1_000_000 / Stopwatch.Frequency - wait;
                 Interlocked.Increment(ref Oversleeps[Math.Clamp(late / Player.BucketMicros, 0, Player.Buckets - 1)]);
             }
-            foreach (var socket in readable)
+            foreach (var i in ready)
             {
-                owners[socket].Receive(woke);
+                slice[i].Receive(woke);
             }
             if (phase.Recording)
             {

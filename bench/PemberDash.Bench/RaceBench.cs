@@ -17,11 +17,12 @@ namespace PemberDash.Bench;
 /// the bare simulator stepping the same bodies with the rays a race needs (<see cref="BareRace"/>),
 /// then where a step goes (the physics world, the rays, the rest of the game). Then a report over
 /// seeded races per track and difficulty: races finished by all cars, the longest time any car
-/// spent below 1 m/s, put-backs, the computer cars' mean lap from the start signal, and a
-/// fingerprint of the final poses that two runs must share. Arguments: "races N" (default 3 per
-/// row; 20 for the long report), "parallel N" (rows raced at once, default 3), "report" (skip the
-/// speed figures), "speed" (skip the report), "track NAME" (one track only), "where" (print where
-/// cars were slow for more than 2 s or put back).
+/// spent below 1 m/s, put-backs, the computer cars' mean lap from the start signal, a
+/// fingerprint of the final poses that two runs must share, and the errors the races logged.
+/// Arguments: "races N" (default 3 per row; 20 for the long report), "parallel N" (rows raced at
+/// once, default 3), "report" (skip the speed figures), "speed" (skip the report), "track NAME"
+/// (one track only), "where" (print where cars were slow for more than 2 s, where they were put
+/// back from and where they came back on the track, and each race's first logged error).
 /// </summary>
 public static class RaceBench
 {
@@ -223,7 +224,7 @@ public static class RaceBench
     private static void ProfiledStep(HeadlessHost host) => host.Step(1);
 
     /// <summary>One seeded race on a track, every car in a computer driver's hands, timed from the start signal.</summary>
-    private sealed record TrackRace(bool AllFinished, float LongestSlow, int ComputerPutBacks, int PlayerPutBacks, float[] ComputerLaps, ulong Fingerprint, float Simulated, double Seconds);
+    private sealed record TrackRace(bool AllFinished, float LongestSlow, int ComputerPutBacks, int PlayerPutBacks, float[] ComputerLaps, ulong Fingerprint, float Simulated, double Seconds, int Errors);
 
     private static TrackRace RunTrackRace(string track, int seed, int difficulty, bool where)
     {
@@ -255,8 +256,12 @@ public static class RaceBench
                     putBacks[i]++;
                     if (where)
                     {
-                        Place(track, difficulty, seed, i, now, "put back", car.Transform.Position, circuit);
+                        Place(track, difficulty, seed, i, now, "taken off for a put-back", car.Transform.Position, circuit);
                     }
+                }
+                else if (!car.b_CarIsRespawning && wasRespawning[i] && where)
+                {
+                    Place(track, difficulty, seed, i, now, "back on the track", car.Transform.Position, circuit);
                 }
                 wasRespawning[i] = car.b_CarIsRespawning;
                 if (counter.raceFinished[i] || car.rb!.Velocity.Length() >= 1f)
@@ -283,7 +288,16 @@ public static class RaceBench
             }
         }
         var laps = Enumerable.Range(1, 3).Where(i => counter.raceFinished[i]).Select(i => counter.carTime[i] / Laps).ToArray();
-        return new TrackRace(counter.raceFinished.All(f => f), longest, putBacks.Skip(1).Sum(), putBacks[0], laps, fingerprint, now, sw.Elapsed.TotalSeconds);
+        // A game part that throws mid-race is a fault even when the race still ends.
+        var errors = host.World.Log.Errors;
+        if (where)
+        {
+            foreach (var line in errors.Take(1))
+            {
+                Console.WriteLine($"  {track} {DifficultyPresets.Names[difficulty]} seed {seed}: {errors.Count} errors logged, the first: {line.Split('\n')[0]}");
+            }
+        }
+        return new TrackRace(counter.raceFinished.All(f => f), longest, putBacks.Skip(1).Sum(), putBacks[0], laps, fingerprint, now, sw.Elapsed.TotalSeconds, errors.Count);
     }
 
     /// <summary>Where a car was slow for long or put back: for finding the spots of a track that catch the drivers.</summary>
@@ -298,7 +312,7 @@ public static class RaceBench
         Console.WriteLine();
         Console.WriteLine($"race report: {races} seeded races per track and difficulty, {Laps} laps, limit {TimeLimit:F0} s from the start signal");
         Console.WriteLine("every car is driven by a computer driver; put-backs and mean laps are the computer cars' (cars 2-4), player 1's car in brackets");
-        Console.WriteLine("track      difficulty  all finished  longest < 1 m/s  put-backs  mean lap   fingerprint       speed");
+        Console.WriteLine("track      difficulty  all finished  longest < 1 m/s  put-backs  mean lap   fingerprint       speed  errors logged");
         var only = Array.IndexOf(args, "track") is var t && t >= 0 && t + 1 < args.Length ? args[t + 1] : null;
         var rows = (from track in Tracks where only is null || track == only from d in Enumerable.Range(0, DifficultyPresets.Names.Length) select (track, d)).ToList();
         var results = new List<TrackRace>[rows.Count];
@@ -316,7 +330,7 @@ public static class RaceBench
             meanLaps[(track, d)] = laps;
             var fingerprint = list.Aggregate(14695981039346656037UL, (h, x) => (h ^ x.Fingerprint) * 1099511628211UL);
             var speed = list.Sum(x => x.Simulated) / list.Sum(x => x.Seconds);
-            Console.WriteLine($"{track,-10} {DifficultyPresets.Names[d],-10}  {finished,5}/{races,-6}  {list.Max(x => x.LongestSlow),12:F1} s  {list.Sum(x => x.ComputerPutBacks),5} ({list.Sum(x => x.PlayerPutBacks)})  {laps,6:F1} s  {fingerprint:x16}  {speed,4:F0}x");
+            Console.WriteLine($"{track,-10} {DifficultyPresets.Names[d],-10}  {finished,5}/{races,-6}  {list.Max(x => x.LongestSlow),12:F1} s  {list.Sum(x => x.ComputerPutBacks),5} ({list.Sum(x => x.PlayerPutBacks)})  {laps,6:F1} s  {fingerprint:x16}  {speed,4:F0}x  {list.Sum(x => x.Errors),6}");
         }
         foreach (var track in Tracks.Where(t => only is null || t == only))
         {

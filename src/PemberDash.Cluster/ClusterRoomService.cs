@@ -31,7 +31,7 @@ public sealed record RoomServiceSettings
 /// before it leaves. Stopping takes no new rooms first (they go to the other servers), lets the
 /// rooms here finish for a while, then closes them and gives their names back.
 /// </summary>
-public sealed class ClusterRoomService(IServiceProvider services, ClusterSettings cluster, RoomServiceSettings settings) : IHostedService
+public sealed class ClusterRoomService(IServiceProvider services, ClusterSettings cluster, RoomServiceSettings settings) : IHostedService, IDisposable
 {
     private RoomServerHost? host;
     private OrleansRoomDirectory? directory;
@@ -86,6 +86,13 @@ public sealed class ClusterRoomService(IServiceProvider services, ClusterSetting
         }
         host.Dispose();
         await directory.DisposeAsync().ConfigureAwait(false);
+        host = null;
+    }
+
+    /// <summary>Closes a server that was started and never stopped; the host disposes its services when it ends.</summary>
+    public void Dispose()
+    {
+        host?.Dispose();
         host = null;
     }
 }

@@ -11,7 +11,7 @@ public sealed class CommandLineTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_headless_run_steps_its_frames_and_exits_cleanly()
+    public void AHeadlessRunStepsItsFramesAndExitsCleanly()
     {
         var (code, text) = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", folder]);
         Assert.True(code == 0, text);
@@ -21,7 +21,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_link_opens_the_online_menu_which_receives_it()
+    public void ALinkOpensTheOnlineMenuWhichReceivesIt()
     {
         var (code, text) = GameProcess.Run(["--headless", "--frames", "20", "--data-dir", folder, "--link", "https://dunmarrow.example/pemberdash/invites=Room42"]);
         Assert.True(code == 0, text);
@@ -31,7 +31,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [SkippableFact]
-    public void Without_a_display_the_window_says_so_and_fails()
+    public void WithoutADisplayTheWindowSaysSoAndFails()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux tells a missing display by its environment.");
         var (code, text) = GameProcess.Run(["--frames", "1", "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
@@ -62,7 +62,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 1 --data-dir", 2, "Required argument missing for option: '--data-dir'")]
     [InlineData("--frames 1 --data-dir {blank}", 2, "--data-dir needs a folder name")]
     [InlineData("--frames 1 --data-dir {spaces}", 2, "--data-dir needs a folder name")]
-    public void Each_kind_of_start_gets_its_exit_code(string arguments, int exitCode, string message)
+    public void EachKindOfStartGetsItsExitCode(string arguments, int exitCode, string message)
     {
         var args = new List<string> { "--headless" };
         args.AddRange(arguments.Split(' ').Select(w => w switch
@@ -83,7 +83,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Options_land_in_the_launch_record()
+    public void OptionsLandInTheLaunchRecord()
     {
         LaunchOptions? seen = null;
         var code = CommandLine.Build(o =>
@@ -137,7 +137,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("[10.0.0.2]:5000", false, "", 0)]
     [InlineData("[game.example]:5000", false, "", 0)]
     [InlineData("my host:5000", false, "", 0)]
-    public void Server_addresses_are_host_and_port(string text, bool ok, string host, int port)
+    public void ServerAddressesAreHostAndPort(string text, bool ok, string host, int port)
     {
         Assert.Equal(ok, LaunchOptions.TryParseServer(text, out var h, out var p, out var error));
         if (ok)

@@ -192,7 +192,8 @@ public sealed class DataFolderTests : IDisposable
         {
             f.Write("NOT SQLITE ANY+"u8);
         }
-        var hashes = new[] { "", "-wal", "-shm" }.Where(s => File.Exists(Db + s)).ToDictionary(s => s, s => Hash(Db + s));
+        string[] files = ["", "-wal", "-shm"];
+        var hashes = files.Where(s => File.Exists(Db + s)).ToDictionary(s => s, s => Hash(Db + s));
         return aside =>
         {
             var stem = aside.Single(a => !IsSideFile(a));

@@ -12,7 +12,7 @@ public sealed class LogFileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_game_killed_mid_run_leaves_every_line_it_had_shown_in_its_log()
+    public void AGameKilledMidRunLeavesEveryLineItHadShownInItsLog()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
@@ -31,7 +31,7 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_nothing_caught_reaches_the_log_with_its_stack()
+    public void AnExceptionNothingCaughtReachesTheLogWithItsStack()
     {
         using var book = new LogBook();
         book.OpenFile(Path.Combine(folder, DataFolder.LogFileName));
@@ -45,6 +45,6 @@ public sealed class LogFileTests : IDisposable
         }
         var log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));
         Assert.Contains("Error: the game stopped on an exception nothing caught: InvalidOperationException: lost a wheel", log, StringComparison.Ordinal);
-        Assert.Contains(nameof(An_exception_nothing_caught_reaches_the_log_with_its_stack), log, StringComparison.Ordinal);
+        Assert.Contains(nameof(AnExceptionNothingCaughtReachesTheLogWithItsStack), log, StringComparison.Ordinal);
     }
 }

@@ -17,23 +17,17 @@ public sealed class NewcomerPathTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private bool CannotRun()
+    /// <summary>Without Xvfb and the X test extension the window cannot be driven here: the test is skipped, saying why.</summary>
+    private static void SkipWithoutDisplay()
     {
-        if (VirtualDisplay.Missing() is { } why)
-        {
-            output.WriteLine("Not tested here: " + why + ".");
-            return true;
-        }
-        return false;
+        var why = VirtualDisplay.Missing();
+        Skip.If(why is not null, "Not tested here: " + why + ".");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheMouseAloneRacesPausesLeavesAndQuits()
     {
-        if (CannotRun())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
         using var display = VirtualDisplay.Start();
         using var hub = WidgetMap.Of("Hub");
         using var menu = WidgetMap.Of("MainMenu");
@@ -83,13 +77,10 @@ public sealed class NewcomerPathTests(ITestOutputHelper output) : IDisposable
     /// The keyboard alone: through the controls page, where a refused key and an accepted one
     /// leave the highlight on its row, into a time trial whose car answers the new key only.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void TheKeyboardAloneRemapsAKeyAndRacesWithIt()
     {
-        if (CannotRun())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
         using var display = VirtualDisplay.Start();
         using var game = GameWindow.Start(display, ["--data-dir", folder, "--quality", "Low", "--width", "640", "--height", "360"]);
         try
@@ -173,13 +164,10 @@ public sealed class NewcomerPathTests(ITestOutputHelper output) : IDisposable
     /// The quality, the full screen and the frame-time readout the player picks are there on the
     /// next launch; what the command line asks for holds for its own run and is not kept.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void DisplayChoicesAreKeptAcrossLaunchesAndTheCommandLineOnlyLendsItsOwn()
     {
-        if (CannotRun())
-        {
-            return;
-        }
+        SkipWithoutDisplay();
         using var display = VirtualDisplay.Start();
         string Launch(params string[] more)
         {

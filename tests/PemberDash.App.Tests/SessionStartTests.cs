@@ -16,7 +16,7 @@ public sealed class SessionStartTests : IDisposable
     [Theory]
     [InlineData("a folder named settings.db", "changes made now will not be kept", false)]
     [InlineData("damaged", "the game starts with fresh settings", true)]
-    public void The_player_is_told_on_screen_and_the_session_plays_on(string state, string notice, bool saved)
+    public void ThePlayerIsToldOnScreenAndTheSessionPlaysOn(string state, string notice, bool saved)
     {
         var db = Path.Combine(folder, DataFolder.SettingsFileName);
         if (state == "damaged")

@@ -10,7 +10,7 @@ public sealed class TrackRunTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_track_opened_directly_on_a_touch_screen_races_with_the_touch_offsets_and_stores_no_choice()
+    public void ATrackOpenedDirectlyOnATouchScreenRacesWithTheTouchOffsetsAndStoresNoChoice()
     {
         var (code, text) = GameProcess.Run(["--headless", "--touch", "--scene", "Track_01", "--frames", "60", "--data-dir", folder]);
         Assert.True(code == 0, text);

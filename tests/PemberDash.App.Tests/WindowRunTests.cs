@@ -20,7 +20,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
             "No DISPLAY: the window is not tested here (run under xvfb-run to test it).");
 
     [SkippableFact]
-    public void The_demo_scene_is_drawn_lit_with_sky_ground_and_car()
+    public void TheDemoSceneIsDrawnLitWithSkyGroundAndCar()
     {
         NeedDisplay();
         var shot = Path.Combine(folder, "shot.png");
@@ -52,7 +52,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
-    public void Two_cameras_share_the_screen_side_by_side()
+    public void TwoCamerasShareTheScreenSideBySide()
     {
         NeedDisplay();
         var shot = Path.Combine(folder, "split.png");
@@ -78,7 +78,7 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
-    public void The_gallery_draws_its_widgets_over_two_camera_views()
+    public void TheGalleryDrawsItsWidgetsOverTwoCameraViews()
     {
         NeedDisplay();
         var shot = Path.Combine(folder, "gallery.png");

@@ -12,7 +12,7 @@ public sealed class ClusterOptionsTests
     [InlineData("--cluster Localhost --silo-port 12002 --primary 127.0.0.1:12001", "Localhost 12002 127.0.0.1:12001")]
     [InlineData("--cluster redis --cluster-connection cache:6379", "Redis 11111 cache:6379")]
     [InlineData("--cluster adonet --cluster-connection Host=db --cluster-invariant Npgsql", "AdoNet 11111 Host=db")]
-    public void Cluster_options_pick_the_membership_and_this_members_port(string line, string? expected)
+    public void ClusterOptionsPickTheMembershipAndThisMembersPort(string line, string? expected)
     {
         var options = CommandLine.Parse(line.Split(' '));
         Assert.NotNull(options);
@@ -35,11 +35,11 @@ public sealed class ClusterOptionsTests
     [InlineData("--drain-seconds -1")]
     [InlineData("--cluster redis --cluster-connection cache:6379,password=secret")]
     [InlineData("--cluster adonet --cluster-connection Host=db;Username=pember;Pwd=secret")]
-    public void Options_that_cannot_start_a_member_are_refused_before_anything_starts(string line) =>
+    public void OptionsThatCannotStartAMemberAreRefusedBeforeAnythingStarts(string line) =>
         Assert.Null(CommandLine.Parse(line.Split(' ')));
 
     [Fact]
-    public void A_password_comes_from_the_environment_and_is_blanked_out_of_what_is_logged()
+    public void APasswordComesFromTheEnvironmentAndIsBlankedOutOfWhatIsLogged()
     {
         var before = Environment.GetEnvironmentVariable(ClusterSettings.ConnectionVariable);
         try
@@ -59,7 +59,7 @@ public sealed class ClusterOptionsTests
     [InlineData("0.0.0.0", "10.1.2.3", "10.1.2.3:47620")]
     [InlineData("192.168.5.6", "10.1.2.3", "192.168.5.6:47620")]
     [InlineData("::", "fd00::7", "[fd00::7]:47620")]
-    public void Players_are_sent_to_the_bound_address_or_else_the_advertised_one(string bind, string advertise, string expected) =>
+    public void PlayersAreSentToTheBoundAddressOrElseTheAdvertisedOne(string bind, string advertise, string expected) =>
         Assert.Equal(expected, new ClusterSettings { Membership = ClusterMembership.Redis, Advertise = IPAddress.Parse(advertise) }
             .DefaultPublicAddress(IPAddress.Parse(bind), 47620));
 }

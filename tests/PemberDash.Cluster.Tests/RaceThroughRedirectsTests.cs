@@ -9,7 +9,7 @@ public sealed partial class RaceThroughRedirectsTests(ITestOutputHelper output)
     private static readonly TimeSpan RaceLimit = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public void Four_players_who_reach_different_servers_race_one_online_race_to_the_end()
+    public void FourPlayersWhoReachDifferentServersRaceOneOnlineRaceToTheEnd()
     {
         using var cluster = ProcessCluster.Start(3);
         var folder = Path.Combine(Path.GetTempPath(), "pemberdash-cluster-" + Guid.NewGuid().ToString("N"));

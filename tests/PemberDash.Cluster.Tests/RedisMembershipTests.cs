@@ -11,7 +11,7 @@ public sealed partial class RedisMembershipTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     [SkippableFact]
-    public async Task Servers_whose_members_list_lives_in_Redis_share_their_rooms_and_forget_a_dead_one()
+    public async Task ServersWhoseMembersListLivesInRedisShareTheirRoomsAndForgetADeadOne()
     {
         Skip.If(FindRedis() is null, "redis-server is not installed (apt-get install redis-server)");
         var folder = Path.Combine(Path.GetTempPath(), "pemberdash-redis-" + Guid.NewGuid().ToString("N"));
@@ -87,7 +87,7 @@ public sealed partial class RedisMembershipTests
         return false;
     }
 
-    private static string? FindRedis() => new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    private static string? FindRedis() => Array.Find(["/usr/bin/redis-server", "/usr/local/bin/redis-server"], File.Exists);
 
     [GeneratedRegex("Cluster member .* has died")]
     private static partial Regex HasDied();

@@ -9,7 +9,7 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
     private static readonly RoomOptions Friends = new() { MaxPlayers = 4, IsVisible = false, PublishUserId = true };
 
     [Fact]
-    public void Players_reaching_different_servers_meet_in_one_named_room_without_the_game_noticing_the_move()
+    public void PlayersReachingDifferentServersMeetInOneNamedRoomWithoutTheGameNoticingTheMove()
     {
         using var rig = new ClusterRig(silos);
         var ann = rig.Connect("Ann", 0);
@@ -61,7 +61,7 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
     }
 
     [Fact]
-    public async Task Random_joins_fill_the_fullest_open_room_of_any_server_first()
+    public async Task RandomJoinsFillTheFullestOpenRoomOfAnyServerFirst()
     {
         using var rig = new ClusterRig(silos);
         // Server 2 has a room of two, server 1 one of one made before server 3's room of one;
@@ -106,7 +106,7 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
     }
 
     [Fact]
-    public void The_same_name_made_at_once_on_several_servers_is_one_room()
+    public void TheSameNameMadeAtOnceOnSeveralServersIsOneRoom()
     {
         using var rig = new ClusterRig(silos);
         const int Names = 6;
@@ -146,7 +146,7 @@ public sealed class RoomsAcrossServersTests(SiloFixture silos)
     }
 
     [Fact]
-    public void A_server_that_stops_taking_rooms_sends_new_ones_elsewhere_while_its_own_play_on()
+    public void AServerThatStopsTakingRoomsSendsNewOnesElsewhereWhileItsOwnPlayOn()
     {
         using var rig = new ClusterRig(silos);
         var staying = MakeRoom(rig, "Staying", 2, "Ann", "Ben");

@@ -12,7 +12,7 @@ public sealed partial class ServerFailureTests(ITestOutputHelper output)
     private static readonly TimeSpan FewSeconds = TimeSpan.FromSeconds(10);
 
     [Fact]
-    public void Killing_a_server_frees_its_rooms_within_seconds_and_leaves_the_others_playing()
+    public void KillingAServerFreesItsRoomsWithinSecondsAndLeavesTheOthersPlaying()
     {
         using var cluster = ProcessCluster.Start(3);
         var players = new List<UdpPlayer>();

@@ -29,6 +29,7 @@ public sealed class SiloFixture : IAsyncLifetime
 }
 
 [CollectionDefinition(Name)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A test collection, named as the test framework names them.")]
 public sealed class SiloCollection : ICollectionFixture<SiloFixture>
 {
     public const string Name = "Three silos";

@@ -21,7 +21,7 @@ public sealed class AuthorizationTests
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public void An_unauthorized_request_is_refused_and_the_room_stays_intact(string attack)
+    public void AnUnauthorizedRequestIsRefusedAndTheRoomStaysIntact(string attack)
     {
         using var h = new NetHarness();
         var host = h.AddClient("Host");
@@ -204,7 +204,7 @@ public sealed class AuthorizationTests
     [InlineData("join or create", "JoinRoomFailed", MultiplayerErrorCode.RoomClosed)]
     [InlineData("random join", "JoinRandomFailed", MultiplayerErrorCode.NoMatchFound)]
     [InlineData("raw join", null, MultiplayerErrorCode.RoomClosed)]
-    public void A_room_whose_race_has_loaded_takes_no_newcomer(string how, string? failure, short code)
+    public void ARoomWhoseRaceHasLoadedTakesNoNewcomer(string how, string? failure, short code)
     {
         using var h = new NetHarness();
         var host = h.AddClient("Host");
@@ -249,7 +249,7 @@ public sealed class AuthorizationTests
     }
 
     [Fact]
-    public void A_repeat_offender_is_disconnected_and_so_is_a_stranger_that_never_says_hello()
+    public void ARepeatOffenderIsDisconnectedAndSoIsAStrangerThatNeverSaysHello()
     {
         using var h = new NetHarness();
         var host = h.AddClient("Host");

@@ -7,7 +7,7 @@ namespace PemberDash.Net.Tests;
 public sealed class FuzzTests
 {
     [Fact]
-    public void Random_and_mutated_packets_never_break_the_server_and_leave_nothing_behind()
+    public void RandomAndMutatedPacketsNeverBreakTheServerAndLeaveNothingBehind()
     {
         const int packets = 20_000;
         using var h = new NetHarness(seed: 7, delay: 0.005);
@@ -84,7 +84,7 @@ public sealed class FuzzTests
     }
 
     [Fact]
-    public void Garbage_from_the_server_side_never_breaks_a_client()
+    public void GarbageFromTheServerSideNeverBreaksAClient()
     {
         using var h = new NetHarness(seed: 3);
         var a = h.AddPlayerInRandomRoom("Alice");

@@ -13,7 +13,7 @@ namespace PemberDash.Net.Tests;
 public sealed class LoopbackTests
 {
     [Fact]
-    public void Two_games_meet_in_a_room_over_udp_and_share_properties_events_calls_objects_streams_and_time()
+    public void TwoGamesMeetInARoomOverUdpAndSharePropertiesEventsCallsObjectsStreamsAndTime()
     {
         using var host = RoomServerHost.StartUdp(IPAddress.Loopback, 0);
         var a = new UdpPlayer("Alice", host.Address);
@@ -64,7 +64,7 @@ public sealed class LoopbackTests
     }
 
     [Fact]
-    public void Without_a_server_address_the_first_game_serves_on_loopback_and_the_second_finds_it()
+    public void WithoutAServerAddressTheFirstGameServesOnLoopbackAndTheSecondFindsIt()
     {
         int port;
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))

@@ -5,7 +5,7 @@ namespace PemberDash.Net.Tests;
 public sealed class MatchmakingTests
 {
     [Fact]
-    public void A_failed_random_join_leads_to_a_new_room_that_the_next_players_join_until_the_fourth_fills_it()
+    public void AFailedRandomJoinLeadsToANewRoomThatTheNextPlayersJoinUntilTheFourthFillsIt()
     {
         using var h = new NetHarness();
         var a = h.AddClient("Alice");
@@ -20,7 +20,7 @@ public sealed class MatchmakingTests
         Assert.True(a.Client.IsMasterClient);
         Assert.Equal(1, a.Client.CurrentRoom!.PlayerCount);
 
-        var others = new[] { "Bob", "Cleo", "Dan" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var others = Array.ConvertAll(["Bob", "Cleo", "Dan"], h.AddPlayerInRandomRoom);
         Assert.All(others, o => Assert.Equal("AliceAb12Cd", o.Client.CurrentRoom!.Name));
         h.Require(() => a.Client.CurrentRoom!.PlayerCount == 4, "Alice sees four players");
         Assert.Equal(["PlayerEntered Bob", "PlayerEntered Cleo", "PlayerEntered Dan"], a.Calls.Where(c => c.StartsWith("PlayerEntered")));
@@ -46,10 +46,10 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void When_the_master_leaves_the_earliest_remaining_player_becomes_master_on_every_client()
+    public void WhenTheMasterLeavesTheEarliestRemainingPlayerBecomesMasterOnEveryClient()
     {
         using var h = new NetHarness();
-        var players = new[] { "Ann", "Ben", "Cat" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Ann", "Ben", "Cat"], h.AddPlayerInRandomRoom);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "everybody sees three players");
 
         players[0].Do(() => players[0].Client.LeaveRoom());
@@ -77,7 +77,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void Closed_and_hidden_rooms_keep_random_players_out_while_a_hidden_room_is_still_joined_by_name()
+    public void ClosedAndHiddenRoomsKeepRandomPlayersOutWhileAHiddenRoomIsStillJoinedByName()
     {
         using var h = new NetHarness();
         var host = h.AddClient("Host");
@@ -110,7 +110,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void Rooms_of_another_game_version_stay_apart_and_bad_names_are_refused_with_a_message()
+    public void RoomsOfAnotherGameVersionStayApartAndBadNamesAreRefusedWithAMessage()
     {
         using var h = new NetHarness();
         var old = h.AddClient("Old", gameVersion: "0.9");
@@ -135,7 +135,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void Connecting_again_while_connected_reports_the_connection_and_a_missing_server_reports_a_failure()
+    public void ConnectingAgainWhileConnectedReportsTheConnectionAndAMissingServerReportsAFailure()
     {
         using var h = new NetHarness();
         var a = h.AddClient("Again");

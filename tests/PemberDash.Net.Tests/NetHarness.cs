@@ -159,7 +159,7 @@ internal sealed class TestClient : IMultiplayerCallbacks, IDisposable
     {
         World = new World(seed: nick.GetHashCode());
         World.Scenes.Register(0, NetHarness.LobbyScene, _ => { });
-        World.Scenes.Register(1, NetHarness.RaceScene, _ => new SceneObject("Race_Marker"));
+        World.Scenes.Register(1, NetHarness.RaceScene, scene => _ = new SceneObject("Race_Marker"));
         World.Scenes.Load(0);
         Client = new MultiplayerClient(World, harness.Network.CreateClient(),
             new MultiplayerSettings { ServerAddress = server, GameVersion = gameVersion });

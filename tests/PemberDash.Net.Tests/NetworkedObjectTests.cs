@@ -7,10 +7,10 @@ namespace PemberDash.Net.Tests;
 public sealed class NetworkedObjectTests
 {
     [Fact]
-    public void Objects_get_the_same_id_on_every_client_and_vanish_with_their_owner_while_room_objects_stay()
+    public void ObjectsGetTheSameIdOnEveryClientAndVanishWithTheirOwnerWhileRoomObjectsStay()
     {
         using var h = new NetHarness();
-        var players = new[] { "Host", "Ben", "Cat" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Host", "Ben", "Cat"], h.AddPlayerInRandomRoom);
         var (host, ben, cat) = (players[0], players[1], players[2]);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
 
@@ -59,7 +59,7 @@ public sealed class NetworkedObjectTests
     }
 
     [Fact]
-    public void Destroying_reaches_everybody_but_only_the_owner_may_destroy()
+    public void DestroyingReachesEverybodyButOnlyTheOwnerMayDestroy()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");
@@ -89,7 +89,7 @@ public sealed class NetworkedObjectTests
     }
 
     [Fact]
-    public void The_game_can_build_the_copies_itself_and_a_missing_template_makes_nothing()
+    public void TheGameCanBuildTheCopiesItselfAndAMissingTemplateMakesNothing()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");

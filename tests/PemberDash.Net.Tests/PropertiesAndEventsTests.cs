@@ -5,7 +5,7 @@ namespace PemberDash.Net.Tests;
 public sealed class PropertiesAndEventsTests
 {
     [Fact]
-    public void Properties_reach_every_client_and_a_check_and_set_write_that_conflicts_is_refused()
+    public void PropertiesReachEveryClientAndACheckAndSetWriteThatConflictsIsRefused()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");
@@ -59,7 +59,7 @@ public sealed class PropertiesAndEventsTests
     }
 
     [Fact]
-    public void Properties_set_outside_a_room_travel_with_the_join()
+    public void PropertiesSetOutsideARoomTravelWithTheJoin()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");
@@ -72,10 +72,10 @@ public sealed class PropertiesAndEventsTests
     }
 
     [Fact]
-    public void Events_reach_every_client_the_sender_included_in_the_order_raised()
+    public void EventsReachEveryClientTheSenderIncludedInTheOrderRaised()
     {
         using var h = new NetHarness(delay: 0.03, jitter: 0.02, loss: 0.2);
-        var players = new[] { "Ann", "Ben", "Cat" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Ann", "Ben", "Cat"], h.AddPlayerInRandomRoom);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
 
         players[1].Do(() =>
@@ -96,7 +96,7 @@ public sealed class PropertiesAndEventsTests
     }
 
     [Fact]
-    public void A_component_listening_for_events_stops_hearing_them_once_destroyed()
+    public void AComponentListeningForEventsStopsHearingThemOnceDestroyed()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");
@@ -111,7 +111,7 @@ public sealed class PropertiesAndEventsTests
     }
 
     [Fact]
-    public void A_nickname_changed_in_the_room_reaches_the_others_and_an_invalid_one_is_kept_out()
+    public void ANicknameChangedInTheRoomReachesTheOthersAndAnInvalidOneIsKeptOut()
     {
         using var h = new NetHarness();
         var a = h.AddPlayerInRandomRoom("Alice");

@@ -15,7 +15,7 @@ public sealed class ProtocolTests
     [InlineData("Tab\there", false)]
     [InlineData("\u202Eevil", false)]
     [InlineData("Zero\u200Bwidth", false)]
-    public void Nicknames_are_at_most_eleven_printable_characters(string name, bool valid)
+    public void NicknamesAreAtMostElevenPrintableCharacters(string name, bool valid)
     {
         Assert.Equal(valid, NameRules.IsValidNickName(name));
         Assert.False(NameRules.IsValidNickName("Half" + (char)0xD83D));
@@ -28,11 +28,11 @@ public sealed class ProtocolTests
     [InlineData("a/b", false)]
     [InlineData("", false)]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456", false)]
-    public void Room_names_come_from_a_safe_alphabet(string name, bool valid) =>
+    public void RoomNamesComeFromASafeAlphabet(string name, bool valid) =>
         Assert.Equal(valid, NameRules.IsValidRoomName(name));
 
     [Fact]
-    public void The_reader_refuses_what_the_writer_never_makes()
+    public void TheReaderRefusesWhatTheWriterNeverMakes()
     {
         var w = new PacketWriter().I32(5).Str("Héllo").F32(1.5f).Table(new Dictionary<string, object> { ["Ready"] = true, ["Rank"] = 2f, ["Name"] = "x", ["Lap"] = 3 });
         var r = new PacketReader(w.Span);
@@ -61,7 +61,7 @@ public sealed class ProtocolTests
     }
 
     [Fact]
-    public void Framing_splits_batches_and_stops_at_a_broken_length()
+    public void FramingSplitsBatchesAndStopsAtABrokenLength()
     {
         var batch = new OutgoingBatch(20);
         batch.Add([1, 2, 3]);
@@ -84,7 +84,7 @@ public sealed class ProtocolTests
     }
 
     [Fact]
-    public void A_state_stream_reads_back_what_was_written_and_catches_a_wrong_order()
+    public void AStateStreamReadsBackWhatWasWrittenAndCatchesAWrongOrder()
     {
         var w = StateStream.ForWriting();
         w.Write(new Vector3(1, 2, 3));

@@ -9,7 +9,7 @@ namespace PemberDash.Net.Tests;
 public sealed class RedirectTests
 {
     [Fact]
-    public void A_player_is_sent_to_the_server_of_its_room_with_its_name_and_properties_and_the_game_sees_one_join()
+    public void APlayerIsSentToTheServerOfItsRoomWithItsNameAndPropertiesAndTheGameSeesOneJoin()
     {
         var directory = new SharedDirectory();
         using var h = new NetHarness(options: new RoomServerOptions());
@@ -34,7 +34,7 @@ public sealed class RedirectTests
     }
 
     [Fact]
-    public void A_room_server_out_of_reach_sends_the_player_back_and_the_join_fails_without_a_disconnection()
+    public void ARoomServerOutOfReachSendsThePlayerBackAndTheJoinFailsWithoutADisconnection()
     {
         var directory = new SharedDirectory();
         directory.Holders["Far"] = "mem-gone";
@@ -52,7 +52,7 @@ public sealed class RedirectTests
     }
 
     [Fact]
-    public void Servers_that_keep_sending_a_player_on_are_stopped_after_two_moves()
+    public void ServersThatKeepSendingAPlayerOnAreStoppedAfterTwoMoves()
     {
         var directory = new SharedDirectory { Elsewhere = me => me == "mem-a" ? "mem-b" : "mem-a" };
         using var h = new NetHarness(options: new RoomServerOptions());
@@ -68,7 +68,7 @@ public sealed class RedirectTests
     }
 
     [Fact]
-    public void A_quick_game_sent_to_a_room_that_filled_meanwhile_looks_again_there()
+    public void AQuickGameSentToARoomThatFilledMeanwhileLooksAgainThere()
     {
         var directory = new SharedDirectory();
         using var h = new NetHarness(options: new RoomServerOptions());
@@ -96,7 +96,7 @@ public sealed class RedirectTests
     }
 
     [Fact]
-    public void A_server_sent_to_that_names_one_home_never_named_has_the_player_ask_home_again()
+    public void AServerSentToThatNamesOneHomeNeverNamedHasThePlayerAskHomeAgain()
     {
         var directory = new SharedDirectory();
         using var h = new NetHarness(options: new RoomServerOptions());
@@ -124,7 +124,7 @@ public sealed class RedirectTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_server_outside_any_cluster_cannot_send_the_player_to_a_server_it_did_not_ask_for(bool namedOnTheSideChannel)
+    public void AServerOutsideAnyClusterCannotSendThePlayerToAServerItDidNotAskFor(bool namedOnTheSideChannel)
     {
         using var h = new NetHarness();
         var trap = new ScriptedServer(h.Network.Listen("mem-trap"), (_, _, _) => { });
@@ -163,7 +163,7 @@ public sealed class RedirectTests
     }
 
     [Fact]
-    public void Old_and_new_peers_refuse_each_other_by_protocol_version()
+    public void OldAndNewPeersRefuseEachOtherByProtocolVersion()
     {
         using var h = new NetHarness();
         var old = new RawClient(h);

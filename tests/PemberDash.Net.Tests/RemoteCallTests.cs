@@ -8,10 +8,10 @@ public sealed class RemoteCallTests
     private static TestKart Kart(TestClient c, int viewId) => c.Client.Find(viewId)!.GetComponent<TestKart>()!;
 
     [Fact]
-    public void Calls_reach_the_targets_they_name()
+    public void CallsReachTheTargetsTheyName()
     {
         using var h = new NetHarness();
-        var players = new[] { "Master", "Ben", "Cat" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Master", "Ben", "Cat"], h.AddPlayerInRandomRoom);
         var (master, ben, cat) = (players[0], players[1], players[2]);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
         var kart = ben.Spawn()!;
@@ -60,7 +60,7 @@ public sealed class RemoteCallTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_call_for_the_whole_room_runs_only_when_the_master_client_sent_it(bool serverFilters)
+    public void ACallForTheWholeRoomRunsOnlyWhenTheMasterClientSentIt(bool serverFilters)
     {
         var options = new Server.RoomServerOptions();
         if (!serverFilters)
@@ -69,7 +69,7 @@ public sealed class RemoteCallTests
             options.MasterClientCalls.Clear();
         }
         using var h = new NetHarness(options: options);
-        var players = new[] { "Master", "Ben" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Master", "Ben"], h.AddPlayerInRandomRoom);
         var (master, ben) = (players[0], players[1]);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 2), "both in the room");
         var bens = ben.Spawn()!.GetComponent<NetworkView>()!.ViewId;
@@ -87,10 +87,10 @@ public sealed class RemoteCallTests
     }
 
     [Fact]
-    public void Calls_relayed_by_the_server_run_in_the_same_order_everywhere()
+    public void CallsRelayedByTheServerRunInTheSameOrderEverywhere()
     {
         using var h = new NetHarness(delay: 0.02, jitter: 0.015, loss: 0.1);
-        var players = new[] { "A", "B", "C" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["A", "B", "C"], h.AddPlayerInRandomRoom);
         h.Require(() => players.All(p => p.Client.PlayerList.Count == 3), "all in the room");
         var id = players[0].Spawn()!.GetComponent<NetworkView>()!.ViewId;
         h.Require(() => players.All(p => p.Client.Find(id) is not null), "every client has the kart");

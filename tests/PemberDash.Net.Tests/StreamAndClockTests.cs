@@ -7,7 +7,7 @@ namespace PemberDash.Net.Tests;
 public sealed class StreamAndClockTests
 {
     [Fact]
-    public void A_mirror_reads_the_owner_stream_in_order_with_send_times_at_the_serialization_rate()
+    public void AMirrorReadsTheOwnerStreamInOrderWithSendTimesAtTheSerializationRate()
     {
         using var h = new NetHarness(delay: 0.04, jitter: 0.03, loss: 0.1);
         var a = h.AddPlayerInRandomRoom("Owner");
@@ -50,10 +50,10 @@ public sealed class StreamAndClockTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Clocks_of_all_clients_agree_within_a_few_milliseconds(int seed)
+    public void ClocksOfAllClientsAgreeWithinAFewMilliseconds(int seed)
     {
         using var h = new NetHarness(seed, delay: 0.03, jitter: 0.005);
-        var clients = new[] { "A", "B", "C" }.Select(n => h.AddClient(n)).ToArray();
+        var clients = Array.ConvertAll(["A", "B", "C"], n => h.AddClient(n));
         h.Require(() => clients.All(c => c.Client.ClockSamples >= 16), "clocks settle");
         h.Run(30);
         var reference = h.Server.ServerTime;
@@ -66,10 +66,10 @@ public sealed class StreamAndClockTests
     }
 
     [Fact]
-    public void The_master_loads_a_level_for_the_room_and_later_messages_land_in_it()
+    public void TheMasterLoadsALevelForTheRoomAndLaterMessagesLandInIt()
     {
         using var h = new NetHarness();
-        var players = new[] { "Host", "Guest" }.Select(h.AddPlayerInRandomRoom).ToArray();
+        var players = Array.ConvertAll(["Host", "Guest"], h.AddPlayerInRandomRoom);
         foreach (var p in players)
         {
             p.Client.AutomaticallySyncScene = true;

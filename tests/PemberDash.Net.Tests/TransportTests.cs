@@ -5,7 +5,14 @@ namespace PemberDash.Net.Tests;
 public sealed class TransportTests
 {
     [Fact]
-    public void The_in_memory_network_keeps_reliable_order_drops_stale_unreliable_packets_and_repeats_with_a_seed()
+    public void TheUdpServerFindsThePerPeerUpdateOfThisLitenetlibSoItNeverGoesRoundEveryPeerToSend()
+    {
+        // Without it the server still works, but each flush updates every peer: a LiteNetLib upgrade must keep it.
+        Assert.True(LiteNetSocketManager.FlushesChosenPeers);
+    }
+
+    [Fact]
+    public void TheInMemoryNetworkKeepsReliableOrderDropsStaleUnreliablePacketsAndRepeatsWithASeed()
     {
         static List<string> Run(int seed)
         {
@@ -59,7 +66,7 @@ public sealed class TransportTests
     }
 
     [Fact]
-    public void Connecting_to_nothing_fails_and_a_server_going_away_tells_its_clients()
+    public void ConnectingToNothingFailsAndAServerGoingAwayTellsItsClients()
     {
         var clock = new ManualNetClock();
         var net = new InMemoryNetwork(1, clock) { Delay = 0.01 };
@@ -96,7 +103,7 @@ public sealed class TransportTests
     [InlineData("host:70000", null, 0)]
     [InlineData(":5000", null, 0)]
     [InlineData("", null, 0)]
-    public void Server_addresses_are_read_as_host_and_port(string text, string? host, int port)
+    public void ServerAddressesAreReadAsHostAndPort(string text, string? host, int port)
     {
         var ok = ServerAddress.TryParse(text, out var h, out var p);
         Assert.Equal(host is not null, ok);

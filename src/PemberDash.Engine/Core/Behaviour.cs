@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && State is LifeState.Created or LifeState.Started && SceneObject.ActiveInHierarchy;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of every component's surface, like SceneObject and Transform.")]
     protected World World => World.Current;
 
     protected internal virtual void OnCreated()
@@ -107,11 +108,12 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine of this behaviour started from the method of that name.</summary>
     public void StopRoutine(string methodName) => World.Current.Routines.Stop(this, methodName);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartRoutine on the component, which components call on themselves.")]
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null)
         {
-            World.Current.Routines.Stop(routine);
+            RoutineScheduler.Stop(routine);
         }
     }
 

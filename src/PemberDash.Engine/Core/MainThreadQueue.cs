@@ -6,6 +6,7 @@ namespace PemberDash.Engine;
 /// Work posted from any thread that runs on the world's thread at the start of the next frame.
 /// Service callbacks that arrive on other threads (ads, short links) come through here.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue of work, in name and in use.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> pending = new();

@@ -105,7 +105,8 @@ public sealed class WaypointCircuit : Behaviour
         }
         var from = Wrap(around - reach);
         var first = Array.BinarySearch(distances, from);
-        first = first >= 0 ? first : ~first - 1;
+        // The window starts on the segment holding its first point (the closing entry is sample 0 again).
+        first = Math.Min(first >= 0 ? first : ~first - 1, samples.Length - 1);
         var count = 2;
         for (var covered = distances[first + 1] - from; covered < 2f * reach && count < samples.Length; count++)
         {
@@ -118,10 +119,18 @@ public sealed class WaypointCircuit : Behaviour
         return !edge && MathF.Abs(offset) < reach;
     }
 
+    /// <summary>
+    /// A distance folded into [0, Length). A tiny negative distance plus the length rounds to the
+    /// length itself, which is the loop's closing entry, not a place on it: that reads as 0.
+    /// </summary>
     private float Wrap(float d)
     {
         var w = d % Length;
-        return w < 0f ? w + Length : w;
+        if (w < 0f)
+        {
+            w += Length;
+        }
+        return w < Length ? w : 0f;
     }
 
     /// <summary>The nearest point on <paramref name="count"/> segments from sample <paramref name="first"/> on; whether it is an end of that run.</summary>

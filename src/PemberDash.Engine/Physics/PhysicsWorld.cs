@@ -801,7 +801,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         return total > 1e-12f ? sum / total : Vector3.Zero;
     }
 
-    internal void ApplyMotionType(RigidBody b)
+    internal static void ApplyMotionType(RigidBody b)
     {
         var jb = b.J!;
         if (b.IsKinematic)
@@ -837,7 +837,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
     }
 
-    internal void TeleportFromTransform(RigidBody b)
+    internal static void TeleportFromTransform(RigidBody b)
     {
         if (b.J is not { } jb)
         {

@@ -179,7 +179,7 @@ public sealed class RigidBody : Behaviour
             ClearPending();
             if (J is not null)
             {
-                Registry!.ApplyMotionType(this);
+                PhysicsWorld.ApplyMotionType(this);
             }
         }
     }
@@ -262,7 +262,10 @@ public sealed class RigidBody : Behaviour
         {
             Sync();
             Transform.Position = value;
-            Registry?.TeleportFromTransform(this);
+            if (Registry is not null)
+            {
+                PhysicsWorld.TeleportFromTransform(this);
+            }
         }
     }
 
@@ -278,7 +281,10 @@ public sealed class RigidBody : Behaviour
         {
             Sync();
             Transform.Rotation = value;
-            Registry?.TeleportFromTransform(this);
+            if (Registry is not null)
+            {
+                PhysicsWorld.TeleportFromTransform(this);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 namespace PemberDash.Engine.Rendering;
 
 /// <summary>What a camera paints its viewport with before drawing.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "A camera's clear flags are the game's own word for this setting.")]
 public enum CameraClearFlags
 {
     /// <summary>The world's sky.</summary>

@@ -63,7 +63,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void Stop(Routine routine) => routine.IsRunning = false;
+    internal static void Stop(Routine routine) => routine.IsRunning = false;
 
     internal void StopAll(Behaviour owner)
     {

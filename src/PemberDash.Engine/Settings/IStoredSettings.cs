@@ -27,6 +27,7 @@ public interface IStoredSettings
 }
 
 /// <summary>The kind of value a stored key holds.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The kinds are named after GetInt, GetFloat and GetString.")]
 public enum StoredType
 {
     Int = 1,

@@ -19,6 +19,7 @@ namespace PemberDash.Game.Chase;
 /// otherwise it turns towards the player until the player lies inside its own chase cone. Cars
 /// ram each other on contact, once per cooldown; a dead chaser pays a bonus, spins out and blows up.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The chase cone angle and the helper that tells the side of the target keep their names.")]
 public sealed class KestCar : Behaviour
 {
     public const string ZombieTag = "Zombie";

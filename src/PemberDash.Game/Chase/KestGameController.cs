@@ -22,6 +22,7 @@ namespace PemberDash.Game.Chase;
 /// and the endless ground on the player, pauses, and at the end of a run shows the game-over
 /// screen, stores the best score and the money and reports the score to the leaderboard.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The score rate and the timed call that pays it keep their names.")]
 public sealed class KestGameController : Behaviour
 {
     /// <summary>The leaderboard every chase run is reported to.</summary>

@@ -243,6 +243,7 @@ public sealed class KestShop : Behaviour
     }
 
     /// <summary>Asks the store-review service for a rating; none is available in this build.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void CanShowRatingBox() => Log.Info(RatingNotShown);
 
     /// <summary>The stored key that marks a shop car as owned: the name of its displayed copy.</summary>

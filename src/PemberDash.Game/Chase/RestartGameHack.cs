@@ -47,5 +47,5 @@ public sealed class RestartGameHack : Behaviour
     }
 
     /// <summary>Presses the start button: the click action of the object tagged "Killer".</summary>
-    public void RestartGame() => SceneObject.FindWithTag(KestGameController.KillerTag)?.GetComponent<UiButton>()?.OnClick.Invoke();
+    public static void RestartGame() => SceneObject.FindWithTag(KestGameController.KillerTag)?.GetComponent<UiButton>()?.OnClick.Invoke();
 }

@@ -322,10 +322,10 @@ public sealed class SetupInputs : Behaviour
     }
 
     /// <summary>The first key code, in ascending order, that went down this frame.</summary>
-    public KeyCode FindTheKeyCodeUpdate() => EngineInput.FirstKeyDown();
+    public static KeyCode FindTheKeyCodeUpdate() => EngineInput.FirstKeyDown();
 
     /// <summary>The first key code, in ascending order, that is held.</summary>
-    public KeyCode FindTheKeyCode() => EngineInput.FirstKeyHeld();
+    public static KeyCode FindTheKeyCode() => EngineInput.FirstKeyHeld();
 
     protected override void OnFrame()
     {

@@ -178,8 +178,7 @@ public sealed class CarSelection : Behaviour
     }
 
     /// <summary>The first key down this frame, if it is one of the browsing keys; else None.</summary>
-    public KeyCode FindTheKeyCodeUpdate()
-    {
+    public static KeyCode FindTheKeyCodeUpdate()    {
         var down = EngineInput.FirstKeyDown();
         if (down == KeyCode.None)
         {

@@ -146,8 +146,10 @@ public sealed class UIButtons : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void ShowRewardedAd() => Log.Info("Ads not ready rewardedVideo");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void ShowDefaultAd()
     {
     }

@@ -656,7 +656,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         StartRoutine(CrateRespawnCounter(position, rotation));
     }
 
-    private IEnumerator CrateRespawnCounter(Vector3 pos, Quaternion rot)
+    private static IEnumerator CrateRespawnCounter(Vector3 pos, Quaternion rot)
     {
         yield return Wait.Seconds(5f);
         if (Service is { IsMasterClient: true } service)
@@ -753,7 +753,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     private OnlineComputerDriver? FindComputer(string racerName) => ComputerKarts().FirstOrDefault(c => c.RacerName == racerName);
 
-    private double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
+    private static double Elapsed(float since) => (Service?.ServerTime ?? 0.0) - since;
 
     private string Lap(int lap) => lap.ToString(CultureInfo.InvariantCulture) + "/" + raceNumOfLaps.ToString(CultureInfo.InvariantCulture);
 

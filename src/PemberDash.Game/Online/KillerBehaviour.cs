@@ -14,6 +14,7 @@ namespace PemberDash.Game.Online;
 /// is a hit: walls, obstacles and other projectiles make it explode; a kart is hit unless it is
 /// the shooter's own (bombs and rockets), and a TNT hits anybody once armed, its placer included.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The kind of projectile and the field holding it keep their names.")]
 public sealed class KillerBehaviour : Behaviour
 {
     public enum KillerType

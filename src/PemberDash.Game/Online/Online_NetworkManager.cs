@@ -86,6 +86,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         service.Connect();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void UpdatePlayerNickName()
     {
         if (Service is { } service && UI is { } ui)
@@ -132,6 +133,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         invitedToRoom = false;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void DisconnectFromServer() => Service?.Disconnect();
 
     public void OnConnectedToMaster()
@@ -415,6 +417,7 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The manager's action: callers reach it through the live manager, and nothing happens without one.")]
     public void LoadRace()
     {
         if (Service is not { IsMasterClient: true } service)

@@ -16,6 +16,7 @@ namespace PemberDash.Game.Online;
 /// lobby events, and turning a received invitation into a room join. The network manager decides
 /// when; this decides what is shown.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The long-search panel and the call that shows it keep their names.")]
 public sealed class UIManager : Behaviour, IMultiplayerCallbacks
 {
     private static readonly WorldStatic<UIManager> Current = new();
@@ -161,6 +162,7 @@ public sealed class UIManager : Behaviour, IMultiplayerCallbacks
     }
 
     /// <summary>Play with friends: a private room with a fresh name, and its invitation link.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void CreateRoomWithInvites()
     {
         var roomName = RoomNameGenerator.GenerateRoomName();
@@ -169,6 +171,7 @@ public sealed class UIManager : Behaviour, IMultiplayerCallbacks
     }
 
     /// <summary>From the quick-game panel to a friends room: leave, and the next connection makes the room.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void SwitchToPlayWithFriends()
     {
         if (Online_NetworkManager.Instance is not { } manager)

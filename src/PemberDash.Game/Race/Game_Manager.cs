@@ -214,7 +214,7 @@ public sealed class Game_Manager : Behaviour
 
     public void InputsData() => InputDefaults.InputsData(defaultInputsValues!, null);
 
-    public void InputsNoData() => InputDefaults.InputsNoData(null);
+    public static void InputsNoData() => InputDefaults.InputsNoData(null);
 
     public void InitGame() => StartRoutine("I_InitGame");
 

@@ -162,6 +162,7 @@ public sealed class LapCounter : Behaviour
     public void Pause() => b_Pause = !b_Pause;
 
     /// <summary>Called when a car's progress wraps; the standings are worked out every frame instead.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Cars call it on the race's lap counter, when there is one.")]
     public void displayLap(CarPathFollow car)
     {
     }

@@ -239,10 +239,10 @@ public sealed class LeaderboardSystem : Behaviour
 
     public string PlayerName() => txt_PlayerName?.Text ?? "-";
 
-    public int PlayerScore() => StoredSettings.GetInt(SettingKeys.CurrentScore);
+    public static int PlayerScore() => StoredSettings.GetInt(SettingKeys.CurrentScore);
 
     /// <summary>The leaderboard time: mm:ss:fff, always with every field.</summary>
-    public string F_Timer(float seconds)
+    public static string F_Timer(float seconds)
     {
         // Whole milliseconds first, as the race clock does, so a stored 65432 reads 01:05:432.
         var ms = Math.Max(0, LapCounter.Milliseconds(seconds));

@@ -1,6 +1,7 @@
 namespace PemberDash.Game.Race;
 
 /// <summary>One time-trial leaderboard entry; sorting puts the fastest time first.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1036", Justification = "Only the sorting order: two records with the same time are still two records.")]
 public sealed class PlayerScoreCompare : IComparable<PlayerScoreCompare>
 {
     public string name;

@@ -3,6 +3,7 @@ using PemberDash.Game.Vehicle;
 namespace PemberDash.Game.Race;
 
 /// <summary>One car's place in the standings: its progress in millimetres driven.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1036", Justification = "Only the sorting order: two cars with the same progress are still two cars.")]
 public sealed class progressionCompare : IComparable<progressionCompare>
 {
     public CarPathFollow? car;

@@ -101,10 +101,13 @@ public sealed class RBAdmanager : Behaviour
     /// <summary>Asks the SDK to load a rewarded video for the ad unit with a default request.</summary>
     public void RequestRewardedAd() => rewardedAd?.Load(AdRequest.Default, rewardedAdID);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An ad service callback, relayed to this component on the world's thread.")]
     public void HandleRewardedAdLoaded() => Log.Info("Rewarded Video ad loaded successfully");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An ad service callback, relayed to this component on the world's thread.")]
     public void HandleRewardedAdFailedToLoad(string message) => Log.Info("Failed to load rewarded video ad : " + message);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An ad service callback, relayed to this component on the world's thread.")]
     public void HandleUserEarnedReward(AdReward reward)
     {
         Log.Info("You have been rewarded with  " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);

@@ -48,6 +48,7 @@ public sealed class RewardedAdBehaviour : Behaviour
     }
 
     /// <summary>The double-score button: shows the facade's rewarded ad if one is ready.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void RewardedAdDoubleScore()
     {
         var ads = AdServices.Facade;
@@ -61,7 +62,9 @@ public sealed class RewardedAdBehaviour : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An ad service callback, relayed to this component on the world's thread.")]
     public void RewardedAdCompletedHandler(string network, string placement) => ChaseReward.DoubleScore();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An ad service callback, relayed to this component on the world's thread.")]
     public void RewardedAdSkippedHandler(string network, string placement) => Log.Info(SkippedMessage);
 }

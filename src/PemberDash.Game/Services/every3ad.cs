@@ -23,7 +23,7 @@ public sealed class every3ad : Behaviour
     }
 
     /// <summary>Asks the facade to load an interstitial (it only loads, whatever the name says).</summary>
-    public void ShowIntAd() => AdServices.Facade?.LoadInterstitial();
+    public static void ShowIntAd() => AdServices.Facade?.LoadInterstitial();
 
     private static Every3AdCount Count()
     {

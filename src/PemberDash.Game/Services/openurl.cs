@@ -8,11 +8,15 @@ namespace PemberDash.Game.Services;
 public sealed class openurl : Behaviour
 #pragma warning restore CS8981
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void QuorvaneWebsite() => ExternalLinks.Open(MakerLinks.Read().Website);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void MailtoQuorv() => ExternalLinks.Open(MakerLinks.Read().MailLink);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void PrivacyPolicy() => ExternalLinks.Open(MakerLinks.Read().PrivacyPolicy);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void PopUpAd() => ExternalLinks.Open(MakerLinks.Read().Promotion);
 }

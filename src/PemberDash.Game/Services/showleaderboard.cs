@@ -10,6 +10,7 @@ public sealed class showleaderboard : Behaviour
 #pragma warning restore CS8981
 {
     /// <summary>Signed in: shows the screen. Not yet: starts the sign-in and shows nothing (a later press shows it).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void ShowLeaderboards()
     {
         var services = World.Current.Services.Find<IGameServices>();

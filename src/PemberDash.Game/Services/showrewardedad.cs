@@ -8,6 +8,7 @@ namespace PemberDash.Game.Services;
 public sealed class showrewardedad : Behaviour
 #pragma warning restore CS8981
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A button's action: buttons call it on this component.")]
     public void LoadRewardedAd()
     {
         var ads = AdServices.Facade;

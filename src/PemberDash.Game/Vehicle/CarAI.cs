@@ -152,7 +152,7 @@ public sealed class CarAI : Behaviour
     }
 
     /// <summary>+1 when targetDir lies to the right of forward around up, -1 to the left, 0 straight ahead or behind.</summary>
-    public float AngleDir(Vector3 forward, Vector3 targetDir, Vector3 up)
+    public static float AngleDir(Vector3 forward, Vector3 targetDir, Vector3 up)
     {
         var dir = Vector3.Dot(Vector3.Cross(forward, targetDir), up);
         return dir > 0f ? 1f : dir < 0f ? -1f : 0f;

@@ -265,7 +265,7 @@ public sealed class CarController : Behaviour
     }
 
     /// <summary>The first key code, in ascending order, whose name equals the stored name; "None" otherwise.</summary>
-    public KeyCode FindTheKeyCodeUpdate(string name) => KeyCodes.FromName(name);
+    public static KeyCode FindTheKeyCodeUpdate(string name) => KeyCodes.FromName(name);
 
     public void InitPlayerButton(string _Input_Left, string _Input_Right, string _Input_Accelerator, string _Input_Break, string _Respawn)
     {
@@ -472,7 +472,7 @@ public sealed class CarController : Behaviour
     }
 
     /// <summary>+1 when targetDir lies to the right of forward around up, -1 to the left, 0 straight.</summary>
-    public float AngleDir(Vector3 forward, Vector3 targetDir, Vector3 up)
+    public static float AngleDir(Vector3 forward, Vector3 targetDir, Vector3 up)
     {
         var dir = Vector3.Dot(Vector3.Cross(forward, targetDir), up);
         return dir > 0f ? 1f : dir < 0f ? -1f : 0f;

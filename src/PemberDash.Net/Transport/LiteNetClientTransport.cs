@@ -11,7 +11,7 @@ public sealed class LiteNetClientTransport : LiteNetTransport, IClientTransport
     private int nextPeer;
 
     public LiteNetClientTransport(INetClock? clock = null)
-        : base(clock, queueCapacity: 100_000)
+        : base(clock, queueCapacity: 100_000, manual: false)
     {
     }
 

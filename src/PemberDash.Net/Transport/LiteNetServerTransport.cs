@@ -5,7 +5,11 @@ using LiteNetLib;
 
 namespace PemberDash.Net.Transport;
 
-/// <summary>The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery.</summary>
+/// <summary>
+/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its reader and
+/// sender threads serve the socket; the owner sleeps on <see cref="DataAvailable"/> until the reader
+/// has queued packets, handles them at the poll and hands the answers to the sender at the flush.
+/// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
     /// <summary>Connections that do not present this key are turned away before they cost anything.</summary>
@@ -18,14 +22,15 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     /// <summary>Listens on the address and port (0 picks a free port); throws a SocketException when the port is taken.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections, INetClock? clock = null)
-        : base(clock, queueCapacity: 200_000)
+        : base(clock, queueCapacity: 200_000, manual: true)
     {
         this.maxConnections = maxConnections;
         Manager.MaxFragmentsCount = 64;
-        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port))
+        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port, manualMode: true))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+        StartThreads("Room");
         host = bindAddress.Equals(IPAddress.Any) ? "127.0.0.1" : bindAddress.ToString();
     }
 
@@ -33,7 +38,11 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     public string Address => $"{host}:{Port}";
 
-    public WaitHandle DataAvailable => Events.Signal;
+    /// <summary>
+    /// Set when the reader has queued packets. Null when this LiteNetLib leaves the socket to the
+    /// owner's poll (no per-peer update): the owner then naps a millisecond between polls.
+    /// </summary>
+    public WaitHandle? DataAvailable => HasReceiver ? Events.Signal : null;
 
     public long DroppedPackets => Interlocked.Read(ref Events.Dropped);
 
@@ -80,6 +89,11 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
         if (peer.Tag is int id)
         {
             Events.Received(id, reader, deliveryMethod, Protocol.Limits.MaxClientPacketBytes);
+            if (deliveryMethod != DeliveryMethod.Sequenced)
+            {
+                // Its acknowledgement leaves at the flush, not a tick later.
+                Acknowledge(peer);
+            }
         }
     }
 }

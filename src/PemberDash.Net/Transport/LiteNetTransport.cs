@@ -7,6 +7,12 @@ namespace PemberDash.Net.Transport;
 /// <summary>
 /// What the client's and the server's UDP sides share: one LiteNetLib manager whose events are
 /// queued for the owner's poll, one way of putting a packet on a channel, and sending at once.
+/// The client's manager runs on LiteNetLib's threads. The server's is served by the owner's thread
+/// (LiteNetLib's manual mode): a poll reads the socket, and a flush hands the peers it sent to
+/// to a sender thread that writes their packets and keeps LiteNetLib's time. LiteNetLib's own
+/// threads would hand each packet from the socket thread to the owner and on to their sending
+/// thread, whose update goes round every peer at each wake: with thousands of players that round
+/// cost more than the relaying, and it stood between every packet and its room mates.
 /// </summary>
 public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -16,32 +22,59 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public const int TickMilliseconds = 5;
 
+    /// <summary>
+    /// The tick of a manager the owner's thread serves: what the owner sends and the acknowledgements
+    /// of what it received leave at the flush, so the tick only keeps time (resends, pings, time-outs),
+    /// and going round thousands of peers costs too much to do it often.
+    /// </summary>
+    public const int ManualTickMilliseconds = 15;
+
+    private readonly HashSet<LiteNetPeer> unflushed = new();
+    private LiteNetSender? sender;
+    private LiteNetReceiver? receiver;
+    private long lastTick;
     private int sentSinceFlush;
 
-    private protected LiteNetTransport(INetClock? clock, int queueCapacity)
+    /// <param name="manual">Whether the owner's thread serves the socket (polls and flushes) instead of LiteNetLib's threads.</param>
+    private protected LiteNetTransport(INetClock? clock, int queueCapacity, bool manual)
     {
         QuietNetLogger.Install();
         Clock = clock ?? SystemNetClock.Instance;
+        Manual = manual;
         Events = new LiteNetEvents(Clock, queueCapacity);
-        Manager = new LiteNetManager(this)
+        Manager = new LiteNetSocketManager(this)
         {
             AutoRecycle = true,
             UnsyncedEvents = true,
             IPv6Enabled = false,
             DisconnectTimeout = 5000,
             UpdateTime = TickMilliseconds,
+            // Straight system calls for sends: no socket address made for every packet.
+            UseNativeSockets = manual,
         };
+        lastTick = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public INetClock Clock { get; }
 
-    private protected LiteNetManager Manager { get; }
+    private protected bool Manual { get; }
+
+    private protected LiteNetSocketManager Manager { get; }
 
     private protected LiteNetEvents Events { get; }
 
     private protected bool Disposed { get; private set; }
 
-    public void Poll(ITransportHandler handler) => Events.Drain(handler);
+    public void Poll(ITransportHandler handler)
+    {
+        if (Manual && receiver is null && !Disposed)
+        {
+            Tick();
+            // Reads what waits on the socket; LiteNetLib reports it at once, into the queue.
+            Manager.PollEvents();
+        }
+        Events.Drain(handler);
+    }
 
     public bool Send(int peer, ReadOnlySpan<byte> packet, Channel channel)
     {
@@ -55,20 +88,101 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
             return false;
         }
         p.Send(packet, method);
-        Interlocked.Increment(ref sentSinceFlush);
+        if (Manual)
+        {
+            MarkUnflushed(p);
+        }
+        else
+        {
+            Interlocked.Increment(ref sentSinceFlush);
+        }
         return true;
     }
 
     public void Flush()
     {
-        // One wake of LiteNetLib's thread per batch, none when nothing was sent.
-        if (Interlocked.Exchange(ref sentSinceFlush, 0) > 0 && !Disposed)
+        if (Disposed)
         {
-            Manager.TriggerUpdate();
+            return;
+        }
+        if (!Manual)
+        {
+            // One wake of LiteNetLib's thread per batch, none when nothing was sent.
+            if (Interlocked.Exchange(ref sentSinceFlush, 0) > 0)
+            {
+                Manager.TriggerUpdate();
+            }
+            return;
+        }
+        // Only the peers that were sent something: each gets its packets, merged, in one datagram or few.
+        if (unflushed.Count > 0)
+        {
+            if (sender is { } s)
+            {
+                s.Hand(unflushed);
+            }
+            else
+            {
+                Manager.FlushPeers(unflushed);
+            }
+            unflushed.Clear();
+        }
+        if (receiver is null)
+        {
+            Tick();
         }
     }
 
     public abstract void Disconnect(int peer, byte kickCode = 0);
+
+    /// <summary>
+    /// From now on threads of the transport's own read the socket and write it at each flush (when
+    /// this LiteNetLib can update chosen peers; otherwise the owner's poll reads it and its flush writes it).
+    /// </summary>
+    private protected void StartThreads(string name)
+    {
+        if (Manual && LiteNetSocketManager.FlushesChosenPeers)
+        {
+            sender = new LiteNetSender(Manager, name + " sender", ManualTickMilliseconds);
+            receiver = new LiteNetReceiver(Manager, sender, name + " reader");
+            // Only now: what it reads looks for it.
+            receiver.Start();
+        }
+    }
+
+    /// <summary>Whether a thread of the transport's own reads the socket (the owner then waits for its signal).</summary>
+    private protected bool HasReceiver => receiver is not null;
+
+    /// <summary>The peer has something to send at the next flush (on the owner's thread).</summary>
+    private void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
+
+    /// <summary>The peer sent a reliable packet, whose acknowledgement should leave now (on the thread that reads the socket).</summary>
+    private protected void Acknowledge(LiteNetPeer peer)
+    {
+        if (receiver is { } r)
+        {
+            r.Acknowledge(peer);
+        }
+        else
+        {
+            unflushed.Add(peer);
+        }
+    }
+
+    /// <summary>
+    /// LiteNetLib's update of every peer (resends, acknowledgements, pings, time-outs) once a tick,
+    /// when the owner's thread serves the socket alone (with the transport's threads, they keep the time).
+    /// </summary>
+    private void Tick()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var elapsed = (now - lastTick) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (elapsed >= ManualTickMilliseconds)
+        {
+            lastTick = now;
+            Manager.Tick((float)elapsed);
+        }
+    }
 
     public void Dispose()
     {
@@ -77,9 +191,12 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
             return;
         }
         Disposed = true;
+        receiver?.Dispose();
         BeforeStop();
+        sender?.Dispose();
         Manager.Stop(true);
         Events.Signal.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The live peer behind an id, or null.</summary>

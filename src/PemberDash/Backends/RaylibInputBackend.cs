@@ -73,7 +73,22 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         }
         // Clicks count only over the window: the desktop reports every press, wherever it lands.
         var clicks = mousePresses?.Take() ?? 0;
-        if (!Raylib.IsCursorOnScreen())
+        var mouse = Raylib.GetMousePosition();
+        if (clicks != 0 && mousePresses!.PressedAt is { } desktop)
+        {
+            // The press is where the desktop says the pointer is, even if the window has not yet
+            // heard that the pointer moved there (or entered the window).
+            var inWindow = desktop - Raylib.GetWindowPosition();
+            if (inWindow.X >= 0f && inWindow.Y >= 0f && inWindow.X < Raylib.GetScreenWidth() && inWindow.Y < Raylib.GetScreenHeight())
+            {
+                mouse = inWindow;
+            }
+            else
+            {
+                clicks = 0;
+            }
+        }
+        else if (!Raylib.IsCursorOnScreen())
         {
             clicks = 0;
         }
@@ -84,7 +99,6 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
             sample.SetKey(code, mouseLatches[i].Update(Raylib.IsMouseButtonDown(button) || Raylib.IsMouseButtonPressed(button), seen));
         }
 
-        var mouse = Raylib.GetMousePosition();
         sample.MousePosition = mouse;
         sample.MouseDelta = Raylib.GetMouseDelta();
         sample.Scroll = Raylib.GetMouseWheelMoveV();

@@ -252,7 +252,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         LastDrawCount++;
     }
 
-    private void DrawSky(Camera camera, Sky sky, int w, int h)
+    private static void DrawSky(Camera camera, Sky sky, int w, int h)
     {
         var forward = camera.Transform.Forward;
         var pitchUp = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));

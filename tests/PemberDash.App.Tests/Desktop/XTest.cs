@@ -32,7 +32,7 @@ internal sealed class XTest : IDisposable
         }
         if (!XTestQueryExtension(d, out _, out _, out _, out _))
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             throw new InvalidOperationException($"The X display {displayName} has no test extension.");
         }
         return new XTest(d);
@@ -40,17 +40,17 @@ internal sealed class XTest : IDisposable
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(display, -1, x, y, 0);
-        XSync(display, false);
+        Sent(XTestFakeMotionEvent(display, -1, x, y, 0));
+        _ = XSync(display, false);
     }
 
     /// <summary>A click with no time between press and release: both reach the window in the same frame.</summary>
     public void QuickClick(int x, int y, int button = 1)
     {
-        XTestFakeMotionEvent(display, -1, x, y, 0);
-        XTestFakeButtonEvent(display, (uint)button, true, 0);
-        XTestFakeButtonEvent(display, (uint)button, false, 0);
-        XSync(display, false);
+        Sent(XTestFakeMotionEvent(display, -1, x, y, 0));
+        Sent(XTestFakeButtonEvent(display, (uint)button, true, 0));
+        Sent(XTestFakeButtonEvent(display, (uint)button, false, 0));
+        _ = XSync(display, false);
     }
 
     /// <summary>
@@ -63,16 +63,16 @@ internal sealed class XTest : IDisposable
         var mod = modifier is null ? 0u : Code(modifier);
         if (mod != 0)
         {
-            XTestFakeKeyEvent(display, mod, true, TapGap);
+            Sent(XTestFakeKeyEvent(display, mod, true, TapGap));
         }
         var code = Code(key);
-        XTestFakeKeyEvent(display, code, true, mod != 0 ? 0 : TapGap);
-        XTestFakeKeyEvent(display, code, false, 0);
+        Sent(XTestFakeKeyEvent(display, code, true, mod != 0 ? 0 : TapGap));
+        Sent(XTestFakeKeyEvent(display, code, false, 0));
         if (mod != 0)
         {
-            XTestFakeKeyEvent(display, mod, false, 0);
+            Sent(XTestFakeKeyEvent(display, mod, false, 0));
         }
-        XSync(display, false);
+        _ = XSync(display, false);
     }
 
     /// <summary>
@@ -82,9 +82,21 @@ internal sealed class XTest : IDisposable
     public void Hold(string key, TimeSpan time)
     {
         var code = Code(key);
-        XTestFakeKeyEvent(display, code, true, TapGap);
-        XTestFakeKeyEvent(display, code, false, (nuint)time.TotalMilliseconds);
-        XSync(display, false);
+        Sent(XTestFakeKeyEvent(display, code, true, TapGap));
+        Sent(XTestFakeKeyEvent(display, code, false, (nuint)time.TotalMilliseconds));
+        _ = XSync(display, false);
+    }
+
+    /// <summary>
+    /// The fake event calls answer 0 when the display took nothing: a test must not go on as if it
+    /// had. (XSync and XCloseDisplay answer the same whatever happens; their results are dropped.)
+    /// </summary>
+    private static void Sent(int taken)
+    {
+        if (taken == 0)
+        {
+            throw new InvalidOperationException("The X display did not take a fake input event.");
+        }
     }
 
     private uint Code(string key)
@@ -94,7 +106,7 @@ internal sealed class XTest : IDisposable
         return code != 0 ? code : throw new ArgumentException($"No key code for '{key}'.", nameof(key));
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [DllImport(X11)]
     private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

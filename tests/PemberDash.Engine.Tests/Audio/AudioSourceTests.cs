@@ -27,7 +27,7 @@ public class AudioSourceTests
     [InlineData(1f, 60)]
     [InlineData(2f, 30)]
     [InlineData(0.5f, 120)]
-    public void A_clip_played_once_ends_when_it_would_at_its_pitch(float pitch, int frames)
+    public void AClipPlayedOnceEndsWhenItWouldAtItsPitch(float pitch, int frames)
     {
         using var host = TestScene.Open();
         var source = Source(s => s.Pitch = pitch);
@@ -37,7 +37,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Paused_time_does_not_count()
+    public void PausedTimeDoesNotCount()
     {
         using var host = TestScene.Open();
         var source = Source(s => s.Clip = Second);
@@ -55,7 +55,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void A_loop_plays_on_and_wraps_its_time_until_stopped()
+    public void ALoopPlaysOnAndWrapsItsTimeUntilStopped()
     {
         using var host = TestScene.Open();
         var source = Source(s =>
@@ -75,7 +75,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void One_shots_play_over_the_clip_and_stop_with_it()
+    public void OneShotsPlayOverTheClipAndStopWithIt()
     {
         using var host = TestScene.Open();
         var source = Source(s =>
@@ -100,7 +100,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Master_volume_mute_and_listener_independence_reach_the_backend()
+    public void MasterVolumeMuteAndListenerIndependenceReachTheBackend()
     {
         using var host = TestScene.Open();
         using var scope = host.World.Enter();
@@ -130,7 +130,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Positional_sound_fades_with_distance_and_pans_to_its_side()
+    public void PositionalSoundFadesWithDistanceAndPansToItsSide()
     {
         using var host = TestScene.Open();
         new SceneObject("Ears").AddComponent<AudioListener>();
@@ -162,7 +162,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Disabling_the_object_stops_it_and_play_on_start_plays_when_enabled()
+    public void DisablingTheObjectStopsItAndPlayOnStartPlaysWhenEnabled()
     {
         using var host = TestScene.Open();
         var source = Source(s =>
@@ -182,7 +182,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Every_world_has_silent_sound_of_its_own()
+    public void EveryWorldHasSilentSoundOfItsOwn()
     {
         using var a = TestScene.Open();
         var source = Source(s => s.Clip = Second);

@@ -5,7 +5,7 @@ namespace PemberDash.Engine.Tests.Audio;
 public class ClipAndMixerTests
 {
     [Fact]
-    public void Generated_clips_are_the_same_every_time_and_stay_in_range()
+    public void GeneratedClipsAreTheSameEveryTimeAndStayInRange()
     {
         var clips = new[] { ClipFactory.Beep(), ClipFactory.Click(), ClipFactory.NoiseBurst(), ClipFactory.Impact(), ClipFactory.Explosion(), ClipFactory.EngineLoop(), ClipFactory.SkidLoop(), ClipFactory.Pickup(), ClipFactory.MusicLoop(bars: 2) };
         foreach (var clip in clips)
@@ -22,7 +22,7 @@ public class ClipAndMixerTests
     [InlineData("EngineLoop")]
     [InlineData("SkidLoop")]
     [InlineData("MusicLoop")]
-    public void Loops_join_without_a_jump(string name)
+    public void LoopsJoinWithoutAJump(string name)
     {
         var clip = name switch
         {
@@ -37,7 +37,7 @@ public class ClipAndMixerTests
     }
 
     [Fact]
-    public void Wave_files_read_back_what_was_written()
+    public void WaveFilesReadBackWhatWasWritten()
     {
         var clip = ClipFactory.Beep();
         var (rate, channels, samples) = WavFile.Read(clip.ToWav());
@@ -52,7 +52,7 @@ public class ClipAndMixerTests
     }
 
     [Fact]
-    public void A_sound_file_that_cannot_be_read_gives_no_clip_and_a_line()
+    public void ASoundFileThatCannotBeReadGivesNoClipAndALine()
     {
         using var host = new Hosting.HeadlessHost();
         using var scope = host.World.Enter();
@@ -71,7 +71,7 @@ public class ClipAndMixerTests
     }
 
     [Fact]
-    public void The_mixer_plays_at_pitch_and_pans()
+    public void TheMixerPlaysAtPitchAndPans()
     {
         var clip = new AudioClip("Ones", Enumerable.Repeat(0.5f, 1000).ToArray(), 1000);
         var mixer = new AudioMixer(1000);

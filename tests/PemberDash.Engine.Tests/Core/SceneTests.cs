@@ -79,11 +79,11 @@ public class SceneTests
     {
         var journal = new List<string>();
         using var host = TwoScenes(journal);
-        host.World.Scenes.Register(2, "Wired", _ =>
+        host.World.Scenes.Register(2, "Wired", scene =>
         {
             var a = new SceneObject("A");
             a.AddComponent<FindsB>();
-            new SceneObject("B");
+            _ = new SceneObject("B");
         });
         host.World.Scenes.Load(0);
         var keeper = new SceneObject("Music");

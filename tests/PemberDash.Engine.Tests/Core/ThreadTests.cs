@@ -27,7 +27,7 @@ public class ThreadTests
             using var f = new Fixture();
             for (var k = 0; k <= i; k++)
             {
-                new SceneObject("Obj" + k) { Tag = "Mine" };
+                _ = new SceneObject("Obj" + k) { Tag = "Mine" };
             }
             f.Step(3);
             results[i] = SceneObject.FindAllWithTag("Mine").Length;

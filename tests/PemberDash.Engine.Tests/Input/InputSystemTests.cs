@@ -8,7 +8,7 @@ namespace PemberDash.Engine.Tests.Input;
 public class InputSystemTests
 {
     [Fact]
-    public void A_key_goes_down_is_held_and_comes_up_in_successive_frames()
+    public void AKeyGoesDownIsHeldAndComesUpInSuccessiveFrames()
     {
         using var f = new InputFixture();
         f.Script.Press(KeyCode.H);
@@ -29,7 +29,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void The_walk_finds_the_lowest_code_that_went_down_this_frame()
+    public void TheWalkFindsTheLowestCodeThatWentDownThisFrame()
     {
         using var f = new InputFixture();
         f.Script.Press(KeyCode.UpArrow);
@@ -45,7 +45,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void A_pad_button_reads_as_its_numbered_code_and_as_the_any_pad_code()
+    public void APadButtonReadsAsItsNumberedCodeAndAsTheAnyPadCode()
     {
         using var f = new InputFixture();
         f.Script.SetPadButton(2, 16, true);
@@ -58,7 +58,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Reset_hides_every_press_for_the_rest_of_the_frame_only()
+    public void ResetHidesEveryPressForTheRestOfTheFrameOnly()
     {
         using var f = new InputFixture();
         f.Script.Press(KeyCode.Return);
@@ -92,7 +92,7 @@ public class InputSystemTests
 
     [Theory]
     [MemberData(nameof(Pads))]
-    public void Every_axis_of_both_pads_reads_raw_smoothed_and_as_a_button(int pad)
+    public void EveryAxisOfBothPadsReadsRawSmoothedAndAsAButton(int pad)
     {
         using var f = new InputFixture();
         var other = 3 - pad;
@@ -117,7 +117,7 @@ public class InputSystemTests
 
     [Theory]
     [MemberData(nameof(Pads))]
-    public void Every_button_of_both_pads_reads_as_a_button_and_as_axis_one(int pad)
+    public void EveryButtonOfBothPadsReadsAsAButtonAndAsAxisOne(int pad)
     {
         using var f = new InputFixture();
         var other = 3 - pad;
@@ -149,13 +149,13 @@ public class InputSystemTests
     [InlineData(1f, 1f)]
     [InlineData(1.2f, 1f)]
     [InlineData(float.NaN, 0f)]
-    public void Triggers_map_from_the_device_range_onto_zero_to_one(float raw, float expected)
+    public void TriggersMapFromTheDeviceRangeOntoZeroToOne(float raw, float expected)
     {
         Assert.Equal(expected, StandardPad.TriggerFromDevice(raw), 4);
     }
 
     [Fact]
-    public void A_standard_pad_lands_on_the_numbers_the_default_bindings_use()
+    public void AStandardPadLandsOnTheNumbersTheDefaultBindingsUse()
     {
         using var f = new InputFixture();
         f.Script.SetPadControlFromDevice(1, PadControl.RightTrigger, 1f);
@@ -193,7 +193,7 @@ public class InputSystemTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void Pads_three_and_four_have_their_own_numbered_inputs(int pad)
+    public void PadsThreeAndFourHaveTheirOwnNumberedInputs(int pad)
     {
         using var f = new InputFixture();
         f.Script.SetPadControlFromDevice(pad, PadControl.RightTrigger, 1f);
@@ -211,7 +211,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Horizontal_and_vertical_follow_arrows_wasd_and_pad_one()
+    public void HorizontalAndVerticalFollowArrowsWasdAndPadOne()
     {
         using var f = new InputFixture();
         f.Script.Press(KeyCode.LeftArrow);
@@ -239,7 +239,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void An_unknown_virtual_input_reads_neutral_and_is_logged_once()
+    public void AnUnknownVirtualInputReadsNeutralAndIsLoggedOnce()
     {
         using var f = new InputFixture();
         f.Script.Press(KeyCode.Space);
@@ -254,7 +254,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void The_mouse_moves_clicks_and_drives_the_mouse_axes()
+    public void TheMouseMovesClicksAndDrivesTheMouseAxes()
     {
         using var f = new InputFixture();
         f.Script.MoveMouse(new Vector2(100f, 100f));
@@ -279,7 +279,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Touches_have_phases_and_stand_in_for_the_mouse()
+    public void TouchesHavePhasesAndStandInForTheMouse()
     {
         using var f = new InputFixture();
         f.Script.Touch(4, new Vector2(50f, 60f));
@@ -303,7 +303,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Pads_typed_text_screen_size_and_the_touch_flag_are_reported()
+    public void PadsTypedTextScreenSizeAndTheTouchFlagAreReported()
     {
         using var f = new InputFixture();
         Assert.Empty(InputFacade.GetJoystickNames());
@@ -323,7 +323,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void A_plain_headless_world_reads_idle_input()
+    public void APlainHeadlessWorldReadsIdleInput()
     {
         using var host = new HeadlessHost();
         host.Step();
@@ -333,7 +333,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void Planned_steps_run_at_their_frame()
+    public void PlannedStepsRunAtTheirFrame()
     {
         using var f = new InputFixture();
         var start = f.Host.World.Clock.FrameCount;

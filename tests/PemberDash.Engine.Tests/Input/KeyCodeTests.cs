@@ -19,19 +19,19 @@ public class KeyCodeTests
     [InlineData("h", KeyCode.None)]
     [InlineData("Joystick1Axis1", KeyCode.None)]
     [InlineData("97", KeyCode.None)]
-    public void A_name_turns_into_the_code_with_exactly_that_name_or_none(string name, KeyCode expected)
+    public void ANameTurnsIntoTheCodeWithExactlyThatNameOrNone(string name, KeyCode expected)
     {
         Assert.Equal(expected, KeyCodes.FromName(name));
     }
 
     [Fact]
-    public void A_missing_name_is_none()
+    public void AMissingNameIsNone()
     {
         Assert.Equal(KeyCode.None, KeyCodes.FromName(null));
     }
 
     [Fact]
-    public void The_walk_is_ascending_and_every_name_finds_the_first_code_that_carries_it()
+    public void TheWalkIsAscendingAndEveryNameFindsTheFirstCodeThatCarriesIt()
     {
         var codes = KeyCodes.Ascending;
         for (var i = 1; i < codes.Count; i++)
@@ -47,7 +47,7 @@ public class KeyCodeTests
     }
 
     [Fact]
-    public void The_fixed_names_keep_their_numbers()
+    public void TheFixedNamesKeepTheirNumbers()
     {
         Assert.Equal(0, (int)KeyCode.None);
         Assert.Equal(13, (int)KeyCode.Return);
@@ -79,7 +79,7 @@ public class KeyCodeTests
     }
 
     [Fact]
-    public void Keyboard_names_keep_clear_of_the_mouse_and_gamepad_words()
+    public void KeyboardNamesKeepClearOfTheMouseAndGamepadWords()
     {
         var keyboard = KeyCodes.Ascending.Where(KeyCodes.IsKeyboard).ToList();
         Assert.Contains(KeyCode.LeftArrow, keyboard);

@@ -23,6 +23,7 @@ internal sealed class PhysicsFixture : IDisposable
 
     public void Steps(int count) => Host.Step(count);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "It builds in the fixture's world, the current one while the fixture lives.")]
     public SceneObject Ground(float y = 0f, float size = 40f)
     {
         var ground = new SceneObject("Ground");
@@ -31,6 +32,7 @@ internal sealed class PhysicsFixture : IDisposable
         return ground;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "It builds in the fixture's world, the current one while the fixture lives.")]
     public SceneObject Box(string name, Vector3 position, Vector3? size = null, float mass = 1f)
     {
         var obj = new SceneObject(name);

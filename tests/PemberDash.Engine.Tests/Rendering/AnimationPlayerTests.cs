@@ -22,7 +22,7 @@ public class AnimationPlayerTests
     [InlineData(AnimationWrap.Loop, 2.5f, 2.5f, true)]
     [InlineData(AnimationWrap.PingPong, 2.5f, 7.5f, true)]
     [InlineData(AnimationWrap.ClampForever, 3f, 10f, true)]
-    public void Playing_samples_the_curve_at_the_wrapped_time(AnimationWrap wrap, float seconds, float expectedX, bool stillPlaying)
+    public void PlayingSamplesTheCurveAtTheWrappedTime(AnimationWrap wrap, float seconds, float expectedX, bool stillPlaying)
     {
         using var host = TestScene.Open();
         var obj = new SceneObject("Mover");
@@ -35,7 +35,7 @@ public class AnimationPlayerTests
     }
 
     [Fact]
-    public void Named_states_switch_and_key_children_and_any_float()
+    public void NamedStatesSwitchAndKeyChildrenAndAnyFloat()
     {
         using var host = TestScene.Open();
         var car = new SceneObject("Car");
@@ -62,7 +62,7 @@ public class AnimationPlayerTests
     }
 
     [Fact]
-    public void A_state_set_by_hand_and_sampled_runs_while_the_game_is_paused()
+    public void AStateSetByHandAndSampledRunsWhileTheGameIsPaused()
     {
         using var host = TestScene.Open();
         var panel = new SceneObject("Panel");
@@ -80,7 +80,7 @@ public class AnimationPlayerTests
     }
 
     [Fact]
-    public void The_default_clip_plays_on_start_and_events_fire_once_per_loop()
+    public void TheDefaultClipPlaysOnStartAndEventsFireOncePerLoop()
     {
         using var host = TestScene.Open();
         var rig = new SceneObject("Rig");
@@ -96,7 +96,7 @@ public class AnimationPlayerTests
     }
 
     [Fact]
-    public void Play_starts_again_from_the_beginning()
+    public void PlayStartsAgainFromTheBeginning()
     {
         using var host = TestScene.Open();
         var label = new SceneObject("Score");

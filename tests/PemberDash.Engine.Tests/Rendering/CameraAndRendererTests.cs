@@ -7,7 +7,7 @@ namespace PemberDash.Engine.Tests.Rendering;
 public class CameraAndRendererTests
 {
     [Fact]
-    public void Cameras_draw_in_depth_order_and_the_main_one_is_found_by_tag()
+    public void CamerasDrawInDepthOrderAndTheMainOneIsFoundByTag()
     {
         using var host = TestScene.Open();
         using var scope = host.World.Enter();
@@ -24,7 +24,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void A_split_screen_viewport_maps_to_its_half_of_the_pixels()
+    public void ASplitScreenViewportMapsToItsHalfOfThePixels()
     {
         using var host = TestScene.Open();
         var cam = new SceneObject("Left").AddComponent<Camera>(c => c.Rect = new Rect(0f, 0f, 0.5f, 1f));
@@ -34,7 +34,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void World_points_map_into_the_viewport_with_left_on_the_left()
+    public void WorldPointsMapIntoTheViewportWithLeftOnTheLeft()
     {
         using var host = TestScene.Open();
         using var scope = host.World.Enter();
@@ -55,7 +55,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void Culling_mask_picks_layers()
+    public void CullingMaskPicksLayers()
     {
         using var host = TestScene.Open();
         var cam = new SceneObject("Cam").AddComponent<Camera>(c => c.CullingMask = 1 << 3);
@@ -65,7 +65,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void A_renderer_gets_its_own_materials_while_shared_ones_stay_shared()
+    public void ARendererGetsItsOwnMaterialsWhileSharedOnesStayShared()
     {
         using var host = TestScene.Open();
         var shared = new Material(Color.Red);
@@ -80,7 +80,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void Materials_keep_values_by_property_name()
+    public void MaterialsKeepValuesByPropertyName()
     {
         var m = new Material(Color.Green);
         m.SetTextureOffset(Material.MainTextureProperty, new Vector2(3f, -4f));
@@ -95,7 +95,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void Only_enabled_renderers_on_active_objects_are_listed_for_drawing()
+    public void OnlyEnabledRenderersOnActiveObjectsAreListedForDrawing()
     {
         using var host = TestScene.Open();
         var registry = RenderRegistry.Of(host.World);
@@ -114,7 +114,7 @@ public class CameraAndRendererTests
     }
 
     [Fact]
-    public void A_sky_material_wins_over_the_sky_gradient()
+    public void ASkyMaterialWinsOverTheSkyGradient()
     {
         using var host = new Hosting.HeadlessHost();
         var look = RenderSettings.Of(host.World);

@@ -12,7 +12,7 @@ public class DisplayPreferencesTests
     [InlineData(100, 1080, false)]
     [InlineData(1920, 0, false)]
     [InlineData(99999, 720, false)]
-    public void A_stored_size_that_makes_no_sense_reads_as_none_with_a_line_in_the_log(int width, int height, bool kept)
+    public void AStoredSizeThatMakesNoSenseReadsAsNoneWithALineInTheLog(int width, int height, bool kept)
     {
         using var host = new HeadlessHost();
         using var scope = host.World.Enter();
@@ -26,7 +26,7 @@ public class DisplayPreferencesTests
     }
 
     [Fact]
-    public void Only_quality_changes_after_the_start_are_kept_and_an_unknown_stored_level_is_ignored()
+    public void OnlyQualityChangesAfterTheStartAreKeptAndAnUnknownStoredLevelIsIgnored()
     {
         using var host = new HeadlessHost();
         using var scope = host.World.Enter();
@@ -44,7 +44,7 @@ public class DisplayPreferencesTests
     }
 
     [Fact]
-    public void The_frame_time_readout_counts_the_last_second_and_keeps_whether_it_shows()
+    public void TheFrameTimeReadoutCountsTheLastSecondAndKeepsWhetherItShows()
     {
         using var host = new HeadlessHost();
         var times = FrameTimes.Of(host.World);

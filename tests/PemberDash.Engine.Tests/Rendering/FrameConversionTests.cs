@@ -16,7 +16,7 @@ public class FrameConversionTests
 
     [Theory]
     [MemberData(nameof(Rotations))]
-    public void Rotating_then_mirroring_equals_mirroring_then_rotating(float pitch, float yaw, float roll)
+    public void RotatingThenMirroringEqualsMirroringThenRotating(float pitch, float yaw, float roll)
     {
         var q = Maths.Rotations.FromEuler(pitch, yaw, roll);
         foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(1f, -2f, 3f) })
@@ -28,7 +28,7 @@ public class FrameConversionTests
     }
 
     [Fact]
-    public void Positive_yaw_still_turns_forward_to_the_right()
+    public void PositiveYawStillTurnsForwardToTheRight()
     {
         var q = FrameConversion.Rotation(Maths.Rotations.FromEuler(0f, 90f, 0f));
         var forward = FrameConversion.Point(Vector3.UnitZ);
@@ -37,7 +37,7 @@ public class FrameConversionTests
     }
 
     [Fact]
-    public void Mirrored_matrix_moves_mirrored_points_like_the_transform_moves_game_points()
+    public void MirroredMatrixMovesMirroredPointsLikeTheTransformMovesGamePoints()
     {
         using var host = TestScene.Open();
         var obj = new SceneObject("Thing");
@@ -59,7 +59,7 @@ public class FrameConversionTests
     // Looking along +x, the camera's right is -z.
     [InlineData(90f, 10f, -2f, true)]
     [InlineData(90f, 10f, 2f, false)]
-    public void What_is_right_of_the_camera_in_the_game_is_right_on_the_screen(float cameraYaw, float x, float z, bool onRight)
+    public void WhatIsRightOfTheCameraInTheGameIsRightOnTheScreen(float cameraYaw, float x, float z, bool onRight)
     {
         // The camera and the scene go through the conversion; a right-handed look-at and projection
         // (as the drawing library uses) must put the point on the same side as the game sees it.
@@ -75,7 +75,7 @@ public class FrameConversionTests
     }
 
     [Fact]
-    public void Clockwise_fronts_become_counter_clockwise_fronts_after_mirroring()
+    public void ClockwiseFrontsBecomeCounterClockwiseFrontsAfterMirroring()
     {
         var cube = Meshes.Cube();
         var v = cube.Vertices;
@@ -99,6 +99,6 @@ public class FrameConversionTests
     [InlineData(1f, 1f, 1f, false)]
     [InlineData(-1f, 1f, 1f, true)]
     [InlineData(-1f, -1f, 1f, false)]
-    public void A_negative_scale_is_seen_as_mirroring(float sx, float sy, float sz, bool mirrors) =>
+    public void ANegativeScaleIsSeenAsMirroring(float sx, float sy, float sz, bool mirrors) =>
         Assert.Equal(mirrors, FrameConversion.Mirrors(Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(Maths.Rotations.FromEuler(10f, 20f, 30f))));
 }

@@ -25,7 +25,7 @@ public class MeshesTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_face_winds_towards_its_normals(string shape)
+    public void EveryFaceWindsTowardsItsNormals(string shape)
     {
         var mesh = Make(shape);
         Assert.Null(mesh.Validate());
@@ -51,7 +51,7 @@ public class MeshesTests
     [InlineData("Cylinder")]
     [InlineData("Capsule")]
     [InlineData("Prism")]
-    public void Closed_shapes_face_out(string shape)
+    public void ClosedShapesFaceOut(string shape)
     {
         var mesh = Make(shape);
         var centre = mesh.Bounds.Center;
@@ -67,7 +67,7 @@ public class MeshesTests
     }
 
     [Fact]
-    public void Primitives_have_the_sizes_asked_for()
+    public void PrimitivesHaveTheSizesAskedFor()
     {
         Assert.Equal(new Vector3(1f), Meshes.Cube().Bounds.Size);
         var cylinder = Meshes.Cylinder(0.5f, 2f).Bounds;
@@ -78,7 +78,7 @@ public class MeshesTests
     }
 
     [Fact]
-    public void A_ribbon_runs_to_the_right_of_its_line_between_the_offsets()
+    public void ARibbonRunsToTheRightOfItsLineBetweenTheOffsets()
     {
         var straight = new List<Vector3> { new(0f, 0f, 0f), new(0f, 0f, 10f) };
         var strip = Meshes.Ribbon(straight, 1f, 3f, lift: 0.1f);
@@ -89,7 +89,7 @@ public class MeshesTests
     }
 
     [Fact]
-    public void Prism_caps_cover_a_concave_outline_exactly()
+    public void PrismCapsCoverAConcaveOutlineExactly()
     {
         // An L shape: 4 x 1 plus 2 x 1 on top = area 6.
         var outline = new List<Vector2> { new(0f, 0f), new(4f, 0f), new(4f, 1f), new(2f, 1f), new(2f, 2f), new(0f, 2f) };
@@ -107,7 +107,7 @@ public class MeshesTests
     }
 
     [Fact]
-    public void Changes_bump_the_version_and_bad_indices_are_reported()
+    public void ChangesBumpTheVersionAndBadIndicesAreReported()
     {
         var mesh = Meshes.Cube();
         var before = mesh.Version;
@@ -118,7 +118,7 @@ public class MeshesTests
     }
 
     [Fact]
-    public void Appending_a_mirrored_copy_keeps_it_facing_out()
+    public void AppendingAMirroredCopyKeepsItFacingOut()
     {
         var b = new MeshBuilder();
         b.Append(Meshes.Cube(), Matrix4x4.CreateScale(-1f, 1f, 1f));

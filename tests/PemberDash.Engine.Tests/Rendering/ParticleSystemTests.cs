@@ -17,7 +17,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Emission_rate_gives_that_many_particles_per_second()
+    public void EmissionRateGivesThatManyParticlesPerSecond()
     {
         using var host = TestScene.Open();
         var p = Make(p => p.EmissionRate = 30f);
@@ -28,7 +28,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Lifetime_limits_how_many_live_at_once()
+    public void LifetimeLimitsHowManyLiveAtOnce()
     {
         using var host = TestScene.Open();
         var p = Make(p =>
@@ -41,7 +41,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Bursts_fire_once_per_cycle_and_the_cap_holds()
+    public void BurstsFireOncePerCycleAndTheCapHolds()
     {
         using var host = TestScene.Open();
         var p = Make(p =>
@@ -61,7 +61,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_system_that_does_not_loop_stops_by_itself_when_its_last_particle_dies()
+    public void ASystemThatDoesNotLoopStopsByItselfWhenItsLastParticleDies()
     {
         using var host = TestScene.Open();
         var p = Make(p =>
@@ -83,7 +83,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Pause_freezes_particles_and_play_resumes_them()
+    public void PauseFreezesParticlesAndPlayResumesThem()
     {
         using var host = TestScene.Open();
         var p = Make(p =>
@@ -107,7 +107,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Stop_ends_emission_and_lets_particles_live_out_unless_cleared()
+    public void StopEndsEmissionAndLetsParticlesLiveOutUnlessCleared()
     {
         using var host = TestScene.Open();
         var p = Make(p =>
@@ -133,7 +133,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Scaled_time_at_zero_freezes_a_system_unless_it_runs_on_real_time()
+    public void ScaledTimeAtZeroFreezesASystemUnlessItRunsOnRealTime()
     {
         using var host = TestScene.Open();
         var scaled = Make(p => p.EmissionRate = 10f);
@@ -149,7 +149,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Gravity_pulls_particles_down_and_colour_fades_over_life()
+    public void GravityPullsParticlesDownAndColourFadesOverLife()
     {
         using var host = TestScene.Open();
         var p = Make(p =>

@@ -7,7 +7,7 @@ namespace PemberDash.Engine.Tests.Rendering;
 public class PngImageTests
 {
     [Fact]
-    public void Written_pictures_read_back_the_same()
+    public void WrittenPicturesReadBackTheSame()
     {
         var image = new PngImage(5, 3);
         for (var y = 0; y < 3; y++)
@@ -27,7 +27,7 @@ public class PngImageTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Rows_with_every_filter_are_read(byte filter)
+    public void RowsWithEveryFilterAreRead(byte filter)
     {
         // RGB rows, as other writers make them, each row filtered the same way.
         const int w = 4;
@@ -49,7 +49,7 @@ public class PngImageTests
     }
 
     [Fact]
-    public void Something_that_is_not_a_picture_is_refused()
+    public void SomethingThatIsNotAPictureIsRefused()
     {
         Assert.Throws<InvalidDataException>(() => PngImage.Decode("hello"u8.ToArray()));
     }

@@ -6,7 +6,7 @@ namespace PemberDash.Engine.Tests.Rendering;
 public class QualityAndScreenTests
 {
     [Fact]
-    public void Three_named_levels_that_each_look_different()
+    public void ThreeNamedLevelsThatEachLookDifferent()
     {
         using var host = new HeadlessHost();
         var quality = QualitySettings.Of(host.World);
@@ -18,7 +18,7 @@ public class QualityAndScreenTests
     }
 
     [Fact]
-    public void Setting_a_level_applies_it_and_a_bad_one_is_logged_and_ignored()
+    public void SettingALevelAppliesItAndABadOneIsLoggedAndIgnored()
     {
         using var host = new HeadlessHost();
         var quality = QualitySettings.Of(host.World);
@@ -36,7 +36,7 @@ public class QualityAndScreenTests
     }
 
     [Fact]
-    public void Each_world_keeps_its_own_quality_screen_and_look()
+    public void EachWorldKeepsItsOwnQualityScreenAndLook()
     {
         using var a = new HeadlessHost();
         using var b = new HeadlessHost();
@@ -49,7 +49,7 @@ public class QualityAndScreenTests
     }
 
     [Fact]
-    public void The_headless_screen_takes_sizes_and_keeps_the_requests()
+    public void TheHeadlessScreenTakesSizesAndKeepsTheRequests()
     {
         using var host = new HeadlessHost();
         using var scope = host.World.Enter();
@@ -63,7 +63,7 @@ public class QualityAndScreenTests
     }
 
     [Fact]
-    public void A_bare_capture_name_lands_in_the_capture_folder_as_a_picture()
+    public void ABareCaptureNameLandsInTheCaptureFolderAsAPicture()
     {
         var folder = Path.Combine(Path.GetTempPath(), "pd-capture-" + Guid.NewGuid().ToString("N"));
         try

@@ -30,7 +30,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Keys_move_the_selection_by_direction_repeat_when_held_and_submit_clicks_it()
+    public void KeysMoveTheSelectionByDirectionRepeatWhenHeldAndSubmitClicksIt()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -57,7 +57,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Moves_prefer_the_widget_in_the_same_lane_and_skip_disabled_ones()
+    public void MovesPreferTheWidgetInTheSameLaneAndSkipDisabledOnes()
     {
         UiButton wide = null!, left = null!, right = null!, locked = null!, bottom = null!;
         using var f = new UiFixture((_, c) =>
@@ -82,7 +82,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void With_navigation_off_keys_and_pads_neither_move_nor_submit()
+    public void WithNavigationOffKeysAndPadsNeitherMoveNorSubmit()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -125,7 +125,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_different_submit_input_name_is_used_once_set()
+    public void ADifferentSubmitInputNameIsUsedOnceSet()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -139,7 +139,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_move_with_nothing_selected_selects_the_first_selected_object()
+    public void AMoveWithNothingSelectedSelectsTheFirstSelectedObject()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -150,7 +150,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_mouse_click_clicks_the_button_under_it_and_selects_it()
+    public void AMouseClickClicksTheButtonUnderItAndSelectsIt()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -174,7 +174,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_hidden_group_neither_draws_nor_takes_the_pointer()
+    public void AHiddenGroupNeitherDrawsNorTakesThePointer()
     {
         var clicks = new List<string>();
         CanvasGroup group = null!;
@@ -209,7 +209,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void The_canvas_with_the_higher_sort_order_draws_last_and_gets_the_pointer()
+    public void TheCanvasWithTheHigherSortOrderDrawsLastAndGetsThePointer()
     {
         var clicks = new List<string>();
         using var f = new UiFixture((fx, c) =>
@@ -227,7 +227,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Each_finger_holds_its_own_pointer_trigger()
+    public void EachFingerHoldsItsOwnPointerTrigger()
     {
         var log = new List<string>();
         PointerTrigger left = null!;
@@ -262,7 +262,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Hover_highlights_and_leaving_ends_it()
+    public void HoverHighlightsAndLeavingEndsIt()
     {
         var menu = new Menu();
         using var f = new UiFixture((_, c) => menu.Build(c));
@@ -278,7 +278,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_scene_without_an_event_system_is_noted_once()
+    public void ASceneWithoutAnEventSystemIsNotedOnce()
     {
         using var f = new UiFixture((_, _) => { }, withEventSystem: false);
         Assert.Null(EventSystem.Current);
@@ -287,7 +287,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_second_event_system_stays_idle()
+    public void ASecondEventSystemStaysIdle()
     {
         var menu = new Menu();
         EventSystem second = null!;

@@ -26,7 +26,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Anchored_children_land_where_their_anchors_put_them_scaled_from_the_reference()
+    public void AnchoredChildrenLandWhereTheirAnchorsPutThemScaledFromTheReference()
     {
         var (canvas, root) = MakeCanvas();
         var topRight = Child(root, "TopRight").Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(100f, 50f));
@@ -48,7 +48,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_canvas_laid_into_part_of_the_screen_places_children_inside_that_part()
+    public void ACanvasLaidIntoPartOfTheScreenPlacesChildrenInsideThatPart()
     {
         var (canvas, root) = MakeCanvas();
         var topRight = Child(root, "TopRight").Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(100f, 50f));
@@ -65,7 +65,7 @@ public class LayoutTests
     [InlineData(0f, 1f)]
     [InlineData(1f, 2f)]
     [InlineData(0.5f, 1.41421354f)]
-    public void The_scale_follows_width_height_or_a_blend(float match, float expected)
+    public void TheScaleFollowsWidthHeightOrABlend(float match, float expected)
     {
         var (canvas, _) = MakeCanvas(match);
         Assert.Equal(expected, canvas.ComputeScale(new Vector2(1280f, 1440f)), 4);
@@ -79,7 +79,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_transform_scale_shrinks_an_object_and_its_children_about_its_pivot()
+    public void ATransformScaleShrinksAnObjectAndItsChildrenAboutItsPivot()
     {
         var (canvas, root) = MakeCanvas();
         var panel = Child(root, "Panel").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f));
@@ -93,7 +93,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Offsets_and_anchors_describe_the_same_rectangle()
+    public void OffsetsAndAnchorsDescribeTheSameRectangle()
     {
         var rect = new SceneObject("R").AddComponent<UiRect>();
         rect.Pivot = new Vector2(0.25f, 0.75f);
@@ -106,7 +106,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Children_draw_after_their_parents_in_tree_order_and_groups_fade_them()
+    public void ChildrenDrawAfterTheirParentsInTreeOrderAndGroupsFadeThem()
     {
         var (canvas, root) = MakeCanvas();
         var back = Child(root, "Back").SceneObject.AddComponent<UiImage>();

@@ -8,7 +8,7 @@ public class RichTextTests
     private static readonly Color Red = new(1f, 0f, 0f);
 
     [Fact]
-    public void Colour_tags_split_text_into_coloured_runs()
+    public void ColourTagsSplitTextIntoColouredRuns()
     {
         var runs = RichText.Parse("Lap <color=#FF8000>2</color>/3");
         Assert.Equal(3, runs.Count);
@@ -19,7 +19,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Colour_tags_nest_and_accept_names_alpha_and_short_forms()
+    public void ColourTagsNestAndAcceptNamesAlphaAndShortForms()
     {
         var runs = RichText.Parse("<color=red>a<color=\"blue\">b</color>c</color><color=#00FF0080>d</color><color=#fff>e</color>");
         Assert.Equal(["a", "b", "c", "d", "e"], runs.Select(r => r.Text));
@@ -31,7 +31,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Bold_italic_and_size_are_read_and_stripped()
+    public void BoldItalicAndSizeAreReadAndStripped()
     {
         var runs = RichText.Parse("<b>Best</b> <i>lap</i> <size=30>1:02</size>");
         Assert.Equal("Best lap 1:02", RichText.Strip("<b>Best</b> <i>lap</i> <size=30>1:02</size>"));
@@ -49,13 +49,13 @@ public class RichTextTests
     [InlineData("<color=red>unclosed", "unclosed")]
     [InlineData("<b>", "")]
     [InlineData("", "")]
-    public void Anything_that_is_not_a_known_tag_stays_text(string text, string plain)
+    public void AnythingThatIsNotAKnownTagStaysText(string text, string plain)
     {
         Assert.Equal(plain, RichText.Strip(text));
     }
 
     [Fact]
-    public void A_label_without_rich_text_shows_the_tags()
+    public void ALabelWithoutRichTextShowsTheTags()
     {
         var label = new SceneObject("L").AddComponent<TextLabel>();
         label.Text = "<color=red>x</color>";

@@ -12,7 +12,7 @@ public class TextLayoutTests
         TextLayout.Layout(RichText.Parse(text), settings, size, M);
 
     [Fact]
-    public void Text_wraps_at_spaces_and_cuts_words_longer_than_a_line()
+    public void TextWrapsAtSpacesAndCutsWordsLongerThanALine()
     {
         var result = Lay("aaa bbb ccc", new Vector2(75f, 200f), new TextSettings(20f));
         Assert.Equal(["aaa bbb", "ccc"], result.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
@@ -30,7 +30,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Colours_survive_wrapping_and_runs_sit_side_by_side()
+    public void ColoursSurviveWrappingAndRunsSitSideBySide()
     {
         var result = Lay("go <color=red>red car</color> now", new Vector2(70f, 200f), new TextSettings(20f));
         var first = result.Lines[0];
@@ -47,7 +47,7 @@ public class TextLayoutTests
     [InlineData(TextAnchor.MiddleCenter, 40f, 38f)]
     [InlineData(TextAnchor.LowerRight, 80f, 76f)]
     [InlineData(TextAnchor.MiddleRight, 80f, 38f)]
-    public void Alignment_places_lines_in_the_rectangle(TextAnchor alignment, float x, float y)
+    public void AlignmentPlacesLinesInTheRectangle(TextAnchor alignment, float x, float y)
     {
         var result = Lay("ab", new Vector2(100f, 100f), new TextSettings(20f, alignment));
         Assert.Equal(x, result.Lines[0].X, 3);
@@ -56,7 +56,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Best_fit_takes_the_biggest_size_that_fits()
+    public void BestFitTakesTheBiggestSizeThatFits()
     {
         var result = Lay("aaaa", new Vector2(100f, 30f), new TextSettings(12f, BestFit: true, MinSize: 10f, MaxSize: 40f));
         Assert.Equal(25f, result.FontSize);
@@ -65,7 +65,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Size_tags_are_canvas_units_and_scale_with_the_label()
+    public void SizeTagsAreCanvasUnitsAndScaleWithTheLabel()
     {
         var label = new SceneObject("L").AddComponent<TextLabel>();
         label.Text = "9<size=10>%</size>";
@@ -76,7 +76,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void The_caret_sits_after_the_characters_before_it()
+    public void TheCaretSitsAfterTheCharactersBeforeIt()
     {
         var result = Lay("abc", new Vector2(100f, 30f), new TextSettings(20f, Wrap: false));
         Assert.Equal(0f, result.Caret(0, M).X, 3);

@@ -7,7 +7,7 @@ namespace PemberDash.Engine.Tests.UI;
 public class WidgetTests
 {
     [Fact]
-    public void Setting_a_toggle_from_code_raises_its_event_like_a_click()
+    public void SettingAToggleFromCodeRaisesItsEventLikeAClick()
     {
         UiToggle toggle = null!;
         UiImage check = null!;
@@ -37,7 +37,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Setting_a_slider_from_code_raises_its_event_and_keeps_the_value_in_range()
+    public void SettingASliderFromCodeRaisesItsEventAndKeepsTheValueInRange()
     {
         UiSlider slider = null!;
         UiRect fill = null!;
@@ -63,7 +63,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_slider_follows_a_drag_and_steps_with_the_keys()
+    public void ASliderFollowsADragAndStepsWithTheKeys()
     {
         UiSlider slider = null!;
         using var f = new UiFixture((fx, c) => (slider, _) = MakeSlider(c));
@@ -120,7 +120,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void An_input_field_stops_at_its_character_limit()
+    public void AnInputFieldStopsAtItsCharacterLimit()
     {
         UiInputField field = null!;
         using var f = new UiFixture((_, c) => field = MakeField(c, 11));
@@ -141,7 +141,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Typing_edits_at_the_caret_and_return_submits_while_escape_restores()
+    public void TypingEditsAtTheCaretAndReturnSubmitsWhileEscapeRestores()
     {
         UiInputField field = null!;
         UiButton below = null!;
@@ -203,7 +203,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Filled_images_cover_their_share_of_the_rectangle()
+    public void FilledImagesCoverTheirShareOfTheRectangle()
     {
         var rect = new Maths.Rect(0f, 0f, 100f, 50f);
         var (area, uv) = FillGeometry.Linear(rect, FillMethod.Horizontal, FillOrigin.Left, 0.25f);
@@ -236,7 +236,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Every_generated_sprite_is_drawn_with_something_in_it()
+    public void EveryGeneratedSpriteIsDrawnWithSomethingInIt()
     {
         foreach (var (name, make) in Sprites.All)
         {

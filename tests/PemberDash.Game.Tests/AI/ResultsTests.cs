@@ -109,7 +109,7 @@ public class ResultsTests
     public void TheLeaderboardTimeAlwaysShowsEveryField(float seconds, string expected)
     {
         using var b = new Board();
-        Assert.Equal(expected, b.Leaderboard.F_Timer(seconds));
+        Assert.Equal(expected, LeaderboardSystem.F_Timer(seconds));
     }
 
     [Fact]

@@ -159,8 +159,12 @@ public sealed class ChaseEndToEndTests(ITestOutputHelper output)
         // RESTART, then the ad for the old run starts during the load delay and runs on over the next run.
         gameOver.FindChild("Base/Restart")!.GetComponent<UiButton>()!.OnClick.Invoke();
         Assert.False(doubleButton.ActiveSelf);
-        gameOver.GetComponent<RewardedAdBehaviour>()!.RewardedAdDoubleScore();
+        // The video loads on the ad network's own thread, which a busy machine can hold back.
         var network = host.World.Services.Find<HouseAdNetwork>()!;
+        Assert.True(network.WaitUntilIdle(RewardFixture.Patience), "the rewarded video loads");
+        host.Step(1);
+        gameOver.GetComponent<RewardedAdBehaviour>()!.RewardedAdDoubleScore();
+        Assert.True(host.RunUntil(() => network.Overlay is not null, 10), "the rewarded video goes on screen");
         var ad = network.Overlay!;
         Assert.True(host.RunUntil(() => host.World.FindComponent<KestGameController>() is { gameStarted: true } c && c != controller, 120));
         var next = host.World.FindComponent<KestGameController>()!;

@@ -94,6 +94,7 @@ internal sealed class ChaseFixture : IDisposable
     });
 
     /// <summary>A car placed in the scene now (a chaser unless it is the controller's player car).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "It places the car in the fixture's world, the current one while the fixture lives.")]
     public KestCar Place(Template car, Vector3 position, float yaw = 0f)
     {
         var obj = car.Instantiate(position, Rotations.FromEuler(0f, yaw, 0f));

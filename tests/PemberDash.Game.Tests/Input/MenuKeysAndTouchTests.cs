@@ -119,7 +119,7 @@ public sealed class MenuKeysTests : IDisposable
 
     public sealed class PauseProbe : Behaviour
     {
-        public List<int>? Calls;
+        public List<int>? Calls { get; set; }
 
         public void PauseGame() => Calls?.Add(1);
     }

@@ -258,7 +258,7 @@ public sealed class ChoicesIntoRaceTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(Game_Manager.PageTimeTrialEntry, pages.CurrentPage);
             var score = StoredSettings.GetInt(SettingKeys.CurrentScore);
             Assert.Equal(LapCounter.Milliseconds(counter.carTime[0]), score);
-            Assert.Equal(manager.leaderboard!.F_Timer(score * 0.001f), manager.leaderboard.txt_Leaderboard_Score!.Text);
+            Assert.Equal(LeaderboardSystem.F_Timer(score * 0.001f), manager.leaderboard!.txt_Leaderboard_Score!.Text);
         }
     }
 }

@@ -73,7 +73,7 @@ public sealed class FourPlayerMenuTests : IDisposable
             f.Step(20);
             var names = SceneObject.Find("Txt_Names")!.GetComponent<Engine.UI.TextLabel>()!.Text;
             Assert.Equal(4, names.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
-            Assert.All(new[] { ">P1<", ">P2<", ">P3<", ">CPU<" }, n => Assert.Contains(n, names, StringComparison.Ordinal));
+            Assert.All([">P1<", ">P2<", ">P3<", ">CPU<"], n => Assert.Contains(n, names, StringComparison.Ordinal));
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class MenuFixture : IDisposable
 
     public World World => Host.World;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "It finds the event system of the fixture's world, the current one while the fixture lives.")]
     public EventSystem Events => SceneObject.Find("EventSystem")!.GetComponent<EventSystem>()!;
 
     public void Load(string scene, int frames = 2)

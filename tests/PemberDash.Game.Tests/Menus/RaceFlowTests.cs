@@ -18,7 +18,7 @@ public sealed class RaceFlowTests : IDisposable
 
     private PauseManager Pause => f.Get<PauseManager>("PauseManager");
 
-    private Menu_Manager RacePages => Game_Manager.instance!.canvas_MainMenu!;
+    private static Menu_Manager RacePages => Game_Manager.instance!.canvas_MainMenu!;
 
     private void Press(KeyCode key, int frames = 3)
     {

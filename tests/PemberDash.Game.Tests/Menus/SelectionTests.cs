@@ -52,7 +52,8 @@ public sealed class SelectionTests : IDisposable
         var cars = OpenCars(players);
         var picks = cars.ListOfCars.Select(c => c.currentCarSelection).ToList();
         Assert.Equal(4, picks.Distinct().Count());
-        Assert.Equal(new[] { 2, 1, 3 }.Take(players), picks.Take(players));
+        int[] firstPicks = [2, 1, 3];
+        Assert.Equal(firstPicks.Take(players), picks.Take(players));
     }
 
     /// <summary>Four players on one make: nobody's choice is overridden, and no computer slot is left to deal.</summary>
@@ -122,7 +123,7 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(0, StoredSettings.GetInt(SettingKeys.LastTableLoaded, -1));
         buttons.LastScene();
         Assert.Equal(2, menu.CurrentScene);
-        Assert.Equal(new[] { 1, 2, 0 }, new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+        Assert.Equal([1, 2, 0], new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
         Assert.True(menu.ButtonLock!.ActiveSelf);
         buttons.LoadASceneWhenPlayIsPressed_MainMenu();
         Assert.Contains("Script your code to unlock this Scene", f.World.Log.Lines);
@@ -131,7 +132,7 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal("Unlocked", StoredSettings.GetString("Track_03_Lock"));
         buttons.NextScene();
         Assert.Equal(0, menu.CurrentScene);
-        Assert.Equal(new[] { 2, 0, 1 }, new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+        Assert.Equal([2, 0, 1], new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ internal sealed class KartRoom : IDisposable
     }
 
     /// <summary>The copy of the owner's kart that the viewer holds.</summary>
-    public Online_PlayerController CopyOf(OnlineClient viewer, OnlineClient owner)
+    public static Online_PlayerController CopyOf(OnlineClient viewer, OnlineClient owner)
     {
         var actor = owner.Do(() => owner.Service.LocalPlayer.ActorNumber);
         return viewer.Do(() => viewer.World.FindComponents<Online_PlayerController>().First(k => k.onlineView!.OwnerActorNumber == actor));

@@ -121,7 +121,7 @@ public class KartTests
         // The owner stops streaming, so only the states set here move the mirror.
         alice.Do(() => kart.Enabled = false);
         room.H.Run(10);
-        var mirror = room.CopyOf(bob, alice);
+        var mirror = KartRoom.CopyOf(bob, alice);
         var at = KartRoom.Position(bob, mirror);
         bob.Do(() => mirror.networkPosition = at + new Vector3(0f, 0f, 12f));
         room.H.Tick();
@@ -140,7 +140,7 @@ public class KartTests
         using var room = new KartRoom("Alice", "Bob");
         var (alice, bob) = (room[0], room[1]);
         var kart = room.Spawn(alice, new Vector3(0f, 0f, 5f));
-        var mirror = room.CopyOf(bob, alice);
+        var mirror = KartRoom.CopyOf(bob, alice);
         alice.Do(() =>
         {
             KartFixture.Mine(new Vector3(0f, 0.4f, 7f));
@@ -178,7 +178,7 @@ public class KartTests
         alice.Do(() => alice.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [Game.Online.OnlineWire.Color] = 3 }));
         room.H.Run(5);
         room.Spawn(alice, Vector3.Zero);
-        var mirror = room.CopyOf(bob, alice);
+        var mirror = KartRoom.CopyOf(bob, alice);
         var (text, color) = bob.Do(() =>
         {
             var tag = mirror.GetComponentInChildren<Game.Online.PlayerNameFace>()!.GetComponent<Engine.Rendering.TextMesh>()!;

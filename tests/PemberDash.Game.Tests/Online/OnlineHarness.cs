@@ -148,7 +148,7 @@ internal sealed class OnlineClient : IDisposable
             World = host.World;
             using var entered = World.Enter();
             Script = ScriptedInputBackend.For(World);
-            World.Scenes.Register(0, OnlineHarness.MainMenuScene, _ => new SceneObject("Main Menu"));
+            World.Scenes.Register(0, OnlineHarness.MainMenuScene, scene => _ = new SceneObject("Main Menu"));
             World.Scenes.Register(OnlineHarness.FixtureScene, KartFixture.Build);
             OnlineContent.Register(World);
             Client = new MultiplayerClient(World, harness.Network.CreateClient(), new MultiplayerSettings { ServerAddress = harness.Server.Address });
@@ -276,6 +276,8 @@ internal sealed class OnlineClient : IDisposable
             return;
         }
         disposed = true;
+        // A failure to dispose the world stays in front of a thread that then does not end.
+        var ended = false;
         try
         {
             Do(() => host?.Dispose());
@@ -283,10 +285,11 @@ internal sealed class OnlineClient : IDisposable
         finally
         {
             work.CompleteAdding();
-            if (!thread.Join(WorkLimit))
-            {
-                throw new TimeoutException($"{Nick}'s world thread did not end within {WorkLimit.TotalSeconds} s of being told to");
-            }
+            ended = thread.Join(WorkLimit);
+        }
+        if (!ended)
+        {
+            throw new TimeoutException($"{Nick}'s world thread did not end within {WorkLimit.TotalSeconds} s of being told to");
         }
     }
 }

@@ -110,7 +110,7 @@ public class WeaponTests
         var (alice, bob) = (room[0], room[1]);
         var aliceKart = room.Spawn(alice, Vector3.Zero);
         var bobKart = room.Spawn(bob, new Vector3(0f, 0f, 8f));
-        var bobOnAlice = room.CopyOf(alice, bob);
+        var bobOnAlice = KartRoom.CopyOf(alice, bob);
         alice.Do(() => alice.Race!.UsePickup(0));
         room.H.Require(() => !KartRoom.Shown(bob, bobKart), "Bob's kart is wrecked on his own client", 60);
         Assert.False(bob.Do(() => bob.Race!.gameStarted));
@@ -132,7 +132,7 @@ public class WeaponTests
         bob.Do(() => bob.Race!.UsePickup(1));
         room.H.Run(10);
         Assert.True(bob.Do(() => bobKart.isShield && bobKart.shieldObj!.ActiveSelf));
-        Assert.True(room.CopyOf(alice, bob) is var copy && alice.Do(() => copy.isShield));
+        Assert.True(KartRoom.CopyOf(alice, bob) is var copy && alice.Do(() => copy.isShield));
         alice.Do(() => alice.Race!.UsePickup(0));
         room.H.RunFor(0.5f);
         Assert.False(bob.Do(() => bobKart.isShield || bobKart.shieldObj!.ActiveSelf));

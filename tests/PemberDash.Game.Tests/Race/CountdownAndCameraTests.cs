@@ -29,7 +29,7 @@ public sealed class CountdownAndCameraTests
         Assert.Equal(["3", "2", "1", "GO", ""], seen.Select(s => s.Text));
         var start = seen[0].Frame;
         // 50 frames a second; the clock sums 0.02 steps, so a step may land one frame late.
-        Assert.Equal(new[] { 50, 100, 150, 200 }, seen.Skip(1).Select(s => (int)MathF.Round((s.Frame - start) / 5f) * 5));
+        Assert.Equal([50, 100, 150, 200], seen.Skip(1).Select(s => (int)MathF.Round((s.Frame - start) / 5f) * 5));
         Assert.False(seen[2].Started);
         Assert.True(seen[3].Started);
         Assert.False(f.Cars[0].b_CountdownActivate);

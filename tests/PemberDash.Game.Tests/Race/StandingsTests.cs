@@ -67,7 +67,7 @@ public sealed class StandingsTests
         Progress(f, 2, 2, 50f);
         Progress(f, 3, 1, 20f);
         f.Steps(12);
-        Assert.Equal(new[] { 2, 3, 1, 4 }, f.Counter.carPosition);
+        Assert.Equal([2, 3, 1, 4], f.Counter.carPosition);
         Assert.Equal("2/4", f.P1Position.Text);
         Progress(f, 0, 3, 0f);
         f.Steps(1);

@@ -16,16 +16,15 @@ public sealed class TimeTextTests
     [Fact]
     public void EveryMillisecondUnderTenMinutesReadsTheSameOnTheClockTheBoardAndTheLeaderboard()
     {
-        var leaderboard = new LeaderboardSystem();
         var wrong = new List<string>();
         for (var ms = 0; ms < 600_000 && wrong.Count < 10; ms++)
         {
             var seconds = ms / 1000f;
             var clock = LapCounter.FormatClock(seconds);
             if (clock != Clock(ms) || LapCounter.Milliseconds(seconds) != ms
-                || leaderboard.F_Timer(ms * 0.001f) != (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + Clock(ms % 60000).PadLeft(6, '0'))
+                || LeaderboardSystem.F_Timer(ms * 0.001f) != (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + Clock(ms % 60000).PadLeft(6, '0'))
             {
-                wrong.Add(ms + " ms: clock " + clock + ", score " + LapCounter.Milliseconds(seconds) + ", leaderboard " + leaderboard.F_Timer(ms * 0.001f));
+                wrong.Add(ms + " ms: clock " + clock + ", score " + LapCounter.Milliseconds(seconds) + ", leaderboard " + LeaderboardSystem.F_Timer(ms * 0.001f));
             }
         }
         Assert.Empty(wrong);
@@ -82,6 +81,6 @@ public sealed class TimeTextTests
         Assert.Equal("P1", board!.Player_Name[0]!.Text);
         Assert.Equal(clock, board.Player_Time[0]!.Text);
         var score = f.Host.World.Settings.GetInt(SettingKeys.CurrentScore);
-        Assert.Equal(leaderboard, new LeaderboardSystem().F_Timer(score * 0.001f));
+        Assert.Equal(leaderboard, LeaderboardSystem.F_Timer(score * 0.001f));
     }
 }

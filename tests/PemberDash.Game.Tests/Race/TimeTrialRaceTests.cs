@@ -32,7 +32,7 @@ public sealed class TimeTrialRaceTests
         Assert.True(board.SceneObject.ActiveInHierarchy);
         var ms = In(host, () => StoredSettings.GetInt(SettingKeys.CurrentScore));
         Assert.InRange(ms, (int)(counter.carTime[0] * 1000f) - 1, (int)(counter.carTime[0] * 1000f) + 1);
-        Assert.Equal(board.F_Timer(ms * 0.001f), board.txt_Leaderboard_Score!.Text);
+        Assert.Equal(LeaderboardSystem.F_Timer(ms * 0.001f), board.txt_Leaderboard_Score!.Text);
         // The pause key does nothing over the name entry.
         var input = In(host, () => PemberDash.Engine.Input.ScriptedInputBackend.For(host.World));
         input.Tap(PemberDash.Engine.Input.KeyCode.P);
@@ -43,7 +43,8 @@ public sealed class TimeTrialRaceTests
         In(host, () =>
         {
             string Selected() => board.SelectedCharacter;
-            foreach (var letter in new[] { "A", "C", "E" })
+            string[] letters = ["A", "C", "E"];
+            foreach (var letter in letters)
             {
                 for (var turns = 0; Selected() != letter; turns++)
                 {
@@ -72,7 +73,7 @@ public sealed class TimeTrialRaceTests
             });
             display.UpdateLeaderboard();
             Assert.Contains("ACE", display.txt_OnLeaderboard_Name!.Text, StringComparison.Ordinal);
-            Assert.Contains(display.F_Timer(ms * 0.001f), display.txt_OnLeaderboard_Score!.Text, StringComparison.Ordinal);
+            Assert.Contains(LeaderboardSystem.F_Timer(ms * 0.001f), display.txt_OnLeaderboard_Score!.Text, StringComparison.Ordinal);
             Assert.Equal(menu.TableName[menu.CurrentScene], display.txt_OnLeaderboard_LCD_Name!.Text);
             return 0;
         });

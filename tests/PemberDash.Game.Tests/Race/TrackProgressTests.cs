@@ -127,6 +127,28 @@ public sealed class TrackProgressTests
     }
 
     [Fact]
+    public void AProgressLookUpAHairShortOfTheSearchReachStillFollowsTheCar()
+    {
+        // Where the car stands, the search window starts a hair before the start of the loop. That
+        // once threw every frame from then on, the progress froze, and a computer car circled its
+        // frozen aim point and was put back beside it again and again.
+        var (host, follow, marker) = Loop(new Vector3(0f, 0f, CarPathFollow.SearchReach - 1e-6f), progress: CarPathFollow.SearchReach - 1e-6f);
+        using (host)
+        {
+            var car = follow.SceneObject.Transform;
+            for (var z = 16f; z <= 30f; z += 0.5f)
+            {
+                car.Position = new Vector3(0f, 0f, z);
+                host.Step(1);
+            }
+            host.Step(20);
+            Assert.Empty(host.World.Log.Errors);
+            Assert.Equal(30f, follow.progressDistance, 0.01f);
+            Assert.Equal(30f + CarPathFollow.TargetLead, marker.Transform.Position.Z, 0.01f);
+        }
+    }
+
+    [Fact]
     public void DrivingTheWrongWayRoundTrack01NeverEarnsALap()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);

@@ -9,6 +9,7 @@ namespace PemberDash.Engine.Services.Multiplayer;
 /// a read past the end is caught (an <see cref="InvalidDataException"/>) instead of read as garbage;
 /// floats that are not finite are refused on both sides.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "An object's state stream is the multiplayer service's own word for it.")]
 public sealed class StateStream
 {
     private const byte FloatTag = 1;

@@ -7,9 +7,10 @@ namespace PemberDash.Engine.Services.Video;
 /// Plays a <see cref="VideoClip"/> into a picture (<see cref="Texture"/>) that a UI image shows.
 /// <see cref="Prepare"/> draws the frames on a worker thread; the player notices it is prepared at
 /// its next frame. <see cref="Play"/> before that starts the video as soon as it is prepared. The
-/// video runs in real time, whatever the game's time scale.
+/// video runs in real time, whatever the game's time scale. Destroying it (or disposing it) stops
+/// the drawing of frames still under way.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, IDisposable
 {
     private Task<byte[][]>? preparing;
     private CancellationTokenSource? cancel;
@@ -117,7 +118,15 @@ public sealed class VideoPlayer : Behaviour
         ShowFrame(Math.Min(clip.FrameCount - 1, (int)(Time * clip.FrameRate)));
     }
 
-    protected internal override void OnDestroyed() => cancel?.Cancel();
+    protected internal override void OnDestroyed() => Dispose();
+
+    /// <summary>Stops the drawing of frames, if it is under way, and lets go of its cancellation source.</summary>
+    public void Dispose()
+    {
+        cancel?.Cancel();
+        cancel?.Dispose();
+        cancel = null;
+    }
 
     private void Adopt(Task<byte[][]> done)
     {

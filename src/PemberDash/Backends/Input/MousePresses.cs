@@ -11,6 +11,14 @@ internal abstract class MousePresses : IDisposable
     /// <summary>The buttons (bit 0 left, 1 right, 2 middle) pressed since the last call.</summary>
     public abstract int Take();
 
+    /// <summary>
+    /// Where on the desktop the pointer was when the last presses were taken, or null where the
+    /// desktop does not say. The window hears of pointer moves on its own connection, which can
+    /// lag behind the press on a busy machine: a click just after a move would land where the
+    /// pointer used to be.
+    /// </summary>
+    public virtual System.Numerics.Vector2? PressedAt => null;
+
     public virtual void Dispose()
     {
     }

@@ -42,7 +42,7 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
         int major = 2, minor = 0;
         if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             why = "the X server has no X input extension 2";
             return false;
         }
@@ -52,12 +52,23 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
         bits[1] = (byte)(1 << (RawButtonPress % 8));
         bits[2] = 0;
         var mask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
-        XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-        XFlush(display);
+        if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0)
+        {
+            _ = XCloseDisplay(display);
+            why = "the X server refused to report raw button presses";
+            return false;
+        }
+        // Xlib reports its errors through its error handler; what closing, flushing and reading the
+        // next event return tells nothing.
+        _ = XFlush(display);
         presses = new X11MousePresses(display, opcode);
         why = "";
         return true;
     }
+
+    public override System.Numerics.Vector2? PressedAt => pressedAt;
+
+    private System.Numerics.Vector2? pressedAt;
 
     public override int Take()
     {
@@ -66,7 +77,7 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
         {
             while (XPending(display) > 0)
             {
-                XNextEvent(display, buffer);
+                _ = XNextEvent(display, buffer);
                 var cookie = (XGenericEventCookie*)buffer;
                 if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
                 {
@@ -87,10 +98,19 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
                 XFreeEventData(display, cookie);
             }
         }
+        pressedAt = null;
+        if (mask != 0 && XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out var rootX, out var rootY, out _, out _, out _) != 0)
+        {
+            pressedAt = new System.Numerics.Vector2(rootX, rootY);
+        }
         return mask;
     }
 
-    public override void Dispose() => XCloseDisplay(display);
+    public override void Dispose()
+    {
+        _ = XCloseDisplay(display);
+        base.Dispose();
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -143,6 +163,9 @@ internal sealed unsafe partial class X11MousePresses : MousePresses
 
     [LibraryImport(X11)]
     private static partial int XPending(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint buttons);
 
     [LibraryImport(X11)]
     private static partial int XNextEvent(nint display, byte* xevent);

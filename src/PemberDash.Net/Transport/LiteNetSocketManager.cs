@@ -1,0 +1,124 @@
+using System.Net.Sockets;
+using System.Reflection;
+using LiteNetLib;
+
+namespace PemberDash.Net.Transport;
+
+/// <summary>
+/// A LiteNetLib manager whose socket the owner serves (LiteNetLib's manual mode): it shows the
+/// socket, so the owner's thread can sleep until packets arrive, and it puts chosen peers' queued
+/// packets on the wire without going round every peer. Updates (a tick, a flush) may run on a
+/// thread other than the one that reads the socket, as LiteNetLib's own threads do; they take turns.
+/// </summary>
+internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    /// <summary>
+    /// LiteNetLib's own per-peer update (resends, acknowledgements, then the queued packets, merged);
+    /// its manual update runs it for every peer, which costs a few hundred nanoseconds a peer even
+    /// when a peer has nothing to send. Null if this LiteNetLib has no such method: then a flush
+    /// updates every peer.
+    /// </summary>
+    private static readonly Action<LiteNetPeer, float>? UpdatePeer = FindUpdatePeer();
+
+    private readonly object updates = new();
+
+    /// <summary>Whether <see cref="FlushPeers"/> updates only the peers it is given (else every peer).</summary>
+    public static bool FlushesChosenPeers => UpdatePeer is not null;
+
+    /// <summary>The IPv4 socket (null before Start and after Stop).</summary>
+    public Socket? Socket => _udpSocketv4;
+
+    /// <summary>Sends what is queued for these peers now, on the thread that serves the manager.</summary>
+    public void FlushPeers(HashSet<LiteNetPeer> peers)
+    {
+        lock (updates)
+        {
+            if (UpdatePeer is not { } update)
+            {
+                ManualUpdate(0f);
+                return;
+            }
+            foreach (var peer in peers)
+            {
+                // No time passes: timers, pings and time-outs advance at the tick.
+                update(peer, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Updates every peer (resends, pings, time-outs) and removes the departed; on the thread that
+    /// reads the socket, since removing changes the peers it looks up.
+    /// </summary>
+    public void Tick(float elapsedMilliseconds)
+    {
+        lock (updates)
+        {
+            ManualUpdate(elapsedMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// The peers, listed on any thread: the tick's removal of the departed does not take LiteNetLib's
+    /// lock of the peer list in manual mode, so listing takes turns with the tick.
+    /// </summary>
+    public void ListPeers(List<LiteNetPeer> peers)
+    {
+        lock (updates)
+        {
+            GetPeers(peers, ConnectionState.Any);
+        }
+    }
+
+    /// <summary>Lets time pass for these peers (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
+    public bool AdvancePeers(List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
+    {
+        if (UpdatePeer is not { } update)
+        {
+            return false;
+        }
+        lock (updates)
+        {
+            for (var i = start; i < start + count && i < peers.Count; i++)
+            {
+                update(peers[i], elapsedMilliseconds);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Sleeps until a packet is waiting on the socket or the limit passes; false when the socket is gone.</summary>
+    public bool WaitForPackets(TimeSpan limit)
+    {
+        if (_udpSocketv4 is not { } socket)
+        {
+            return false;
+        }
+        try
+        {
+            socket.Poll(limit, SelectMode.SelectRead);
+            return true;
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static Action<LiteNetPeer, float>? FindUpdatePeer()
+    {
+        var method = typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)]);
+        if (method is null || method.ReturnType != typeof(void))
+        {
+            return null;
+        }
+        try
+        {
+            return method.CreateDelegate<Action<LiteNetPeer, float>>();
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}
