@@ -45,6 +45,11 @@ public static class RaceBench
             parallel = Math.Max(1, p);
         }
         var only = Array.IndexOf(args, "track") is var t && t >= 0 && t + 1 < args.Length ? args[t + 1] : null;
+        if (Array.IndexOf(args, "profile") >= 0)
+        {
+            Profile(only ?? Tracks[0], races);
+            return;
+        }
         if (Array.IndexOf(args, "report") < 0)
         {
             Speed(only);
@@ -170,6 +175,53 @@ public static class RaceBench
             Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}; bare cars at most {p.LargestGap:F2} m off the race's path");
         }
     }
+
+    /// <summary>
+    /// Races alone, without the bare simulator beside them: for a sampling profiler attached to the
+    /// process ("profile", with "races N" and "track NAME"), so that every sample is the race's.
+    /// </summary>
+    private static void Profile(string track, int races)
+    {
+        using var sampler = new AllocationSampler();
+        var sw = new Stopwatch();
+        long steps = 0;
+        long bytes = 0;
+        // As many races again first, untimed, so that the profile sees the optimised code.
+        for (var r = -races; r < races; r++)
+        {
+            if (r == 0)
+            {
+                steps = 0;
+                bytes = 0;
+                sw.Reset();
+                Console.WriteLine($"timed from monotonic clock {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:F6} s");
+            }
+            var (host, _) = Race(1000 + r, 1, track);
+            using var _host = host;
+            var counter = LapCounterOf(host);
+            ToStartSignal(host, counter);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            sampler.Counting = r >= 0;
+            sw.Start();
+            for (var s = 0; s * Step < TimeLimit && counter.raceFinished.Contains(false); s++)
+            {
+                ProfiledStep(host);
+                steps++;
+            }
+            sw.Stop();
+            sampler.Counting = false;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+        Console.WriteLine($"{track}: {races} races, {steps} steps, {sw.Elapsed.TotalMicroseconds / steps:F0} us a step, {steps * Step / sw.Elapsed.TotalSeconds:F0}x real time, {(double)bytes / steps:F0} bytes allocated a step");
+        foreach (var (type, amount) in sampler.Bytes.OrderByDescending(x => x.Value).Take(12))
+        {
+            Console.WriteLine($"  allocated, sampled: {type} about {(double)amount / steps:F0} bytes a step");
+        }
+    }
+
+    /// <summary>One step of a profiled race: a frame of its own in the profile, apart from the set-up's steps.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void ProfiledStep(HeadlessHost host) => host.Step(1);
 
     /// <summary>One seeded race on a track, every car in a computer driver's hands, timed from the start signal.</summary>
     private sealed record TrackRace(bool AllFinished, float LongestSlow, int ComputerPutBacks, int PlayerPutBacks, float[] ComputerLaps, ulong Fingerprint, float Simulated, double Seconds, int Errors);

@@ -229,11 +229,21 @@ public sealed class AudioSource : Behaviour
             }
         }
         var held = system.Paused && !IgnoreListenerPause;
-        foreach (var v in Voices())
+        // The main voice, then the one-shots: no iterator a frame for each sounding source.
+        if (main is { } m)
+        {
+            Mix(m);
+        }
+        for (var i = 0; i < shots.Count; i++)
+        {
+            Mix(shots[i]);
+        }
+
+        void Mix(AudioVoice v)
         {
             if (v.Done)
             {
-                continue;
+                return;
             }
             var mix = new VoiceMix(baseGain * v.VolumeScale, pan, pitch);
             var hold = v.Paused || held;

@@ -15,6 +15,16 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // The world values of a transform with a parent, worked out from the parent chain when first
+    // read after a change anywhere up the chain. A change marks the transform and its descendants;
+    // the descendants of a marked transform are all marked (working one out works out its
+    // parents first), so marking stops at one already marked. A root's world values are its own
+    // and it is never marked.
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private bool worldStale;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -55,6 +65,7 @@ public sealed class Transform
         {
             localPosition = value;
             ChangeStamp++;
+            MarkWorldStale();
         }
     }
 
@@ -65,6 +76,7 @@ public sealed class Transform
         {
             localRotation = Quaternion.Normalize(value);
             ChangeStamp++;
+            MarkWorldStale();
         }
     }
 
@@ -75,6 +87,7 @@ public sealed class Transform
         {
             localScale = value;
             ChangeStamp++;
+            MarkWorldStale();
         }
     }
 
@@ -86,13 +99,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => ParentTransform is null ? localPosition : ParentTransform.TransformPoint(localPosition);
+        get
+        {
+            if (ParentTransform is null)
+            {
+                return localPosition;
+            }
+            UpdateWorld();
+            return worldPosition;
+        }
         set => LocalPosition = ParentTransform is null ? value : ParentTransform.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => ParentTransform is null ? localRotation : Quaternion.Normalize(ParentTransform.Rotation * localRotation);
+        get
+        {
+            if (ParentTransform is null)
+            {
+                return localRotation;
+            }
+            UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = ParentTransform is null ? value : Quaternion.Inverse(ParentTransform.Rotation) * value;
     }
 
@@ -103,7 +132,18 @@ public sealed class Transform
     }
 
     /// <summary>The product of the scales up the chain (ignores shear from rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale => ParentTransform is null ? localScale : ParentTransform.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (ParentTransform is null)
+            {
+                return localScale;
+            }
+            UpdateWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -260,6 +300,7 @@ public sealed class Transform
         SceneObject.BeforeReparent();
         ParentTransform?.children.Remove(this);
         ParentTransform = parent;
+        MarkWorldStale();
         parent?.children.Add(this);
         if (keepWorldPose)
         {
@@ -276,6 +317,44 @@ public sealed class Transform
     {
         ParentTransform?.children.Remove(this);
         ParentTransform = null;
+        MarkWorldStale();
+    }
+
+    /// <summary>Works out the world values from the parent's (the same sums as reading them anew each time).</summary>
+    private void UpdateWorld()
+    {
+        if (!worldStale)
+        {
+            return;
+        }
+        var parent = ParentTransform!;
+        var parentPosition = parent.Position;
+        var parentRotation = parent.Rotation;
+        var parentScale = parent.LossyScale;
+        worldPosition = parentPosition + Vector3.Transform(localPosition * parentScale, parentRotation);
+        worldRotation = Quaternion.Normalize(parentRotation * localRotation);
+        worldScale = parentScale * localScale;
+        worldStale = false;
+    }
+
+    private void MarkWorldStale()
+    {
+        if (ParentTransform is null)
+        {
+            worldStale = false;
+        }
+        else if (worldStale)
+        {
+            return;
+        }
+        else
+        {
+            worldStale = true;
+        }
+        foreach (var c in children)
+        {
+            c.MarkWorldStale();
+        }
     }
 
     public IEnumerable<Transform> Descendants()

@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     private static World? current;
 
     private readonly List<IWorldSystem> systems = new();
+    private IWorldSystem[] systemsInOrder = [];
     private readonly Dictionary<Template, SceneObject> prototypes = new();
     private float physicsAccumulator;
     private bool disposed;
@@ -118,6 +119,7 @@ public sealed class World : IDisposable
     {
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemsInOrder = systems.ToArray();
     }
 
     public T? FindSystem<T>()
@@ -126,7 +128,8 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float frameSeconds)
     {
-        using var scope = Enter();
+        var previous = current;
+        current = this;
         InFrame = true;
         try
         {
@@ -135,6 +138,7 @@ public sealed class World : IDisposable
         finally
         {
             InFrame = false;
+            current = previous;
         }
     }
 
@@ -149,9 +153,17 @@ public sealed class World : IDisposable
         clock.Time += scaled;
 
         MainThread.Drain();
-        foreach (var system in systems.ToArray())
+        var frameSystems = systemsInOrder;
+        foreach (var system in frameSystems)
         {
-            Guard(() => system.BeginFrame(this), system.GetType().Name);
+            try
+            {
+                system.BeginFrame(this);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error(system.GetType().Name, e);
+            }
         }
         Scenes.AdvanceBackground();
         Hooks.ProcessStarts();
@@ -166,12 +178,26 @@ public sealed class World : IDisposable
 
         if (Render is { } render)
         {
-            Guard(() => render(this), "render");
+            try
+            {
+                render(this);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error("render", e);
+            }
         }
         Routines.ResumeEndOfFrame();
-        foreach (var system in systems.ToArray())
+        foreach (var system in systemsInOrder)
         {
-            Guard(() => system.EndFrame(this), system.GetType().Name);
+            try
+            {
+                system.EndFrame(this);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Error(system.GetType().Name, e);
+            }
         }
         Destroyer.Flush();
         Scenes.ApplyPending();
@@ -199,7 +225,14 @@ public sealed class World : IDisposable
             if (Physics is { } physics)
             {
                 var began = System.Diagnostics.Stopwatch.GetTimestamp();
-                Guard(() => physics.Step(step), "physics");
+                try
+                {
+                    physics.Step(step);
+                }
+                catch (Exception e)
+                {
+                    Diagnostics.Log.Error("physics", e);
+                }
                 physicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             }
             Routines.ResumeAfterPhysicsStep();
@@ -210,18 +243,6 @@ public sealed class World : IDisposable
         clock.InPhysicsStep = false;
         LastFramePhysicsSteps = steps;
         LastFramePhysicsSeconds = physicsTicks / (double)System.Diagnostics.Stopwatch.Frequency;
-    }
-
-    private static void Guard(Action work, string what)
-    {
-        try
-        {
-            work();
-        }
-        catch (Exception e)
-        {
-            Diagnostics.Log.Error(what, e);
-        }
     }
 
     internal SceneObject Prototype(Template template)

@@ -25,6 +25,13 @@ public sealed class InputSystem : IWorldSystem
     private readonly HashSet<string> unknownNames = new(StringComparer.Ordinal);
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> lastTouches = new();
+    private readonly HashSet<int> seenTouches = new();
+    private bool inputsAtRest;
+
+    // No key, button or pad button held this frame: the searches for one need not look.
+    private bool nothingHeld = true;
+    private InputSettings? restingSettings;
+    private int restingCount;
     private readonly bool[] rawMouse = new bool[7];
     private readonly bool[] previousRawMouse = new bool[7];
     private bool[] held = new bool[CodeCount];
@@ -139,6 +146,7 @@ public sealed class InputSystem : IWorldSystem
                 held[(int)KeyCode.Mouse0] = true;
             }
         }
+        nothingHeld = held.AsSpan().IndexOf(true) < 0;
         UpdateVirtualInputs(world.Clock.UnscaledDeltaTime);
     }
 
@@ -169,7 +177,8 @@ public sealed class InputSystem : IWorldSystem
     private void ReadTouches()
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = seenTouches;
+        seen.Clear();
         foreach (var (id, position) in sample.Touches)
         {
             if (!seen.Add(id))
@@ -205,6 +214,14 @@ public sealed class InputSystem : IWorldSystem
 
     private void UpdateVirtualInputs(float dt)
     {
+        // With no key, button or stick in use and every input already at rest, a pass would leave
+        // every input where it is: skipped (a headless race has four cars and nobody at the keys).
+        var untouched = MouseDelta == Vector2.Zero && MouseScrollDelta == Vector2.Zero && nothingHeld && !AnyPadConnected();
+        if (untouched && inputsAtRest && restingSettings == Settings && restingCount == Settings.All.Count)
+        {
+            return;
+        }
+        var atRest = true;
         foreach (var input in Settings.All)
         {
             if (!states.TryGetValue(input, out var state))
@@ -259,7 +276,23 @@ public sealed class InputSystem : IWorldSystem
             state.Raw = Strongest(Strongest(target, analog), mouse);
             state.Value = Strongest(Strongest(state.KeyPart, analog), mouse);
             state.Pressed = positive || negative || MathF.Abs(analog) > input.PressPoint;
+            atRest &= state is { KeyPart: 0f, Raw: 0f, Value: 0f, Pressed: false, WasPressed: false };
         }
+        inputsAtRest = untouched && atRest;
+        restingSettings = Settings;
+        restingCount = Settings.All.Count;
+    }
+
+    private bool AnyPadConnected()
+    {
+        for (var p = 1; p <= InputSample.PadSlots; p++)
+        {
+            if (sample.Pads[p - 1].Connected)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool AnyHeld(List<KeyCode> keys)
@@ -289,7 +322,7 @@ public sealed class InputSystem : IWorldSystem
     {
         get
         {
-            if (resetActive)
+            if (resetActive || nothingHeld)
             {
                 return false;
             }
@@ -309,7 +342,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The first key code, in ascending numeric order, that went down this frame; None if none did.</summary>
     public KeyCode FirstKeyDown()
     {
-        if (resetActive)
+        if (resetActive || nothingHeld)
         {
             return KeyCode.None;
         }
@@ -326,7 +359,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The first key code, in ascending numeric order, that is held; None if none is.</summary>
     public KeyCode FirstKeyHeld()
     {
-        if (resetActive)
+        if (resetActive || nothingHeld)
         {
             return KeyCode.None;
         }

@@ -14,6 +14,11 @@ public sealed class WaypointCircuit : Behaviour
 {
     private Vector3[] samples = [];
     private float[] distances = [];
+
+    // Each segment's vector from its sample to the next and that vector's squared length, worked
+    // out once: the nearest-point search of every car every frame reads them.
+    private Vector3[] segments = [];
+    private float[] segmentLengthsSq = [];
     private List<Vector3> waypoints = new();
 
     /// <summary>Samples per waypoint segment of the smoothed loop.</summary>
@@ -134,13 +139,14 @@ public sealed class WaypointCircuit : Behaviour
         var best = 0f;
         var bestSq = float.MaxValue;
         var atEnd = false;
-        for (var k = 0; k < count; k++)
+        var n = samples.Length;
+        var i = first % n;
+        for (var k = 0; k < count; k++, i = i + 1 == n ? 0 : i + 1)
         {
-            var i = (first + k) % samples.Length;
             var a = samples[i];
-            var b = samples[(i + 1) % samples.Length];
-            var ab = b - a;
-            var t = ab.LengthSquared() > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var ab = segments[i];
+            var lengthSq = segmentLengthsSq[i];
+            var t = lengthSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lengthSq, 0f, 1f) : 0f;
             var sq = Vector3.DistanceSquared(position, a + ab * t);
             if (sq < bestSq)
             {
@@ -182,6 +188,13 @@ public sealed class WaypointCircuit : Behaviour
             distances[i] = distances[i - 1] + Vector3.Distance(samples[i - 1], samples[i % samples.Length]);
         }
         Length = samples.Length > 1 ? distances[^1] : 0f;
+        segments = new Vector3[samples.Length];
+        segmentLengthsSq = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            segments[i] = samples[(i + 1) % samples.Length] - samples[i];
+            segmentLengthsSq[i] = segments[i].LengthSquared();
+        }
     }
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)

@@ -19,6 +19,7 @@ internal sealed class ContactTracker
     private readonly Dictionary<long, Pair> triggerPairs = new();
     private readonly List<Pair> order = new();
     private readonly List<Pair> ended = new();
+    private readonly List<Pair> current = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Behaviour> receivers = new();
     private int step;
@@ -71,8 +72,10 @@ internal sealed class ContactTracker
         {
             return;
         }
-        var current = order.ToArray();
-        Array.Sort(current, ByKey);
+        // Callbacks may add or end pairs: the walk is over a copy, kept from step to step.
+        current.Clear();
+        current.AddRange(order);
+        current.Sort(ByKey);
         foreach (var p in current)
         {
             if (!p.BeginRaised && Live(p))
@@ -159,6 +162,12 @@ internal sealed class ContactTracker
 
     private static bool Precedes(ArbiterKey a, ArbiterKey b) => a.Key1 != b.Key1 ? a.Key1 < b.Key1 : a.Key2 < b.Key2;
 
+    /// <summary>
+    /// Trigger contacts of the bodies: one broad-phase query a body, over the box around all its
+    /// shapes (a car has a dozen), then each candidate against each shape by their own boxes and
+    /// the exact test. A shape's own box lies inside the query box, so nothing a query a shape
+    /// would find is missed.
+    /// </summary>
     private void CollectTriggers()
     {
         if (world.TriggerCount == 0)
@@ -168,42 +177,59 @@ internal sealed class ContactTracker
         var tree = world.Simulator.DynamicTree;
         foreach (var body in world.Bodies)
         {
+            var any = false;
+            var box = default(Jitter2.LinearMath.JBoundingBox);
             foreach (var c in body.Attached)
             {
                 foreach (var shape in c.Shapes)
                 {
-                    if (shape.RigidBody is not { } host)
+                    if (shape.RigidBody is null)
                     {
                         continue;
                     }
-                    candidates.Clear();
-                    tree.Query(candidates, shape.WorldBoundingBox);
-                    foreach (var proxy in candidates)
+                    box = any ? Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shape.WorldBoundingBox) : shape.WorldBoundingBox;
+                    any = true;
+                }
+            }
+            if (!any)
+            {
+                continue;
+            }
+            candidates.Clear();
+            tree.Query(candidates, box);
+            foreach (var proxy in candidates)
+            {
+                if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody is not { } otherHost || world.ColliderOf(otherShape) is not { } other)
+                {
+                    continue;
+                }
+                foreach (var c in body.Attached)
+                {
+                    if (other == c || !(c.IsTrigger || other.IsTrigger))
                     {
-                        if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody is not { } otherHost || otherHost == host)
+                        continue;
+                    }
+                    // Two bodies' colliders whose boxes touch find each other from both sides:
+                    // the one with the lower id tests the pair (a static collider is never asked).
+                    if (other.Owner is not null && other.PhysicsId < c.PhysicsId)
+                    {
+                        continue;
+                    }
+                    if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
+                    {
+                        continue;
+                    }
+                    var (a, b) = c.PhysicsId < other.PhysicsId ? (c, other) : (other, c);
+                    var key = Key(a, b);
+                    foreach (var shape in c.Shapes)
+                    {
+                        if (shape.RigidBody is not { } host || otherHost == host)
                         {
                             continue;
                         }
-                        var other = world.ColliderOf(otherShape);
-                        if (other is null || other == c || !(c.IsTrigger || other.IsTrigger))
-                        {
-                            continue;
-                        }
-                        // Two bodies' colliders whose boxes touch find each other from both sides:
-                        // the one with the lower id tests the pair (a static collider is never asked).
-                        if (other.Owner is not null && other.PhysicsId < c.PhysicsId)
-                        {
-                            continue;
-                        }
-                        if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
-                        {
-                            continue;
-                        }
-                        var (a, b) = c.PhysicsId < other.PhysicsId ? (c, other) : (other, c);
-                        var key = Key(a, b);
                         if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step)
                         {
-                            continue;
+                            break;
                         }
                         // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch,
                         // and need no exact test (a car's trigger over the ground plane it drives on).
@@ -216,6 +242,7 @@ internal sealed class ContactTracker
                         pair.Seen = step;
                         pair.BodyA = a.Owner?.SceneObject;
                         pair.BodyB = b.Owner?.SceneObject;
+                        break;
                     }
                 }
             }
@@ -264,9 +291,10 @@ internal sealed class ContactTracker
         }
         // Hooks may add components or raise nothing: walk a copy, taken fresh for each object.
         var start = receivers.Count;
-        foreach (var component in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour behaviour and not Collider and not RigidBody)
+            if (components[i] is Behaviour behaviour and not Collider and not RigidBody)
             {
                 receivers.Add(behaviour);
             }

@@ -55,6 +55,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private int queryMask;
     private bool queryTriggers;
     private RigidBody? queryIgnore;
+    private JBody? queryIgnoreBody;
     private int nextId = 1;
     private int triggerCount;
     private bool dirty;
@@ -81,7 +82,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         Array.Fill(layerCollisions, uint.MaxValue);
         contacts = new ContactTracker(this);
         StepLength = world.Clock.FixedDeltaTime;
-        rayPre = proxy => ColliderOf(proxy) is { } c && AcceptsQuery(c);
+        // The body a ray passes through is told apart by the shape's own body before anything is
+        // looked up: a car's wheel and feeler rays start among a dozen shapes of their own car.
+        rayPre = proxy => proxy is RigidBodyShape shape && (queryIgnoreBody is null || shape.RigidBody != queryIgnoreBody)
+            && ColliderOf(shape) is { } c && AcceptsQuery(c);
         rayPost = static result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
@@ -282,6 +286,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         queryIgnore = ignoreBody;
+        queryIgnoreBody = ignoreBody?.J;
         var started = Costs.BeginRay();
         try
         {
@@ -290,6 +295,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         finally
         {
             queryIgnore = null;
+            queryIgnoreBody = null;
             Costs.EndRay(started);
         }
     }

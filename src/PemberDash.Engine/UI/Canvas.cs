@@ -12,6 +12,10 @@ namespace PemberDash.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private Rect pixelRect;
+
+    private float scaleFactor = 1f;
+
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
 
     public bool ScaleWithScreenSize { get; set; } = true;
@@ -27,10 +31,26 @@ public sealed class Canvas : Behaviour
     public int SortOrder { get; set; }
 
     /// <summary>Pixels per canvas unit at the last layout.</summary>
-    public float ScaleFactor { get; internal set; } = 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return scaleFactor;
+        }
+        internal set => scaleFactor = value;
+    }
 
     /// <summary>The screen rectangle of the last layout.</summary>
-    public Rect PixelRect { get; internal set; }
+    public Rect PixelRect
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return pixelRect;
+        }
+        internal set => pixelRect = value;
+    }
 
     internal int RegistrationOrder { get; set; }
 

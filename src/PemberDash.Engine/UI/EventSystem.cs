@@ -19,6 +19,7 @@ public sealed class EventSystem : Behaviour
     private SceneObject? selected;
     private bool selecting;
     private MoveDirection lastMove = MoveDirection.None;
+    private Vector2 laidOutScreen;
     private float nextMoveTime;
 
     /// <summary>The event system of the current world; null (with a note in the log the first time) when the scene has none.</summary>
@@ -67,7 +68,11 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverUi(int pointerId = PointerEventData.MousePointerId) => pointers.TryGetValue(pointerId, out var p) && p.Hit is not null;
 
     /// <summary>The object whose graphic is topmost under a screen point, from the last layout.</summary>
-    public SceneObject? RaycastAt(Vector2 point) => UiContext.Of(World).DrawList.Raycast(point)?.SceneObject;
+    public SceneObject? RaycastAt(Vector2 point)
+    {
+        UiContext.RefreshIfStale();
+        return UiContext.Of(World).DrawList.Raycast(point)?.SceneObject;
+    }
 
     /// <summary>Selects an object (null for none): the old one is told it lost the selection, the new one that it has it.</summary>
     public void SetSelected(SceneObject? obj)
@@ -126,9 +131,36 @@ public sealed class EventSystem : Behaviour
             return;
         }
         var input = InputSystem.Of(World);
-        var list = UiLayout.Build(World, input.ScreenSize);
-        ProcessPointers(input, list);
+        var context = UiContext.Of(World);
+        if (PointerAtRest(input, context))
+        {
+            // Nothing for the pointer to do: no layout now. What reads the layout (the keys'
+            // navigation, a widget's rectangle) lays it out again when it asks.
+            context.MarkStale(input.ScreenSize);
+        }
+        else
+        {
+            var list = UiLayout.Build(World, input.ScreenSize);
+            laidOutScreen = input.ScreenSize;
+            ProcessPointers(input, list);
+        }
         ProcessKeys(input);
+    }
+
+    /// <summary>
+    /// The mouse alone, where it was, not pressed, over nothing, on a screen of the same size, and
+    /// nothing under it in the last layout drawn (the window draws one every frame, so a widget
+    /// that appears under a still mouse is hovered): the pointers' events would all be empty.
+    /// </summary>
+    private bool PointerAtRest(InputSystem input, UiContext context)
+    {
+        if (input.Touches.Count > 0 || pointers.Count != 1 || input.ScreenSize != laidOutScreen
+            || !pointers.TryGetValue(PointerEventData.MousePointerId, out var mouse))
+        {
+            return false;
+        }
+        return !mouse.Down && !input.RawMouseButton(0) && mouse.HoverChain.Count == 0 && mouse.Position == input.RawMousePosition
+            && context.DrawList.Raycast(mouse.Position) is null;
     }
 
     private void ProcessPointers(InputSystem input, UiDrawList list)
@@ -335,9 +367,10 @@ public sealed class EventSystem : Behaviour
     {
         for (var t = obj?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && Usable(c))
+                if (components[i] is T && Usable(components[i]))
                 {
                     return t.SceneObject;
                 }

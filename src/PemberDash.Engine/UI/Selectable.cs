@@ -79,9 +79,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
         for (var t = SceneObject.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup { Enabled: true } group)
+                if (components[i] is CanvasGroup { Enabled: true } group)
                 {
                     if (!group.Interactable)
                     {

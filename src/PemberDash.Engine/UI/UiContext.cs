@@ -1,3 +1,4 @@
+using System.Numerics;
 using PemberDash.Engine.Diagnostics;
 
 namespace PemberDash.Engine.UI;
@@ -19,6 +20,32 @@ public sealed class UiContext
 
     /// <summary>The result of the last <see cref="UiLayout.Build"/>.</summary>
     public UiDrawList DrawList { get; } = new();
+
+    /// <summary>The UI may have changed since the last layout, which nothing needed since: the next read of a layout result lays it out again.</summary>
+    internal bool Stale { get; private set; }
+
+    /// <summary>True while a layout runs: its own reads of the rectangles it writes must not start another.</summary>
+    internal bool Building { get; set; }
+
+    private Vector2 staleScreen;
+
+    /// <summary>The layout is out of date; a read of its results lays the world's UI out on a screen of this size.</summary>
+    internal void MarkStale(Vector2 screen)
+    {
+        Stale = true;
+        staleScreen = screen;
+    }
+
+    internal void MarkFresh() => Stale = false;
+
+    /// <summary>Lays the UI of the current world out again if it is out of date: called by whatever reads a layout result.</summary>
+    internal static void RefreshIfStale()
+    {
+        if (World.CurrentOrNull is { } world && world.Services.Find<UiContext>() is { Stale: true, Building: false } context)
+        {
+            UiLayout.Build(world, context.staleScreen);
+        }
+    }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 

@@ -10,6 +10,12 @@ namespace PemberDash.Engine.UI;
 /// </summary>
 public abstract class UiGraphic : Behaviour
 {
+    private float pixelScale = 1f;
+
+    private float groupAlpha = 1f;
+
+    private Rect screenRect;
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Multiplies the colour; widgets use it for their highlighted, pressed and disabled looks.</summary>
@@ -18,13 +24,37 @@ public abstract class UiGraphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The rectangle in screen pixels from the last layout.</summary>
-    public Rect ScreenRect { get; internal set; }
+    public Rect ScreenRect
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return screenRect;
+        }
+        internal set => screenRect = value;
+    }
 
     /// <summary>The alpha of its canvas groups at the last layout.</summary>
-    public float GroupAlpha { get; internal set; } = 1f;
+    public float GroupAlpha
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return groupAlpha;
+        }
+        internal set => groupAlpha = value;
+    }
 
     /// <summary>Pixels per canvas unit at the last layout.</summary>
-    public float PixelScale { get; internal set; } = 1f;
+    public float PixelScale
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return pixelScale;
+        }
+        internal set => pixelScale = value;
+    }
 
     public UiRect? Rect => GetComponent<UiRect>();
 

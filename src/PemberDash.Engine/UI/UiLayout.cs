@@ -16,16 +16,25 @@ public static class UiLayout
         var context = UiContext.Of(world);
         var list = context.DrawList;
         list.Clear();
-        var roots = context.Canvases
-            .Where(c => c.IsActiveAndEnabled && c.IsRoot)
-            .OrderBy(c => c.SortOrder)
-            .ThenBy(c => c.RegistrationOrder)
-            .ToList();
-        var screen = new Rect(0f, 0f, screenSize.X, screenSize.Y);
-        var time = world.Clock.RealTime;
-        foreach (var canvas in roots)
+        context.MarkFresh();
+        context.Building = true;
+        try
         {
-            Walk(canvas, screen, list, context.Measurer, time);
+            var roots = context.Canvases
+                .Where(c => c.IsActiveAndEnabled && c.IsRoot)
+                .OrderBy(c => c.SortOrder)
+                .ThenBy(c => c.RegistrationOrder)
+                .ToList();
+            var screen = new Rect(0f, 0f, screenSize.X, screenSize.Y);
+            var time = world.Clock.RealTime;
+            foreach (var canvas in roots)
+            {
+                Walk(canvas, screen, list, context.Measurer, time);
+            }
+        }
+        finally
+        {
+            context.Building = false;
         }
         return list;
     }
@@ -35,6 +44,11 @@ public static class UiLayout
     {
         var list = new UiDrawList();
         var time = World.CurrentOrNull?.Clock.RealTime ?? 0f;
+        // The caller lays this canvas out and reads what it laid out: no later read redoes it.
+        if (World.CurrentOrNull?.Services.Find<UiContext>() is { } context)
+        {
+            context.MarkFresh();
+        }
         Walk(canvas, screenRect, list, measurer ?? ApproximateTextMeasurer.Instance, time);
         return list;
     }

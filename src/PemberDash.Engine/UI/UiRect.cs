@@ -14,6 +14,10 @@ namespace PemberDash.Engine.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
+    private Vector2 pixelScale = Vector2.One;
+
+    private Rect screenRect;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
@@ -26,10 +30,26 @@ public sealed class UiRect : Component
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     /// <summary>The rectangle in screen pixels, from the last layout of its canvas.</summary>
-    public Rect ScreenRect { get; internal set; }
+    public Rect ScreenRect
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return screenRect;
+        }
+        internal set => screenRect = value;
+    }
 
     /// <summary>Screen pixels per canvas unit at this object (the canvas scale times the transform scales).</summary>
-    public Vector2 PixelScale { get; internal set; } = Vector2.One;
+    public Vector2 PixelScale
+    {
+        get
+        {
+            UiContext.RefreshIfStale();
+            return pixelScale;
+        }
+        internal set => pixelScale = value;
+    }
 
     /// <summary>The top-left corner's offset from the anchor-min point.</summary>
     public Vector2 OffsetMin

@@ -59,6 +59,7 @@ public sealed class LapCounter : Behaviour
     public List<bool> humanSlot = [false, false, false, false];
 
     private readonly List<progressionCompare> standings = new(Slots);
+    private readonly List<progressionCompare> records = new(Slots);
 
     /// <summary>The time the clock stops at on screen once the race is over (the clock itself runs on).</summary>
     private float? shownFinish;
@@ -218,7 +219,15 @@ public sealed class LapCounter : Behaviour
         for (var i = 0; i < car.Count; i++)
         {
             var total = MathOps.RoundToInt((trackLengthReference * carLap[i] + carProgressDistance[i]) * 1000f);
-            standings.Add(new progressionCompare(car[i], total));
+            // The slots' records are kept from frame to frame and filled in again.
+            if (i == records.Count)
+            {
+                records.Add(new progressionCompare(null, 0));
+            }
+            var record = records[i];
+            record.car = car[i];
+            record.total = total;
+            standings.Add(record);
         }
         standings.Sort((a, b) => a.CompareTo(b));
         standings.Reverse();

@@ -272,8 +272,10 @@ public sealed class CarAI : Behaviour
         var ft = front.Transform;
         var rt = rear.Transform;
         // Only a car met by the front ray can be pressed along the whole side: the rear ray waits for it.
-        var firstHit = Physics.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f) && first.SceneObject.CompareTag("Car");
-        if (firstHit && Physics.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f) && second.SceneObject.CompareTag("Car"))
+        // Both pass through the car's own colliders, which they start beside.
+        var self = carController?.rb;
+        var firstHit = Physics.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f, Physics.DefaultRaycastLayers, self) && first.SceneObject.CompareTag("Car");
+        if (firstHit && Physics.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f, Physics.DefaultRaycastLayers, self) && second.SceneObject.CompareTag("Car"))
         {
             IsTouchingCar_OnHisRight = true;
             if (WaitBeforeTakingDecision == 0f)
@@ -416,7 +418,25 @@ public sealed class CarAI : Behaviour
 
     private static readonly ConditionalWeakTable<WaypointCircuit, Dictionary<(float, float, float, float), float[]>> CornerTables = new();
 
+    // The table this driver last read, and what it was worked out for: looked up once, not every step.
+    private WaypointCircuit? cornerTrack;
+    private (float, float, float, float) cornerKey;
+    private float[]? cornerTable;
+
     private float[] CornerTable(WaypointCircuit track)
+    {
+        var wanted = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);
+        if (cornerTable is not null && cornerTrack == track && cornerKey == wanted)
+        {
+            return cornerTable;
+        }
+        cornerTrack = track;
+        cornerKey = wanted;
+        cornerTable = SharedCornerTable(track);
+        return cornerTable;
+    }
+
+    private float[] SharedCornerTable(WaypointCircuit track)
     {
         var tables = CornerTables.GetOrCreateValue(track);
         var key = (track.Length, cornerGrip, coastDeceleration, cornerLookAhead);

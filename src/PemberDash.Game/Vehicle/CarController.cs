@@ -521,8 +521,9 @@ public sealed class CarController : Behaviour
         var auto = b_AutoAcceleration;
 
         // Respawn request.
-        if ((EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn)))
-            && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning && !auto)
+        // A computer car never reads the keys.
+        if (!auto && !raceIsFinished && !b_CountdownActivate && !b_CarIsRespawning
+            && (EngineInput.GetKey(key_Respawn) || b_RespawnMobile || (playerNumber <= Input.InputActions.Players && EngineInput.GetButton(Respawn))))
         {
             b_RespawnMobile = false;
             Log.Info("Respawn");
@@ -1039,8 +1040,9 @@ public sealed class CarController : Behaviour
         }
     }
 
+    /// <summary>A wheel's or the slope's ray: it passes through the car's own colliders, which it starts among.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float length, out RaycastHit hit) =>
-        Physics.Raycast(origin, direction, out hit, length, myLayerMask);
+        Physics.Raycast(origin, direction, out hit, length, myLayerMask, rb);
 
     protected override void OnCollisionBegin(Collision collision)
     {

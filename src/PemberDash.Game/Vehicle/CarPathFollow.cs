@@ -74,9 +74,10 @@ public sealed class CarPathFollow : Behaviour
         }
         if (target is not null && target.SceneObject.IsAlive() && pathExist)
         {
+            var here = Track.GetRoutePoint(progressDistance);
             target.Position = Track.GetRoutePosition(progressDistance + TargetLead);
-            target.Rotation = Engine.Maths.Rotations.LookRotation(Track.GetRoutePoint(progressDistance).Direction, System.Numerics.Vector3.UnitY);
-            progressPoint = Track.GetRoutePoint(progressDistance);
+            target.Rotation = Engine.Maths.Rotations.LookRotation(here.Direction, System.Numerics.Vector3.UnitY);
+            progressPoint = here;
             Follow(Track);
         }
         Wrap(Track.Length);
