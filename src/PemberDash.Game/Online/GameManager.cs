@@ -76,6 +76,15 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     public float raceStartCounter = 3f;
     public int raceNumOfLaps = 3;
     public float timeSinceStarted;
+
+    // The local racer's place, its finish time and what that place paid (0 before it finishes).
+    private int settledPlace;
+    private float finishTime;
+    private int paidMoney;
+    private float paidBonus;
+
+    /// <summary>The local racer's place once it has finished (0 before): it follows the finish times as they arrive.</summary>
+    public int LocalPlace => settledPlace;
     public bool timeStarted;
     public SceneObject? CratePickupUI;
     public Template? CratePickupEffect;
@@ -554,8 +563,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
                 playerDatas[i] = new playerData(cpu.RacerName, cpu.rank, cpu.finalRank, cpu.raceTime);
             }
         }
-        // Two racers claiming one place (a photo finish seen from two clients) keep one order on every board.
-        playerDatas = playerDatas.OrderBy(d => d.pFinalRank).ThenBy(d => d.pTime).ThenBy(d => d.pName, StringComparer.Ordinal).ToList();
+        SettleLocalPlace();
+        // Finishers in the order they crossed the line, by the room's clock, the same on every board.
+        playerDatas = playerDatas.OrderBy(d => d.pFinalRank == OnlineWire.NotFinished ? 1 : 0).ThenBy(d => d.pTime).ThenBy(d => d.pName, StringComparer.Ordinal).ToList();
         if (endRanksObj is null)
         {
             return;
@@ -720,6 +730,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
         var (money, bonus) = PlaceReward(place);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money);
+        (settledPlace, finishTime, paidMoney, paidBonus) = (place, timeSinceStarted, money, bonus);
         SetLocal(new Dictionary<string, object>
         {
             [OnlineWire.FinalRank] = place,
@@ -728,6 +739,37 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         });
         Log.Info($"Finished in place {place} after {BoardTime(timeSinceStarted)}: +{money} money.");
         ShowFinalLeaderBoard();
+    }
+
+    /// <summary>
+    /// A racer who crossed the line before the local one, but whose finish reached this client
+    /// after it (the network's delay, a lost packet sent again), moves the local racer down: its
+    /// place, its money and its score follow the finish times, as the board does, so every board
+    /// and every purse agree.
+    /// </summary>
+    private void SettleLocalPlace()
+    {
+        if (!isGameOver || settledPlace == 0)
+        {
+            return;
+        }
+        var me = LocalNickName();
+        var place = 1 + playerDatas.Count(d => d.pName != me && d.pFinalRank != OnlineWire.NotFinished
+            && (d.pTime < finishTime || (d.pTime == finishTime && string.CompareOrdinal(d.pName, me) < 0)));
+        if (place == settledPlace)
+        {
+            return;
+        }
+        var (money, bonus) = PlaceReward(place);
+        StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money - paidMoney);
+        var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
+        SetLocal(new Dictionary<string, object>
+        {
+            [OnlineWire.FinalRank] = place,
+            [OnlineWire.Rank] = rank - paidBonus + bonus,
+        });
+        Log.Info($"Place settled at {place} after {BoardTime(finishTime)} (a finish heard of late): {money - paidMoney:+#;-#;0} money.");
+        (settledPlace, paidMoney, paidBonus) = (place, money, bonus);
     }
 
     /// <summary>Money paid and score added for a finishing place.</summary>

@@ -177,7 +177,7 @@ internal sealed class OnlineBot : IWorldSystem
             return;
         }
         var me = Multiplayer.Find()?.LocalPlayer;
-        var place = me?.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) ?? OnlineWire.NotFinished;
+        var place = race.LocalPlace > 0 ? race.LocalPlace : me?.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) ?? OnlineWire.NotFinished;
         var money = StoredSettings.GetInt(SettingKeys.Money, 0);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Bot result: name={name} place={place} players={board.Count} earned={money - moneyBefore} money={money} "

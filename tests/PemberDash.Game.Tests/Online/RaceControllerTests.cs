@@ -264,6 +264,48 @@ public class RaceControllerTests
     }
 
     [Fact]
+    public void AnEarlierFinishHeardOfLateMovesThePlaceTheMoneyAndTheBonusDownAndALaterOneDoesNot()
+    {
+        using var room = new KartRoom("Solo", "Ann", "Ben");
+        var (solo, ann, ben) = (room[0], room[1], room[2]);
+        var kart = room.Spawn(solo, Vector3.Zero);
+        var race = solo.Race!;
+        solo.Do(() =>
+        {
+            StoredSettings.SetInt(SettingKeys.Money, 500);
+            race.playerDatas = [Entry("Solo"), Entry("Ann"), Entry("Ben")];
+            race.playerLap = race.raceNumOfLaps;
+            race.checkPointCounter = 0;
+            race.timeSinceStarted = 83.5f;
+            solo.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.Rank] = 3210f });
+        });
+        room.H.Run(10);
+        PassCheckpoint(solo, kart, 0);
+        room.H.Run(5);
+        // Nobody else is known to have finished: first, for now.
+        Assert.Equal(500 + 30000, solo.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+        Assert.Equal(1, solo.Do(() => race.LocalPlace));
+
+        // Ann crossed the line at 83.4 s, but her finish arrives after Solo's (she also counted herself first).
+        void Finished(OnlineClient who, float time) => who.Do(() => who.Service.LocalPlayer.SetCustomProperties(
+            new Dictionary<string, object> { [OnlineWire.FinalRank] = 1, [OnlineWire.Time] = time }));
+        Finished(ann, 83.4f);
+        room.H.Run(10);
+        var me = solo.Do(() => solo.Service.LocalPlayer);
+        Assert.Equal(500 + 25000, solo.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+        Assert.Equal(2, solo.Do(() => me.GetInt(OnlineWire.FinalRank)));
+        Assert.Equal(3210f + 2000f, solo.Do(() => me.GetFloat(OnlineWire.Rank)));
+        Assert.Equal(["Ann", "Solo", "Ben"], solo.Do(() => race.playerDatas.Select(d => d.pName).ToArray()));
+
+        // Ben finishes after Solo: nothing moves.
+        Finished(ben, 90f);
+        room.H.Run(10);
+        Assert.Equal(500 + 25000, solo.Do(() => StoredSettings.GetInt(SettingKeys.Money)));
+        Assert.Equal(2, solo.Do(() => race.LocalPlace));
+        Assert.Equal(["Ann", "Solo", "Ben"], solo.Do(() => race.playerDatas.Select(d => d.pName).ToArray()));
+    }
+
+    [Fact]
     public void AFinisherSeesDotsForThoseStillRacingAndTheirRowsFillInAsTheyFinish()
     {
         using var h = new OnlineHarness();
