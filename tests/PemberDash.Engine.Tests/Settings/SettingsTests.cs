@@ -3,24 +3,9 @@ using PemberDash.Engine.Settings;
 
 namespace PemberDash.Engine.Tests.Settings;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : StoreFileTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pember-settings-" + Guid.NewGuid().ToString("N"));
-
-    private string FilePath => Path.Combine(folder, DataFolder.SettingsFileName);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
-
-    private IStoredSettings Make(string kind) => kind == "sqlite" ? new SqliteStoredSettings(FilePath) : new MemoryStoredSettings();
+    private IStoredSettings Make(string kind) => MakeStore<IStoredSettings>(kind);
 
     [Theory]
     [MemberData(nameof(Stores))]

@@ -1,27 +1,12 @@
 using Microsoft.Data.Sqlite;
 using PemberDash.Engine.Settings;
 
-namespace PemberDash.Engine.Tests.Core;
+namespace PemberDash.Engine.Tests.Settings;
 
 /// <summary>Binary records on shelves beside the stored settings, in the same file.</summary>
-public sealed class StoredRecordsTests : IDisposable
+public sealed class StoredRecordsTests : StoreFileTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "pember-records-" + Guid.NewGuid().ToString("N"));
-
-    private string FilePath => Path.Combine(folder, DataFolder.SettingsFileName);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
-
-    private IStoredRecords Make(string kind) => kind == "sqlite" ? new SqliteStoredSettings(FilePath) : new MemoryStoredSettings();
+    private IStoredRecords Make(string kind) => MakeStore<IStoredRecords>(kind);
 
     [Theory]
     [MemberData(nameof(Stores))]
