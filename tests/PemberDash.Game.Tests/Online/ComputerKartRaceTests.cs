@@ -48,13 +48,7 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
     public void TheHostAddsComputerKartsInTheLobbyAndTheyDriveOnWithTheNewHostWhenTheHostLeavesMidRace()
     {
         using var h = new OnlineHarness(seed: 7);
-        var alice = h.AddClient("Alice");
-        var bob = h.AddClient("Bob");
-        GoOnline(h, alice);
-        GoOnline(h, bob);
-        alice.Do(() => alice.Ui.CreateRoomWithInvites());
-        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
-        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        var (alice, bob, room) = AliceOpensAFriendsLobby(h);
         alice.Do(() =>
         {
             alice.Manager.AddComputerKart();
@@ -103,13 +97,7 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
     public void AGuestCannotAddComputerKartsNorAnnounceTheStart()
     {
         using var h = new OnlineHarness(seed: 3);
-        var alice = h.AddClient("Alice");
-        var bob = h.AddClient("Bob");
-        GoOnline(h, alice);
-        GoOnline(h, bob);
-        alice.Do(() => alice.Ui.CreateRoomWithInvites());
-        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
-        var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
+        var (alice, bob, room) = AliceOpensAFriendsLobby(h);
         bob.Do(() => bob.Manager.JoinGameFromInvite(room));
         h.Require(() => Slots(alice).SequenceEqual(["Alice", "Bob", "Empty", "Empty"]), "Bob is in Alice's lobby");
 
@@ -211,6 +199,18 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
         }
         return list;
     });
+
+    /// <summary>Alice and Bob go online and Alice opens a friends lobby; Bob is not in it yet.</summary>
+    private static (OnlineClient Alice, OnlineClient Bob, string Room) AliceOpensAFriendsLobby(OnlineHarness h)
+    {
+        var alice = h.AddClient("Alice");
+        var bob = h.AddClient("Bob");
+        GoOnline(h, alice);
+        GoOnline(h, bob);
+        alice.Do(() => alice.Ui.CreateRoomWithInvites());
+        h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf && alice.Service.InRoom), "Alice's lobby opens");
+        return (alice, bob, alice.Do(() => alice.Service.CurrentRoom!.Name));
+    }
 
     private static List<string> Slots(OnlineClient c) => c.Do(() => c.Manager.playersList.Select(s => s!.Text).ToList());
 
