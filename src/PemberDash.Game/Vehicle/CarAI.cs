@@ -80,6 +80,12 @@ public sealed class CarAI : Behaviour
     /// <summary>How far ahead along the track the driver looks for bends, metres.</summary>
     public float cornerLookAhead = 45f;
 
+    /// <summary>Angle, degrees, from the aim direction past which a car at speed lifts off the throttle.</summary>
+    public float offLineAngle = 25f;
+
+    /// <summary>Forward speed, m/s, above which a car pointed off its line lifts off the throttle.</summary>
+    public float offLineSpeed = 8f;
+
     private bool idle;
 
     protected override void OnStarted()
@@ -376,7 +382,12 @@ public sealed class CarAI : Behaviour
             b_DisableRotation = false;
             // Into a tight bend too fast the car would slide wide into the outer wall: it coasts
             // until it is slow enough to turn in.
-            car.b_btn_Acce = car._localVelovity() <= CornerSpeedAhead(car);
+            // Pointed well off its line at speed (just after a swerve, say) the car would keep
+            // gaining speed towards the edge of the track while it turns back: it coasts until
+            // it faces its aim point again.
+            var speed = car._localVelovity();
+            var offLine = angle > offLineAngle && speed > offLineSpeed;
+            car.b_btn_Acce = !offLine && speed <= CornerSpeedAhead(car);
             car.b_btn_Break = false;
         }
         else

@@ -73,6 +73,34 @@ public class CarAITests
         Assert.Equal(0f, ai.smoothAvoid);
     }
 
+    [Theory]
+    [InlineData(40f, 15f, false)]
+    [InlineData(-40f, 15f, false)]
+    [InlineData(10f, 15f, true)]
+    [InlineData(40f, 4f, true)]
+    public void ACarPointedWellOffItsLineAtSpeedLiftsOff(float aimYaw, float speed, bool accelerates)
+    {
+        // After a swerve the car turns back towards its aim point slowly; at speed it would reach
+        // the edge of the track still gaining speed. Slow, it may drive on to find its line.
+        CarController car = null!;
+        SceneObject marker = null!;
+        using var f = new AiFixture(() =>
+        {
+            car = AiFixture.Car(3, Vector3.Zero);
+            marker = SceneObject.Find("P3_Target")!;
+        });
+        f.Step(2);
+        var ai = car.GetComponent<CarAI>()!;
+        var yaw = aimYaw * MathF.PI / 180f;
+        var lead = marker.FindChild("AimLead")!.Transform.LocalPosition;
+        marker.Transform.Position = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * 20f - lead - ai.Target!.Transform.LocalPosition;
+        car.rb!.Velocity = car.Transform.Forward * speed;
+        f.Step(1);
+        Assert.InRange(ai.angle, MathF.Abs(aimYaw) - 5f, MathF.Abs(aimYaw) + 5f);
+        Assert.Equal(accelerates, car.b_btn_Acce);
+        Assert.False(car.b_btn_Break);
+    }
+
     [Fact]
     public void AStuckCarBacksUpThreeTimesThenIsPutBackAboutElevenSecondsLater()
     {
