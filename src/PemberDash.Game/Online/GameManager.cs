@@ -77,11 +77,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     public int raceNumOfLaps = 3;
     public float timeSinceStarted;
 
-    // The local racer's place, its finish time and what that place paid (0 before it finishes).
+    // The local racer's place and finish time (0 before it finishes); what it paid follows from the place.
     private int settledPlace;
     private float finishTime;
-    private int paidMoney;
-    private float paidBonus;
 
     /// <summary>The local racer's place once it has finished (0 before): it follows the finish times as they arrive.</summary>
     public int LocalPlace => settledPlace;
@@ -730,7 +728,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
         var (money, bonus) = PlaceReward(place);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money);
-        (settledPlace, finishTime, paidMoney, paidBonus) = (place, timeSinceStarted, money, bonus);
+        (settledPlace, finishTime) = (place, timeSinceStarted);
         SetLocal(new Dictionary<string, object>
         {
             [OnlineWire.FinalRank] = place,
@@ -760,6 +758,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             return;
         }
+        var (paidMoney, paidBonus) = PlaceReward(settledPlace);
         var (money, bonus) = PlaceReward(place);
         StoredSettings.SetInt(moneyStoredKey, StoredSettings.GetInt(moneyStoredKey, 0) + money - paidMoney);
         var rank = Service?.LocalPlayer.GetFloat(OnlineWire.Rank) ?? 0f;
@@ -769,7 +768,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
             [OnlineWire.Rank] = rank - paidBonus + bonus,
         });
         Log.Info($"Place settled at {place} after {BoardTime(finishTime)} (a finish heard of late): {money - paidMoney:+#;-#;0} money.");
-        (settledPlace, paidMoney, paidBonus) = (place, money, bonus);
+        settledPlace = place;
     }
 
     /// <summary>Money paid and score added for a finishing place.</summary>
