@@ -32,6 +32,8 @@ internal static class Program
                 return session.RunGuarded(() => HeadlessRunner.Run(session));
             }
         }
+        // The UI font's first sizes are rasterised while the window opens.
+        App.Backends.Ui.FontSet.PrepareInBackground();
         return WindowRunner.Run(options, () => Open(options));
     }
 

@@ -22,9 +22,11 @@ internal sealed unsafe class GraphicsDevice
 
     private readonly delegate* unmanaged<uint, void> enable;
     private readonly delegate* unmanaged<uint, void> disable;
+    private readonly delegate* unmanaged<void> finish;
 
-    private GraphicsDevice(string renderer, string vendor, string version, int samples, delegate* unmanaged<uint, void> enable, delegate* unmanaged<uint, void> disable)
+    private GraphicsDevice(string renderer, string vendor, string version, int samples, delegate* unmanaged<uint, void> enable, delegate* unmanaged<uint, void> disable, delegate* unmanaged<void> finish)
     {
+        this.finish = finish;
         Renderer = renderer;
         Vendor = vendor;
         Version = version;
@@ -89,7 +91,7 @@ internal sealed unsafe class GraphicsDevice
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
         {
-            return new GraphicsDevice("", "", "", 1, null, null);
+            return new GraphicsDevice("", "", "", 1, null, null, null);
         }
         var getString = (delegate* unmanaged<uint, byte*>)Entry(library, "glad_glGetString");
         var getInteger = (delegate* unmanaged<uint, int*, void>)Entry(library, "glad_glGetIntegerv");
@@ -107,7 +109,8 @@ internal sealed unsafe class GraphicsDevice
             Text(GlVersion),
             samples,
             (delegate* unmanaged<uint, void>)Entry(library, "glad_glEnable"),
-            (delegate* unmanaged<uint, void>)Entry(library, "glad_glDisable"));
+            (delegate* unmanaged<uint, void>)Entry(library, "glad_glDisable"),
+            (delegate* unmanaged<void>)Entry(library, "glad_glFinish"));
     }
 
     /// <summary>Turns the window's multisampling on or off for what is drawn next (when it has any).</summary>
@@ -125,6 +128,16 @@ internal sealed unsafe class GraphicsDevice
         else if (!on && disable is not null)
         {
             disable(GlMultisample);
+        }
+    }
+
+    /// <summary>Sends what is batched to the driver and waits until the driver has drawn all of it (for timing each part of a frame).</summary>
+    public void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (finish is not null)
+        {
+            finish();
         }
     }
 

@@ -82,6 +82,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         puff = textures.Get(SoftDisc(0.1f)) ?? default;
     }
 
+    /// <summary>When set, each part of the views' drawing is timed on it (a diagnostic mode).</summary>
+    public Hosting.FramePassTimes? Passes { get; set; }
+
     /// <summary>Number of meshes drawn in the last frame (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
@@ -113,8 +116,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Raylib.BeginTextureMode(target);
         // See-through where no view draws, so laying the picture in leaves the rest of the window alone.
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Passes?.End("picture clear");
         DrawEachView(registry, settings, quality, w, h);
         Raylib.EndTextureMode();
+        Passes?.End("3D picture finished");
     }
 
     /// <summary>
@@ -409,6 +414,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // Near to far: whatever is hidden behind a drawn surface fails the depth test before it is
         // shaded, which is most of a frame's work when the processor draws the pixels.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        Passes?.End("3D culling and sorting");
         // Opaque surfaces replace what is behind them: without blending, no pixel is read back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -416,10 +422,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             DrawPart(item.Renderer, item.Part, item.Material, quality);
         }
+        Passes?.End("3D opaque");
         Rlgl.EnableColorBlend();
         if (camera.ClearFlags == CameraClearFlags.Skybox)
         {
             DrawSkyBehind(camera, sky, w, h);
+            Passes?.End("sky");
         }
         if (quality.Shadows)
         {
@@ -436,6 +444,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         DrawParticles(camera, registry, quality, frustum);
         DrawTexts(camera, registry, frustum);
         End3D(saved);
+        Passes?.End("3D see-through, particles and labels");
     }
 
     /// <summary>

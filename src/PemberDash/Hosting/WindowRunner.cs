@@ -183,9 +183,11 @@ internal static class WindowRunner
             input.Attach(world);
             var ui = new RaylibUiRenderer();
             var meter = new FrameCostMeter();
+            var passes = FramePassTimes.FromEnvironment(device);
+            renderer.Passes = passes;
             world.Render += w =>
             {
-                DrawFrame(w, renderer, ui, capture, overlay);
+                DrawFrame(w, renderer, ui, capture, overlay, passes);
                 meter.FrameShown();
                 if (meter.Frames == 1)
                 {
@@ -237,6 +239,10 @@ internal static class WindowRunner
                 {
                     Log.Info(cost);
                 }
+                if (passes?.Summary() is { } parts)
+                {
+                    Log.Info(parts);
+                }
             }
             return world.ExitCode;
         }
@@ -253,8 +259,10 @@ internal static class WindowRunner
         }
     }
 
-    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture, DesktopOverlay overlay)
+    private static void DrawFrame(World world, RaylibSceneRenderer renderer, RaylibUiRenderer ui, RaylibScreenCapture capture, DesktopOverlay overlay, FramePassTimes? passes)
     {
+        // What ran since the last frame was shown: the game's step and everything else before this frame's drawing.
+        passes?.End("step");
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         renderer.PrepareViews(world, width, height, capture.HasPending);
@@ -263,7 +271,9 @@ internal static class WindowRunner
         {
             renderer.ClearWindow(world, width, height);
             renderer.DrawViews(world, width, height);
+            passes?.End("views into the window");
             ui.Draw(world);
+            passes?.End("UI");
             DesktopOverlay.DrawReadout(world, ui.Fonts);
             capture.TakePending();
             overlay.DrawNote(ui.Fonts);
@@ -271,6 +281,8 @@ internal static class WindowRunner
         finally
         {
             Raylib.EndDrawing();
+            passes?.End("show");
+            passes?.FrameDone();
         }
     }
 }

@@ -21,10 +21,30 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private readonly Dictionary<(int Size, bool Bold), Font> loaded = new();
     private bool warned;
 
+    /// <summary>The sizes the first screens draw with, rasterised while the window opens (<see cref="PrepareInBackground"/>), the start-up screen's first.</summary>
+    private static readonly (int Size, bool Bold)[] EarlySizes =
+    [
+        (100, true), (26, false), (16, false), (20, false), (20, true), (26, true), (34, true), (44, true), (16, true), (12, false), (34, false),
+    ];
+
+    private static readonly Lazy<(string? Regular, string? Bold)> Files = new(FindFiles, LazyThreadSafetyMode.ExecutionAndPublication);
+
     public FontSet()
     {
-        regularPath = FindFont("DejaVuSans.ttf") ?? FindAnyFont();
-        boldPath = FindFont("DejaVuSans-Bold.ttf") ?? regularPath;
+        (regularPath, boldPath) = Files.Value;
+    }
+
+    /// <summary>
+    /// Finds the font files and rasterises the sizes the first screens use on a thread of their own;
+    /// call once at start, before the window opens.
+    /// </summary>
+    public static void PrepareInBackground() =>
+        FontAtlases.PrepareInBackground(() => Files.Value, Codepoints, EarlySizes);
+
+    private static (string? Regular, string? Bold) FindFiles()
+    {
+        var regular = FindFont("DejaVuSans.ttf") ?? FindAnyFont();
+        return (regular, FindFont("DejaVuSans-Bold.ttf") ?? regular);
     }
 
     /// <summary>The font file in use, or null for Raylib's own font.</summary>
@@ -46,7 +66,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         {
             return font;
         }
-        font = Load(key.Item2 ? boldPath : regularPath, bucket);
+        font = FontAtlases.Take(bucket, key.Item2) is { } prepared ? FromPrepared(prepared) : Load(key.Item2 ? boldPath : regularPath, bucket);
         loaded[key] = font;
         return font;
     }
@@ -73,6 +93,14 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             }
         }
         loaded.Clear();
+        FontAtlases.Release();
+    }
+
+    private static Font FromPrepared(FontAtlases.Prepared prepared)
+    {
+        var font = FontAtlases.ToFont(prepared);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     private Font Load(string? path, int size)
