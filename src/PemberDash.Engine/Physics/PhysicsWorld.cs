@@ -182,6 +182,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     int IWorldSystem.Order => 0;
 
+    /// <summary>Keeps the simulator's pair table sized to its pairs (<see cref="PairTable"/>); on unless a test compares.</summary>
+    internal bool TrimsPairTable { get; set; } = true;
+
     internal Dictionary<ulong, Collider> BodyShapes => bodyShapes;
 
     internal List<RigidBody> Bodies => bodies;
@@ -249,6 +252,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         SyncFromTransforms();
         Flush();
         PrepareMotion(seconds);
+        if (TrimsPairTable)
+        {
+            PairTable.Trim(sim.DynamicTree);
+        }
         sim.Step(seconds, multiThread: false);
         FinishMotion();
         StepCount++;
