@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     private readonly World world;
     private readonly JWorld sim;
+    private JWorld? triggerWorld;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> statics = new();
     private readonly List<RigidBody> dirtyBodies = new();
@@ -194,6 +195,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     internal JWorld Simulator => sim;
 
+    /// <summary>
+    /// The world that holds the static triggers, never stepped, made when the first one comes: a
+    /// static trigger only reports what enters it, so it need not sit in the simulator's tree,
+    /// where every step's broad phase, every ray and every query would meet it (a put-back zone
+    /// under a whole track spans 3 km and made the tree four times costlier). Bodies' shapes are
+    /// looked up in it once a step for their trigger contacts; rays and overlaps that take
+    /// triggers look in it too.
+    /// </summary>
+    internal JWorld? TriggerWorld => triggerWorld;
+
     internal List<IDynamicTreeProxy> Candidates => candidates;
 
     void IWorldSystem.BeginFrame(World w)
@@ -256,10 +267,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             PairTable.Trim(sim.DynamicTree);
         }
+        Costs.EndPart(PhysicsCosts.StepPart.Prepare);
         sim.Step(seconds, multiThread: false);
+        Costs.EndPart(PhysicsCosts.StepPart.Simulator);
         FinishMotion();
+        Costs.EndPart(PhysicsCosts.StepPart.WriteBack);
         StepCount++;
-        contacts.Collect(StepCount);
+        contacts.Collect(StepCount, Costs);
         Costs.EndStep(started);
         contacts.Dispatch();
     }
@@ -314,13 +328,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
         if (float.IsPositiveInfinity(maxDistance))
         {
-            found = sim.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda);
+            found = sim.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda);
         }
         else
         {
-            found = sim.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+            found = sim.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        }
+        if (queryTriggers && triggerWorld is not null
+            && triggerWorld.DynamicTree.RayCast(o, d, found ? lambda : maxDistance, rayPre, rayPost, out var triggerProxy, out var triggerNormal, out var triggerLambda)
+            && (!found || triggerLambda < lambda))
+        {
+            found = true;
+            proxy = triggerProxy;
+            normal = triggerNormal;
+            lambda = triggerLambda;
         }
         if (!found || proxy is null || ColliderOf(proxy) is not { } collider)
         {
@@ -342,6 +367,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryTriggers = includeTriggers;
         candidates.Clear();
         sim.DynamicTree.Query(candidates, origin.ToJ(), direction.ToJ());
+        if (includeTriggers)
+        {
+            triggerWorld?.DynamicTree.Query(candidates, origin.ToJ(), direction.ToJ());
+        }
         var best = new Dictionary<Collider, RaycastHit>();
         var o = origin.ToJ();
         var d = direction.ToJ();
@@ -400,6 +429,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         candidates.Clear();
         var aabb = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         sim.DynamicTree.Query(candidates, aabb);
+        if (includeTriggers)
+        {
+            triggerWorld?.DynamicTree.Query(candidates, aabb);
+        }
         var q = Quaternion.Normalize(rotation).ToJ();
         var p = center.ToJ();
         foreach (var proxy in candidates)
@@ -597,7 +630,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
                 }
             }
         }
-        var unchanged = owner is not null ? c.Owner == owner : wantStatic ? c.StaticBody is not null : c.Owner is null && c.StaticBody is null;
+        // A static trigger lives in the trigger world, a solid in the simulator's.
+        var home = wantStatic && c.IsTrigger ? triggerWorld ??= new JWorld() : sim;
+        var unchanged = owner is not null ? c.Owner == owner : wantStatic ? c.StaticBody?.World == home : c.Owner is null && c.StaticBody is null;
         if (unchanged)
         {
             if (c.ShapeDirty)
@@ -624,7 +659,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         else if (wantStatic)
         {
-            var jb = sim.CreateRigidBody();
+            var jb = home.CreateRigidBody();
             jb.MotionType = MotionType.Static;
             jb.Tag = BodyLink.ForStatic(c);
             c.StaticBody = jb;
@@ -653,7 +688,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         if (c.StaticBody is { } jb)
         {
-            sim.Remove(jb);
+            jb.World.Remove(jb);
             c.StaticBody = null;
             statics.Remove(c);
         }
@@ -661,7 +696,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         RecountTrigger(c);
     }
 
-    private void PlaceStatic(Collider c)
+    private static void PlaceStatic(Collider c)
     {
         var t = c.Transform;
         var jb = c.StaticBody!;
@@ -695,9 +730,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// step; left active (as they stay while sleeping is off) a 20,000-triangle track costs over a
     /// millisecond a step. Moving the body refreshes them.
     /// </summary>
-    private void RestStaticProxies(Collider c)
+    private static void RestStaticProxies(Collider c)
     {
-        var tree = sim.DynamicTree;
+        var tree = c.StaticBody!.World.DynamicTree;
         if (c.Shapes.Count == 0 || !tree.IsActive(c.Shapes[0]))
         {
             return;
@@ -1116,6 +1151,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         disposed = true;
         sim.Dispose();
+        triggerWorld?.Dispose();
     }
 
     /// <summary>Keeps triggers out of the solver and applies the layer collision matrix.</summary>
