@@ -108,6 +108,12 @@ public sealed class BareRace : IDisposable
     /// <summary>Time spent in the simulator's steps while timing was on.</summary>
     public TimeSpan StepTime { get; private set; }
 
+    /// <summary>The simulator's own account of its steps while timing was on, milliseconds by its stages.</summary>
+    public double[] SimulatorStages { get; } = new double[(int)JWorld.Timings.Last];
+
+    /// <summary>The slots of the simulator's table of broad-phase pairs, which every step walks.</summary>
+    public int PairSlots => world.DynamicTree.HashSetInfo.TotalSize;
+
     /// <summary>The pose of each car's body (centre of mass and orientation), in the order of the cars given.</summary>
     public static void Record(IReadOnlyList<CarController> controllers, List<(JVector Position, JQuaternion Orientation)> into)
     {
@@ -130,6 +136,7 @@ public sealed class BareRace : IDisposable
         if (Timing)
         {
             StepTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            AddStages(SimulatorStages, world.DebugTimings);
         }
     }
 
@@ -212,6 +219,15 @@ public sealed class BareRace : IDisposable
         MeshTriangle t => new MeshTriangle(t.Mesh, t.Index),
         _ => throw new NotSupportedException("No copy for a " + shape.GetType().Name),
     };
+
+    /// <summary>Adds a simulator's account of its last step to a running total.</summary>
+    public static void AddStages(double[] into, ReadOnlySpan<double> last)
+    {
+        for (var i = 0; i < into.Length && i < last.Length; i++)
+        {
+            into[i] += last[i];
+        }
+    }
 
     public void Dispose() => world.Dispose();
 

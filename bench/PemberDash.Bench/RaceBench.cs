@@ -98,7 +98,11 @@ public static class RaceBench
     }
 
     /// <summary>What one timed race cost, beside the bare simulator stepping the same bodies.</summary>
-    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap);
+    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap)
+    {
+        /// <summary>The race simulator's and the bare one's own accounts of their steps (milliseconds by stage), when profiled.</summary>
+        public (double[] Race, double[] Bare, int RaceSlots, int BareSlots)? Stages { get; init; }
+    }
 
     /// <summary>
     /// One race of the headline: from the start signal until every car has finished, in blocks of
@@ -121,6 +125,7 @@ public static class RaceBench
         var baseline = new Stopwatch();
         long steps = 0;
         var poses = new List<(Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)>(block * cars.Count);
+        var stages = new double[(int)Jitter2.World.Timings.Last];
         while (steps * Step < TimeLimit && counter.raceFinished.Any(f => !f))
         {
             // The race records its cars' poses as it goes (a copy of four poses a step, timed
@@ -131,6 +136,10 @@ public static class RaceBench
             {
                 host.Step(1);
                 BareRace.Record(cars, poses);
+                if (profile)
+                {
+                    BareRace.AddStages(stages, physics.Simulator.DebugTimings);
+                }
             }
             race.Stop();
             baseline.Start();
@@ -142,7 +151,10 @@ public static class RaceBench
             steps += block;
         }
         costs = physics.Costs;
-        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap);
+        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap)
+        {
+            Stages = profile ? (stages, bare.SimulatorStages, physics.Simulator.DynamicTree.HashSetInfo.TotalSize, bare.PairSlots) : null,
+        };
     }
 
     /// <summary>
@@ -172,6 +184,14 @@ public static class RaceBench
             var logicUs = Math.Max(0, perStep - physicsUs - raysUs);
             var bareUs = p.BareSeconds / p.Steps * 1e6;
             var bareStepUs = p.BareStepSeconds / p.Steps * 1e6;
+            Console.WriteLine("  the physics world's step: " + string.Join(", ", Enumerable.Range(0, (int)PhysicsCosts.StepPart.Count).Select(i => $"{((PhysicsCosts.StepPart)i).ToString().ToLowerInvariant()} {costs.PartTime((PhysicsCosts.StepPart)i).TotalMicroseconds / p.Steps:F1} us")));
+            if (p.Stages is var (raceStages, bareStages, raceSlots, bareSlots))
+            {
+                // The simulator's narrow phase walks every slot of its pair table; the bare line keeps the library's table.
+                double Us(double[] stages, Jitter2.World.Timings stage) => stages[(int)stage] * 1000 / p.Steps;
+                double Rest(double[] stages) => stages.Sum() * 1000 / p.Steps - Us(stages, Jitter2.World.Timings.NarrowPhase) - Us(stages, Jitter2.World.Timings.BroadPhase);
+                Console.WriteLine($"  the simulators' own accounts, race / bare: narrow phase {Us(raceStages, Jitter2.World.Timings.NarrowPhase):F1} / {Us(bareStages, Jitter2.World.Timings.NarrowPhase):F1} us (walking a pair table of {raceSlots} / {bareSlots} slots), broad phase {Us(raceStages, Jitter2.World.Timings.BroadPhase):F1} / {Us(bareStages, Jitter2.World.Timings.BroadPhase):F1} us, solver and the rest {Rest(raceStages):F1} / {Rest(bareStages):F1} us");
+            }
             Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}; bare cars at most {p.LargestGap:F2} m off the race's path");
         }
     }
