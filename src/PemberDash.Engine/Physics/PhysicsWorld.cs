@@ -889,23 +889,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         var rotation = t.Rotation;
         var orientation = rotation.ToJ();
         var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
-        var turned = !Same(jb.Orientation, orientation);
-        var moved = jb.Position != position;
-        if (turned && moved)
+        if (!Same(jb.Orientation, orientation) || jb.Position != position)
         {
-            // The simulator's pose setters each refit the body in the broad phase: a body that
-            // drove on and turned (every car steered by its transform, every frame) would be
-            // taken out of the tree and put back twice. The pose goes into the body's data, and
-            // its shapes are refitted once, as the position setter does.
+            // Each of the simulator's pose setters refits the body (its world inertia from the
+            // orientation in its data, its contacts forgotten, every shape put back in the broad
+            // phase, the body woken): a body that drove on and turned would be refitted twice.
+            // The orientation goes into the body's data and the position setter refits once.
             jb.Data.Orientation = orientation;
-            jb.Position = position;
-        }
-        else if (turned)
-        {
-            jb.Orientation = orientation;
-        }
-        else if (moved)
-        {
             jb.Position = position;
         }
         b.PoseSignature = Signature(t, null, out _);
