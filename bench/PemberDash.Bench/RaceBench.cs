@@ -166,9 +166,20 @@ public static class RaceBench
     {
         Console.WriteLine("race speed: 4 cars, 3 laps, Medium, computer drivers, one core; timed from the start signal to the last finish");
         Console.WriteLine("bare physics: the same bodies stepped by the bare simulator along the race cars' poses, wheel rays and feelers cast raw, in turn with the race");
-        // Warm the code paths first: the first seconds of a process run on unoptimised code.
-        TimeRace(Tracks[0], 1, profile: false, out _);
-        foreach (var track in Tracks.Where(t => only is null || t == only))
+        // Warm the code paths first: the first seconds of a process run on unoptimised code, then
+        // on code that counts what it does for the optimiser, which one race was not long enough
+        // to leave behind (the first timed run came out up to 1.7 times slower than the next).
+        var measured = Tracks.Where(t => only is null || t == only).ToList();
+        if (measured.Count == 0)
+        {
+            Console.WriteLine($"No track named {only}: {string.Join(", ", Tracks)}.");
+            return;
+        }
+        foreach (var track in measured.Count > 1 ? measured : [measured[0], measured[0]])
+        {
+            TimeRace(track, 1, profile: false, out _);
+        }
+        foreach (var track in measured)
         {
             for (var round = 1; round <= 3; round++)
             {
