@@ -28,12 +28,15 @@ public sealed class BareRace : IDisposable
     private readonly JWorld world;
     private readonly List<Car> cars = new();
     private readonly float step;
+    private readonly bool sizedPairTable;
     private readonly DynamicTree.RayCastFilterPre groundOnly = static proxy => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
     private static readonly DynamicTree.RayCastFilterPost Solid = static hit => hit.Normal.X != 0f || hit.Normal.Y != 0f || hit.Normal.Z != 0f;
 
-    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, float step)
+    /// <param name="sizedPairTable">Keep the simulator's pair table sized to its pairs, as the game's physics world does (the library's own minimum is 16,384 slots, walked every step).</param>
+    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, float step, bool sizedPairTable = false)
     {
         this.step = step;
+        this.sizedPairTable = sizedPairTable;
         var source = game.Simulator;
         world = new JWorld
         {
@@ -133,6 +136,10 @@ public sealed class BareRace : IDisposable
         }
         var started = Timing ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(step, multiThread: false);
+        if (sizedPairTable)
+        {
+            PairTable.Trim(world.DynamicTree);
+        }
         if (Timing)
         {
             StepTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);

@@ -98,7 +98,7 @@ public static class RaceBench
     }
 
     /// <summary>What one timed race cost, beside the bare simulator stepping the same bodies.</summary>
-    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap)
+    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, double SizedSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap)
     {
         /// <summary>The race simulator's and the bare one's own accounts of their steps (milliseconds by stage), when profiled.</summary>
         public (double[] Race, double[] Bare, int RaceSlots, int BareSlots)? Stages { get; init; }
@@ -117,12 +117,14 @@ public static class RaceBench
         ToStartSignal(host, counter);
         var physics = PhysicsWorld.Of(host.World);
         using var bare = new BareRace(physics, cars, Step);
+        using var sized = new BareRace(physics, cars, Step, sizedPairTable: true);
         physics.Costs.Reset();
         physics.Costs.Timing = profile;
         bare.Timing = profile;
         const int block = 50;
         var race = new Stopwatch();
         var baseline = new Stopwatch();
+        var sizedBaseline = new Stopwatch();
         long steps = 0;
         var poses = new List<(Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)>(block * cars.Count);
         var stages = new double[(int)Jitter2.World.Timings.Last];
@@ -148,10 +150,16 @@ public static class RaceBench
                 bare.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
             }
             baseline.Stop();
+            sizedBaseline.Start();
+            for (var i = 0; i < block; i++)
+            {
+                sized.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
+            }
+            sizedBaseline.Stop();
             steps += block;
         }
         costs = physics.Costs;
-        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap)
+        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, sizedBaseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap)
         {
             Stages = profile ? (stages, bare.SimulatorStages, physics.Simulator.DynamicTree.HashSetInfo.TotalSize, bare.PairSlots) : null,
         };
@@ -166,6 +174,7 @@ public static class RaceBench
     {
         Console.WriteLine("race speed: 4 cars, 3 laps, Medium, computer drivers, one core; timed from the start signal to the last finish");
         Console.WriteLine("bare physics: the same bodies stepped by the bare simulator along the race cars' poses, wheel rays and feelers cast raw, in turn with the race");
+        Console.WriteLine("bare with the race's sized pair table: the same, its pair table kept sized to its pairs as the game's physics world keeps its own (the library's minimum is 16,384 slots, walked every step)");
         // Warm the code paths first: the first seconds of a process run on unoptimised code, then
         // on code that counts what it does for the optimiser, which one race was not long enough
         // to leave behind (the first timed run came out up to 1.7 times slower than the next).
@@ -186,7 +195,7 @@ public static class RaceBench
                 var t = TimeRace(track, 1000 + round, profile: false, out _);
                 var race = t.Simulated / t.RaceSeconds;
                 var bareSpeed = t.Simulated / t.BareSeconds;
-                Console.WriteLine($"{track} run {round}: race {race,5:F0}x real time (goal 300x) | bare physics {bareSpeed,5:F0}x | race / bare {t.RaceSeconds / t.BareSeconds,4:F2} (goal at most 1.2) | {t.Simulated,5:F1} s{(t.Finished ? "" : ", unfinished")}");
+                Console.WriteLine($"{track} run {round}: race {race,5:F0}x real time (goal 300x) | bare physics {bareSpeed,5:F0}x | race / bare {t.RaceSeconds / t.BareSeconds,4:F2} (goal at most 1.2) | bare with the race's sized pair table {t.Simulated / t.SizedSeconds,5:F0}x, race / it {t.RaceSeconds / t.SizedSeconds,4:F2} | {t.Simulated,5:F1} s{(t.Finished ? "" : ", unfinished")}");
             }
             var p = TimeRace(track, 1000, profile: true, out var costs);
             var perStep = p.RaceSeconds / p.Steps * 1e6;
