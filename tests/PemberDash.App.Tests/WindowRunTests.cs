@@ -125,6 +125,22 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.Matches(@"Frame cost: \d+\.\d\d ms on average over 29 frames \(median \d+\.\d\d ms, \d+\.\d FPS; \d+\.\d\d ms of processor time a frame\)\.", log);
     }
 
+    [SkippableFact]
+    public void TheFramePartsModeLogsWhereTheFramesWent()
+    {
+        NeedDisplay();
+        var (code, text) = GameProcess.Run(["--scene", "Track_01_DemoSplit", "--frames", "30", "--quality", "Low", "--data-dir", folder], new Dictionary<string, string?> { ["PEMBER_PASS_TIMES"] = "1" });
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName));
+        // Low draws its views into a picture first, so the picture's parts show as well as the window's.
+        var line = Assert.Single(log.Split('\n'), l => l.Contains("Frame parts", StringComparison.Ordinal));
+        foreach (var part in new[] { "step", "picture clear", "3D culling and sorting", "3D opaque", "sky", "views into the window", "UI", "show" })
+        {
+            Assert.Matches($@"[:;] {part} \d+\.\d\d[;.]", line);
+        }
+    }
+
     private static int Count(PngImage image, Func<Color, bool> test, int x0 = 0, int x1 = -1)
     {
         x1 = x1 < 0 ? image.Width : x1;

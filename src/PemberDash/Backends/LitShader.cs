@@ -144,13 +144,13 @@ internal sealed class LitShader : IDisposable
     private readonly SceneValues scene = new();
     private int sceneVersion;
 
-    public LitShader()
-    {
-        // The plain variant is made at once: it tells whether this driver takes the shader at all.
-        IsValid = For(textured: false, highlights: false, vertexLit: false).IsValid;
-    }
+    private bool? isValid;
 
-    public bool IsValid { get; }
+    /// <summary>
+    /// Whether this driver takes the shader at all, told by the plain variant, made the first time
+    /// this is asked: a first screen without meshes (the splash) does not wait for a compile.
+    /// </summary>
+    public bool IsValid => isValid ??= For(textured: false, highlights: false, vertexLit: false).IsValid;
 
     /// <summary>
     /// The variant for a surface: textured or not, with highlights or not, lit per pixel or per

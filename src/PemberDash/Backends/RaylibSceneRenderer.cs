@@ -37,14 +37,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibTextLabels labels;
     private RenderTexture2D? picture;
     private readonly List<(float Distance, MeshRenderer Renderer, int SubMesh, EngineMaterial Material)> seeThrough = new();
-    private readonly Texture2D softDisc;
-    private readonly Texture2D puff;
     private readonly List<DrawItem> opaque = new();
     private readonly List<Rect> drawn = new();
     private readonly GraphicsDevice device;
     private Raylib_cs.Material material;
     private Shader defaultShader;
-    private Shader skyShader;
+    private Shader? skyShader;
+    private Texture2D? softDisc;
+    private Texture2D? puff;
+    private bool warnedShader;
 
     private const string SkyFragmentSource = """
         #version 330
@@ -64,22 +65,46 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(GraphicsDevice device)
     {
         this.device = device;
+        // Shaders and pictures are made the first time a view needs them, so a first screen
+        // without meshes or a sky (the splash) shows without waiting for the driver to compile them.
         shader = new LitShader();
-        if (!shader.IsValid)
-        {
-            Engine.Diagnostics.Log.Warning("The lit shader did not compile; meshes are drawn flat.");
-        }
         material = Raylib.LoadMaterialDefault();
         defaultShader = material.Shader;
-        skyShader = Raylib.LoadShaderFromMemory(null, SkyFragmentSource);
-        if (!Raylib.IsShaderValid(skyShader))
-        {
-            skyShader = default;
-        }
         fonts = new RaylibFonts();
         labels = new RaylibTextLabels(fonts);
-        softDisc = textures.Get(SoftDisc(0.45f)) ?? default;
-        puff = textures.Get(SoftDisc(0.1f)) ?? default;
+    }
+
+    private Shader SkyShader
+    {
+        get
+        {
+            if (skyShader is null)
+            {
+                var made = Raylib.LoadShaderFromMemory(null, SkyFragmentSource);
+                skyShader = Raylib.IsShaderValid(made) ? made : default;
+            }
+            return skyShader.Value;
+        }
+    }
+
+    private Texture2D SoftDiscTexture => softDisc ??= textures.Get(SoftDisc(0.45f)) ?? default;
+
+    private Texture2D PuffTexture => puff ??= textures.Get(SoftDisc(0.1f)) ?? default;
+
+    /// <summary>The lit shader's variant for a surface, or its plain one; warns once when the driver takes neither.</summary>
+    private LitShader.Variant Variant(bool textured, bool highlights, bool vertexLit)
+    {
+        var variant = shader.For(textured, highlights, vertexLit);
+        if (!variant.IsValid)
+        {
+            variant = shader.For(false, false, false);
+        }
+        if (!variant.IsValid && !warnedShader)
+        {
+            warnedShader = true;
+            Engine.Diagnostics.Log.Warning("The lit shader did not compile; meshes are drawn flat.");
+        }
+        return variant;
     }
 
     /// <summary>When set, each part of the views' drawing is timed on it (a diagnostic mode).</summary>
@@ -309,9 +334,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         labels.Dispose();
         fonts.Dispose();
         shader.Dispose();
-        if (skyShader.Id != 0)
+        if (skyShader is { Id: not 0 } sky)
         {
-            Raylib.UnloadShader(skyShader);
+            Raylib.UnloadShader(sky);
         }
     }
 
@@ -499,11 +524,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var vertexLit = !quality.PixelLighting || (device.IsSoftware && m.Shininess <= BroadSheen);
             var highlights = quality.Highlights && m.Shininess > 0f;
-            var variant = shader.For(texture is not null, highlights, vertexLit);
-            if (!variant.IsValid)
-            {
-                variant = shader.For(false, false, false);
-            }
+            var variant = Variant(texture is not null, highlights, vertexLit);
             if (variant.IsValid)
             {
                 shader.SetMaterial(variant, m, highlights);
@@ -550,9 +571,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The sky is opaque: no blending and no texture lookup, so each of its pixels is one write.
         Rlgl.DisableColorBlend();
-        if (skyShader.Id != 0)
+        var skyShading = SkyShader;
+        if (skyShading.Id != 0)
         {
-            Raylib.BeginShaderMode(skyShader);
+            Raylib.BeginShaderMode(skyShading);
         }
         Rlgl.Begin((int)DrawMode.Quads);
         for (var i = 0; i < Bands; i++)
@@ -571,7 +593,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
-        if (skyShader.Id != 0)
+        if (skyShading.Id != 0)
         {
             Raylib.EndShaderMode();
         }
@@ -598,7 +620,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(softDisc.Id);
+        Rlgl.SetTexture(SoftDiscTexture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         foreach (var renderer in registry.Renderers)
         {
@@ -668,7 +690,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 continue;
             }
             var tint = system.Material?.Color ?? EngineColor.White;
-            var texture = system.Material?.MainTexture is { } tex ? textures.Get(tex) ?? puff : puff;
+            var texture = system.Material?.MainTexture is { } tex ? textures.Get(tex) ?? PuffTexture : PuffTexture;
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             var particles = system.Particles;
