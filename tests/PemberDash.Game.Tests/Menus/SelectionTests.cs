@@ -1,6 +1,7 @@
 using PemberDash.Engine;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
 using PemberDash.Game.Menus;
 using PemberDash.Game.State;
 
@@ -133,6 +134,27 @@ public sealed class SelectionTests : IDisposable
         buttons.NextScene();
         Assert.Equal(0, menu.CurrentScene);
         Assert.Equal([2, 0, 1], new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+    }
+
+    /// <summary>The name the track page gives a track is the name that track shows on its loading page and over its start line.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheTrackPageNamesEachTrackAsTheTrackNamesItself(int track)
+    {
+        f.Load("MainMenu");
+        var buttons = f.Get<UIButtons>("TrackSelection");
+        for (var i = 0; i < track; i++)
+        {
+            buttons.NextScene();
+        }
+        var menu = f.Get<MainMenu>("ScrollMenu_Manager");
+        var named = f.Find("TextTableName").GetComponent<TextLabel>()!.Text;
+        f.Load(menu.SelectedSceneName);
+        var loading = f.Find("Page_07").GetComponentsInChildren<TextLabel>(includeInactive: true).Select(l => l.Text).ToList();
+        Assert.Contains(named, loading);
+        Assert.Equal(named.ToUpperInvariant(), f.Get<TextMesh>("Gantry_Text").Text);
     }
 
     [Fact]
