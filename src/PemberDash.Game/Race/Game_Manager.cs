@@ -101,10 +101,29 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The keys line of the race view, at the foot of the screen or, shared, of player 1's view.</summary>
     public TextLabel? Txt_Hint;
 
-    public const string HintAlone = "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse";
+    /// <summary>The keys line for one view, with the respawn keys as they are bound now.</summary>
+    public static string HintAlone => "Esc or P  pause     " + RespawnHint() + "the pause button works with the mouse";
 
     /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
-    public const string HintShared = "Esc, P or Start  pause     H  respawn (player 2: C)";
+    public static string HintShared => ("Esc, P or Start  pause     " + RespawnHint()).TrimEnd();
+
+    /// <summary>
+    /// Players 1 and 2's respawn keys as the Controls page left them ("H  respawn (player 2: C)"
+    /// with the built-in keys), followed by a gap; nothing when neither has one.
+    /// </summary>
+    private static string RespawnHint()
+    {
+        var p1 = InputDefaults.Read(1, InputActions.Desktop, InputActions.Respawn);
+        var p2 = InputDefaults.Read(2, InputActions.Desktop, InputActions.Respawn);
+        var said = (p1.Length > 0, p2.Length > 0) switch
+        {
+            (true, true) => p1 + "  respawn (player 2: " + p2 + ")",
+            (true, false) => p1 + "  respawn",
+            (false, true) => "respawn: player 2 " + p2,
+            _ => "",
+        };
+        return said.Length > 0 ? said + "     " : "";
+    }
 
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
