@@ -43,7 +43,7 @@ public static class MainMenuScene
     private static readonly Color[] TrackColors = [UiPalette.Sky, UiPalette.Gold, UiPalette.Accent];
     private static readonly Color[] TrackGround = [new(0.2f, 0.42f, 0.3f), new(0.5f, 0.42f, 0.3f), new(0.35f, 0.22f, 0.2f)];
 
-    private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], i, TrackColors[i], TrackGround[i])).ToArray());
+    private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], RaceTracks.All[i].CentreLine, TrackColors[i], TrackGround[i])).ToArray());
     private static readonly Lazy<Sprite[]> Backgrounds = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Background("Back_" + TrackScenes[i], TrackColors[i].Scaled(0.35f), UiPalette.Background)).ToArray());
 
     /// <summary>
