@@ -150,8 +150,16 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         }
     }
 
-    /// <summary>Whether a thread of the transport's own reads the socket (the owner then waits for its signal).</summary>
-    private protected bool HasReceiver => receiver is not null;
+    /// <summary>Has the reading thread run the owner's poll after each batch; false when there is no reading thread.</summary>
+    private protected bool TryServeOnReader(Action poll)
+    {
+        if (receiver is not { } r)
+        {
+            return false;
+        }
+        r.Serve(poll);
+        return true;
+    }
 
     /// <summary>The peer has something to send at the next flush (on the owner's thread).</summary>
     private void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
@@ -195,7 +203,6 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         BeforeStop();
         sender?.Dispose();
         Manager.Stop(true);
-        Events.Signal.Dispose();
         GC.SuppressFinalize(this);
     }
 
