@@ -55,9 +55,10 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
     }
 
     /// <summary>
-    /// The channel a packet was sent on. LiteNetLib's single-channel peer sends a Sequenced packet on
-    /// a sequenced channel that re-sends the latest until it is acknowledged, and reports its arrival
-    /// as ReliableSequenced: it is still the unreliable stream, newest only, and goes on as one.
+    /// The channel a packet was sent on. The unreliable channel travels as LiteNetLib's unreliable
+    /// packets; a peer may also send it Sequenced, which LiteNetLib's single-channel peer reports as
+    /// ReliableSequenced (its sequenced channel re-sends the latest until acknowledged): that is still
+    /// the unreliable stream, and goes on as one.
     /// </summary>
     public static Channel ChannelOf(DeliveryMethod method) =>
         method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered ? Channel.ReliableOrdered : Channel.UnreliableSequenced;

@@ -15,6 +15,8 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     /// <summary>Connections that do not present this key are turned away before they cost anything.</summary>
     public const string ConnectionKey = "PemberDash-rooms-1";
 
+    private const int PacketPool = 16_384;
+
     private readonly ConcurrentDictionary<int, LiteNetPeer> peers = new();
     private readonly int maxConnections;
     private readonly string host;
@@ -26,6 +28,10 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     {
         this.maxConnections = maxConnections;
         Manager.MaxFragmentsCount = 64;
+        // LiteNetLib keeps 1000 spare packets: a relay has more than that in flight between a batch read
+        // and its flush, and each one past the pool is a new buffer for the collector, whose pauses stop
+        // every thread of the server.
+        Manager.PacketPoolSize = PacketPool;
         if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port, manualMode: true))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);

@@ -82,8 +82,12 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return false;
         }
-        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-        if (method == DeliveryMethod.Sequenced && packet.Length > p.GetMaxSinglePacketSize(method))
+        // The unreliable channel goes as LiteNetLib's plain unreliable packets: its sequenced channel keeps the
+        // latest packet for a re-send and drops the one before to the collector, one pooled buffer a packet,
+        // and on a relay passing on 100,000 packets a second the collections that follow pause every thread
+        // for milliseconds. What is stale is dropped above the transport, by the stream's own sequence.
+        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        if (method == DeliveryMethod.Unreliable && packet.Length > p.GetMaxSinglePacketSize(method))
         {
             return false;
         }
