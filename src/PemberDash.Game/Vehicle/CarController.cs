@@ -144,6 +144,10 @@ public sealed class CarController : Behaviour
     public const float OutOfWorldReach = 100f;
 
     private SceneObject[]? respawnPoints;
+
+    // The body lean and front-wheel steer last written to their transforms (NaN: never yet).
+    private float leanShown = float.NaN;
+    private float steerShown = float.NaN;
     private Vector3[]? respawnPlaces;
 
     /// <summary>The car's speed cap with every offset.</summary>
@@ -732,8 +736,11 @@ public sealed class CarController : Behaviour
             target = BodyRotationValue + extra;
         }
         tmpFakeBodyRotation = MathOps.StepTowards(tmpFakeBodyRotation, target, rate);
-        if (Grp_BodyPlusBlobShadow is not null)
+        // The lean is written only when it changes: on a straight it rests at 0 for seconds, and
+        // each write moves the whole body group and its wheels.
+        if (Grp_BodyPlusBlobShadow is not null && tmpFakeBodyRotation != leanShown)
         {
+            leanShown = tmpFakeBodyRotation;
             var e = Grp_BodyPlusBlobShadow.Transform.LocalEulerAngles;
             Grp_BodyPlusBlobShadow.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, tmpFakeBodyRotation);
         }
@@ -761,7 +768,11 @@ public sealed class CarController : Behaviour
                 if (mesh is not null)
                 {
                     var y = mesh.Transform.LocalPosition.Y;
-                    mesh.Transform.LocalPosition = new Vector3(0f, MathOps.StepTowards(y, rest, h), 0f);
+                    var eased = new Vector3(0f, MathOps.StepTowards(y, rest, h), 0f);
+                    if (mesh.Transform.LocalPosition != eased)
+                    {
+                        mesh.Transform.LocalPosition = eased;
+                    }
                 }
                 continue;
             }
@@ -832,24 +843,28 @@ public sealed class CarController : Behaviour
     private void PlaceWheelMesh(SceneObject mesh, RaycastHit hit, int i, float rest, float h)
     {
         var tr = mesh.Transform;
+        var local = Vector3.Zero;
         if (hit.Distance > 0.1f)
         {
+            // The wheel sits on the ground under it: the height of that point in its pivot's
+            // frame, no higher than the pivot and easing down to its rest, written once.
             var offset = i <= 1 ? offsetWheelFront : offsetWheelRear;
             var p = tr.Position;
-            tr.Position = new Vector3(p.X, hit.Point.Y - 0.03f + offset, p.Z);
-            tr.LocalPosition = new Vector3(0f, tr.LocalPosition.Y, 0f);
-            if (tr.LocalPosition.Y > 0f)
+            var ground = new Vector3(p.X, hit.Point.Y - 0.03f + offset, p.Z);
+            var y = tr.Parent is { } pivot ? pivot.InverseTransformPoint(ground).Y : ground.Y;
+            if (y > 0f)
             {
-                tr.LocalPosition = Vector3.Zero;
+                y = 0f;
             }
-            if (tr.LocalPosition.Y <= rest)
+            if (y <= rest)
             {
-                tr.LocalPosition = new Vector3(0f, MathOps.StepTowards(tr.LocalPosition.Y, rest, h), 0f);
+                y = MathOps.StepTowards(y, rest, h);
             }
+            local = new Vector3(0f, y, 0f);
         }
-        else
+        if (tr.LocalPosition != local)
         {
-            tr.LocalPosition = Vector3.Zero;
+            tr.LocalPosition = local;
         }
     }
 
@@ -925,7 +940,9 @@ public sealed class CarController : Behaviour
 
         var steerTarget = btn_Rotation > 0f ? 20f : btn_Rotation < 0f ? -20f : 0f;
         tmpAngle[1] = MathOps.StepTowards(tmpAngle[1], steerTarget, 100f * h);
-        for (var i = 0; i < 2 && i < Wheel_Z_Rotate.Length; i++)
+        var steerChanged = tmpAngle[1] != steerShown;
+        steerShown = tmpAngle[1];
+        for (var i = 0; i < 2 && i < Wheel_Z_Rotate.Length && steerChanged; i++)
         {
             if (Wheel_Z_Rotate[i] is { } pivot)
             {
@@ -963,7 +980,9 @@ public sealed class CarController : Behaviour
     {
         if (index < Wheel_X_Rotate.Length && Wheel_X_Rotate[index] is { } wheel)
         {
-            wheel.Transform.Rotate(new Vector3(degrees, 0f, 0f));
+            // About its own axle: the same turn as rotating about its local X, without going through the world.
+            var tr = wheel.Transform;
+            tr.LocalRotation = tr.LocalRotation * Rotations.FromEuler(degrees, 0f, 0f);
         }
     }
 
