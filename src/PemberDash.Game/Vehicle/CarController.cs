@@ -1061,7 +1061,10 @@ public sealed class CarController : Behaviour
 
     /// <summary>A wheel's or the slope's ray: it passes through the car's own colliders, which it starts among.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float length, out RaycastHit hit) =>
-        Physics.Raycast(origin, direction, out hit, length, myLayerMask, rb);
+        (rays ??= Physics.World).Raycast(origin, direction, out hit, length, myLayerMask, false, rb);
+
+    // The physics world of this car's world, looked up once: the wheels cast four rays a step.
+    private PhysicsWorld? rays;
 
     protected override void OnCollisionBegin(Collision collision)
     {
