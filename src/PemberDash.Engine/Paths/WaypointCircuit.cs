@@ -72,7 +72,7 @@ public sealed class WaypointCircuit : Behaviour
         {
             d += Length;
         }
-        var index = Array.BinarySearch(distances, d);
+        var index = Search(distances, d);
         if (index >= 0)
         {
             return samples[index % samples.Length];
@@ -110,7 +110,7 @@ public sealed class WaypointCircuit : Behaviour
             return true;
         }
         var from = Wrap(around - reach);
-        var first = Array.BinarySearch(distances, from);
+        var first = Search(distances, from);
         // The window starts on the segment holding its first point (the closing entry is sample 0 again).
         first = Math.Min(first >= 0 ? first : ~first - 1, samples.Length - 1);
         var count = 2;
@@ -127,6 +127,35 @@ public sealed class WaypointCircuit : Behaviour
         distance = best;
         var offset = Wrap(best - around + Length / 2f) - Length / 2f;
         return !edge && MathF.Abs(offset) < reach;
+    }
+
+    /// <summary>
+    /// The index of a distance in the ascending distances, or the complement of where it would go:
+    /// the answers of <see cref="Array.BinarySearch(Array, object)"/>, probed in the same order,
+    /// without its comparer.
+    /// </summary>
+    private static int Search(float[] sorted, float value)
+    {
+        var lo = 0;
+        var hi = sorted.Length - 1;
+        while (lo <= hi)
+        {
+            var i = lo + ((hi - lo) >> 1);
+            var x = sorted[i];
+            if (x == value)
+            {
+                return i;
+            }
+            if (x < value)
+            {
+                lo = i + 1;
+            }
+            else
+            {
+                hi = i - 1;
+            }
+        }
+        return ~lo;
     }
 
     /// <summary>
