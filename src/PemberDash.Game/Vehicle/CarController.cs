@@ -149,6 +149,8 @@ public sealed class CarController : Behaviour
     private float leanShown = float.NaN;
     private float steerShown = float.NaN;
     private Vector3[]? respawnPlaces;
+    private float highestPlace;
+    private int nearPlace;
 
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
@@ -590,10 +592,14 @@ public sealed class CarController : Behaviour
         {
             rb.CenterOfMass = com;
             tmprotate = MathOps.StepTowards(tmprotate, 1f, 4f * h);
-            SpinWheel(0, h * 1000f * lv.Z);
-            SpinWheel(2, h * 1000f * lv.Z);
-            SpinWheel(1, h * -1000f * lv.Z);
-            SpinWheel(3, h * -1000f * lv.Z);
+            // One turn about the axle for the wheels of one side, its opposite for the other side.
+            var (sin, cos) = MathF.SinCos(h * 1000f * lv.Z * MathOps.Deg2Rad * 0.5f);
+            var turn = new Quaternion(sin, 0f, 0f, cos);
+            var back = new Quaternion(-sin, 0f, 0f, cos);
+            SpinWheel(0, turn);
+            SpinWheel(2, turn);
+            SpinWheel(1, back);
+            SpinWheel(3, back);
         }
 
         // Yaw.
@@ -751,6 +757,8 @@ public sealed class CarController : Behaviour
         // The slope under the body is the same for every wheel of the step, and only a car
         // rolling slowly without throttle reads it: one ray at most, cast when first needed.
         float? slope = null;
+        // The wheels' forces wait for the physics step: the body's speed is the same for all four.
+        var speed = SpeedNow;
         for (var i = 0; i < RayCastWheels.Length; i++)
         {
             var origin = RayCastWheels[i];
@@ -782,7 +790,7 @@ public sealed class CarController : Behaviour
             springforce2[i] = springConstant * current_Length2[i];
             damperForce2[i] = damperConstant * springVelocity2[i];
 
-            SpringWeights(h, ref slope);
+            SpringWeights(h, speed, ref slope);
             var direction = up * Slide_01 + Vector3.UnitY * Slide_02;
             // A wheel pushes the body up and never pulls it down: a wheel whose ray suddenly reaches
             // farther (its origin pressed into a wall, the road falling away) would otherwise drag
@@ -813,9 +821,8 @@ public sealed class CarController : Behaviour
         return u == Vector3.Zero ? 0f : MathOps.Angle(u, -Vector3.UnitY);
     }
 
-    private void SpringWeights(float h, ref float? slope)
+    private void SpringWeights(float h, float speed, ref float? slope)
     {
-        var speed = SpeedNow;
         if (speed < 2f && Input_Acceleration == 0f && speed < 0.5f)
         {
             Slide_03 = MathOps.StepTowards(Slide_03, 1f, h);
@@ -976,13 +983,13 @@ public sealed class CarController : Behaviour
         Once = !mute;
     }
 
-    private void SpinWheel(int index, float degrees)
+    private void SpinWheel(int index, Quaternion turn)
     {
         if (index < Wheel_X_Rotate.Length && Wheel_X_Rotate[index] is { } wheel)
         {
-            // About its own axle: the same turn as rotating about its local X, without going through the world.
+            // About its own axle (its local X), without going through the world.
             var tr = wheel.Transform;
-            tr.LocalRotation = tr.LocalRotation * Rotations.FromEuler(degrees, 0f, 0f);
+            tr.LocalRotation = tr.LocalRotation * turn;
         }
     }
 
@@ -1030,12 +1037,19 @@ public sealed class CarController : Behaviour
             respawnPoints = SceneObject.FindAllWithTag("Checkpoint");
             // The checkpoints of a track stand still: where they are is read once.
             respawnPlaces = respawnPoints.Select(c => c.Transform.Position).ToArray();
+            highestPlace = respawnPlaces.Length == 0 ? float.MaxValue : respawnPlaces.Max(c => c.Y);
         }
         if (respawnPoints.Length == 0)
         {
             return;
         }
         var p = Transform.Position;
+        if (p.Y >= highestPlace - OutOfWorldDepth && NearSomePlace(p))
+        {
+            // Not below the lowest point (no point is higher than the highest) and within reach
+            // of one: the car is in the world, found without going through every point.
+            return;
+        }
         var lowest = float.MaxValue;
         var nearestSq = float.MaxValue;
         for (var i = 0; i < respawnPoints.Length; i++)
@@ -1057,6 +1071,27 @@ public sealed class CarController : Behaviour
             Log.Info("Car left the world: " + SceneObject.Name + " is put back");
             RespawnTheCar();
         }
+    }
+
+    /// <summary>Whether a live respawn point lies within reach across the ground, looking first near the last one found.</summary>
+    private bool NearSomePlace(Vector3 p)
+    {
+        var n = respawnPoints!.Length;
+        for (var k = 0; k < n; k++)
+        {
+            var i = (nearPlace + k) % n;
+            if (!respawnPoints[i].IsAlive())
+            {
+                continue;
+            }
+            var c = respawnPlaces![i];
+            if ((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z) <= OutOfWorldReach * OutOfWorldReach)
+            {
+                nearPlace = i;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A wheel's or the slope's ray: it passes through the car's own colliders, which it starts among.</summary>
