@@ -4,6 +4,7 @@ using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
 using PemberDash.Engine.UI;
 using PemberDash.Game.Online;
+using EngineInput = PemberDash.Engine.Input.Input;
 using static PemberDash.Content.UI.UiKit;
 
 namespace PemberDash.Content.Online;
@@ -124,7 +125,7 @@ internal static class OnlineRaceHud
             race.CratePickupRandoms[i] = icon;
         }
         var hint = Node(panel, "Hint", new Vector2(0f, -30f), new Vector2(220f, 26f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0.5f));
-        Label(hint, "tap to use", 17f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        Label(hint, EngineInput.IsTouchDevice ? "tap to use" : "Space or click to use", 17f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true).ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         panel.SetActive(false);
         race.CratePickupUI = panel;
     }

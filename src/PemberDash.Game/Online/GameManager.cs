@@ -464,8 +464,27 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         else
         {
             playerDirection = Math.Clamp(EngineInput.GetAxis("Horizontal"), -1f, 1f);
+            UsePickupByButton();
         }
         kart.Rotate(playerDirection);
+    }
+
+    /// <summary>
+    /// Without a touch screen the shown pickup is also used by "Submit" (Space, Return, the pad's
+    /// south button), so a player on the keyboard or a pad alone can fire it; a click on the icon
+    /// still works. A control the menus have selected keeps the button for itself.
+    /// </summary>
+    private void UsePickupByButton()
+    {
+        if (CratePickupUI is not { ActiveSelf: true } || !EngineInput.GetButtonDown("Submit") || EventSystem.Current?.SelectedObject is not null)
+        {
+            return;
+        }
+        var shown = Array.FindIndex(CratePickupRandoms, i => i.IsAlive() && i!.ActiveSelf);
+        if (shown >= 0)
+        {
+            UsePickup(shown);
+        }
     }
 
     protected override void OnAfterFrame()

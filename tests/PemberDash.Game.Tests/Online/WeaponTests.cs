@@ -1,6 +1,7 @@
 using System.Numerics;
 using PemberDash.Content.Online;
 using PemberDash.Engine;
+using PemberDash.Engine.Input;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Physics;
 using PemberDash.Engine.Services.Multiplayer;
@@ -40,6 +41,32 @@ public class WeaponTests
         Assert.Equal(expected[9], Shown());
         alice.Do(() => race.UsePickup(Shown()));
         Assert.False(alice.Do(() => race.CratePickupUI!.ActiveSelf));
+    }
+
+    [Fact]
+    public void SpaceFiresTheShownPickupWithoutTheMouse()
+    {
+        using var room = new KartRoom("Alice", "Bob");
+        var (alice, bob) = (room[0], room[1]);
+        room.Spawn(alice, Vector3.Zero, driving: true);
+        room.Spawn(bob, new Vector3(0f, 0f, 30f));
+        var race = alice.Race!;
+        alice.Do(race.StartCrateRoll);
+        room.H.RunFor(1.2f);
+        // The roll is over; whatever it drew, the rocket is what shows.
+        alice.Do(() =>
+        {
+            for (var i = 0; i < race.CratePickupRandoms.Length; i++)
+            {
+                race.CratePickupRandoms[i]!.SetActive(i == 3);
+            }
+        });
+        alice.Script.Press(KeyCode.Space);
+        room.H.Run(2);
+        alice.Script.Release(KeyCode.Space);
+        room.H.Run(2);
+        Assert.False(alice.Do(() => race.CratePickupUI!.ActiveSelf));
+        Assert.Single(alice.Log, l => l.Contains("Fired locally", StringComparison.Ordinal));
     }
 
     [Fact]
