@@ -144,13 +144,13 @@ public sealed class CarController : Behaviour
     public const float OutOfWorldReach = 100f;
 
     private SceneObject[]? respawnPoints;
+    private Vector3[]? respawnPlaces;
+    private float highestPlace;
+    private int nearPlace;
 
     // The body lean and front-wheel steer last written to their transforms (NaN: never yet).
     private float leanShown = float.NaN;
     private float steerShown = float.NaN;
-    private Vector3[]? respawnPlaces;
-    private float highestPlace;
-    private int nearPlace;
 
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
