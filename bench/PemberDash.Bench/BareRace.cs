@@ -28,12 +28,15 @@ public sealed class BareRace : IDisposable
     private readonly JWorld world;
     private readonly List<Car> cars = new();
     private readonly float step;
+    private readonly bool sizedPairTable;
     private readonly DynamicTree.RayCastFilterPre groundOnly = static proxy => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
     private static readonly DynamicTree.RayCastFilterPost Solid = static hit => hit.Normal.X != 0f || hit.Normal.Y != 0f || hit.Normal.Z != 0f;
 
-    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, float step)
+    /// <param name="sizedPairTable">Keep the simulator's pair table sized to its pairs, as the game's physics world does (the library's own minimum is 16,384 slots, walked every step).</param>
+    public BareRace(PhysicsWorld game, IReadOnlyList<CarController> controllers, float step, bool sizedPairTable = false)
     {
         this.step = step;
+        this.sizedPairTable = sizedPairTable;
         var source = game.Simulator;
         world = new JWorld
         {
@@ -108,6 +111,12 @@ public sealed class BareRace : IDisposable
     /// <summary>Time spent in the simulator's steps while timing was on.</summary>
     public TimeSpan StepTime { get; private set; }
 
+    /// <summary>The simulator's own account of its steps while timing was on, milliseconds by its stages.</summary>
+    public double[] SimulatorStages { get; } = new double[(int)JWorld.Timings.Last];
+
+    /// <summary>The slots of the simulator's table of broad-phase pairs, which every step walks.</summary>
+    public int PairSlots => world.DynamicTree.HashSetInfo.TotalSize;
+
     /// <summary>The pose of each car's body (centre of mass and orientation), in the order of the cars given.</summary>
     public static void Record(IReadOnlyList<CarController> controllers, List<(JVector Position, JQuaternion Orientation)> into)
     {
@@ -127,9 +136,14 @@ public sealed class BareRace : IDisposable
         }
         var started = Timing ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         world.Step(step, multiThread: false);
+        if (sizedPairTable)
+        {
+            PairTable.Trim(world.DynamicTree);
+        }
         if (Timing)
         {
             StepTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            AddStages(SimulatorStages, world.DebugTimings);
         }
     }
 
@@ -212,6 +226,15 @@ public sealed class BareRace : IDisposable
         MeshTriangle t => new MeshTriangle(t.Mesh, t.Index),
         _ => throw new NotSupportedException("No copy for a " + shape.GetType().Name),
     };
+
+    /// <summary>Adds a simulator's account of its last step to a running total.</summary>
+    public static void AddStages(double[] into, ReadOnlySpan<double> last)
+    {
+        for (var i = 0; i < into.Length && i < last.Length; i++)
+        {
+            into[i] += last[i];
+        }
+    }
 
     public void Dispose() => world.Dispose();
 

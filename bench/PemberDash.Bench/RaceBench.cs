@@ -98,7 +98,11 @@ public static class RaceBench
     }
 
     /// <summary>What one timed race cost, beside the bare simulator stepping the same bodies.</summary>
-    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap);
+    private sealed record Timed(float Simulated, double RaceSeconds, double BareSeconds, double SizedSeconds, long GameRays, long BareRays, long Steps, bool Finished, double BareStepSeconds, double BareRaySeconds, float LargestGap)
+    {
+        /// <summary>The race simulator's and the bare one's own accounts of their steps (milliseconds by stage), when profiled.</summary>
+        public (double[] Race, double[] Bare, int RaceSlots, int BareSlots)? Stages { get; init; }
+    }
 
     /// <summary>
     /// One race of the headline: from the start signal until every car has finished, in blocks of
@@ -113,14 +117,17 @@ public static class RaceBench
         ToStartSignal(host, counter);
         var physics = PhysicsWorld.Of(host.World);
         using var bare = new BareRace(physics, cars, Step);
+        using var sized = new BareRace(physics, cars, Step, sizedPairTable: true);
         physics.Costs.Reset();
         physics.Costs.Timing = profile;
         bare.Timing = profile;
         const int block = 50;
         var race = new Stopwatch();
         var baseline = new Stopwatch();
+        var sizedBaseline = new Stopwatch();
         long steps = 0;
         var poses = new List<(Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)>(block * cars.Count);
+        var stages = new double[(int)Jitter2.World.Timings.Last];
         while (steps * Step < TimeLimit && counter.raceFinished.Any(f => !f))
         {
             // The race records its cars' poses as it goes (a copy of four poses a step, timed
@@ -131,6 +138,10 @@ public static class RaceBench
             {
                 host.Step(1);
                 BareRace.Record(cars, poses);
+                if (profile)
+                {
+                    BareRace.AddStages(stages, physics.Simulator.DebugTimings);
+                }
             }
             race.Stop();
             baseline.Start();
@@ -139,10 +150,19 @@ public static class RaceBench
                 bare.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
             }
             baseline.Stop();
+            sizedBaseline.Start();
+            for (var i = 0; i < block; i++)
+            {
+                sized.Step(CollectionsMarshal.AsSpan(poses).Slice(i * cars.Count, cars.Count));
+            }
+            sizedBaseline.Stop();
             steps += block;
         }
         costs = physics.Costs;
-        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap);
+        return new Timed(steps * Step, race.Elapsed.TotalSeconds, baseline.Elapsed.TotalSeconds, sizedBaseline.Elapsed.TotalSeconds, physics.Costs.Rays, bare.Rays, steps, counter.raceFinished.All(f => f), bare.StepTime.TotalSeconds, bare.RayTime.TotalSeconds, bare.LargestGap)
+        {
+            Stages = profile ? (stages, bare.SimulatorStages, physics.Simulator.DynamicTree.HashSetInfo.TotalSize, bare.PairSlots) : null,
+        };
     }
 
     /// <summary>
@@ -154,16 +174,28 @@ public static class RaceBench
     {
         Console.WriteLine("race speed: 4 cars, 3 laps, Medium, computer drivers, one core; timed from the start signal to the last finish");
         Console.WriteLine("bare physics: the same bodies stepped by the bare simulator along the race cars' poses, wheel rays and feelers cast raw, in turn with the race");
-        // Warm the code paths first: the first seconds of a process run on unoptimised code.
-        TimeRace(Tracks[0], 1, profile: false, out _);
-        foreach (var track in Tracks.Where(t => only is null || t == only))
+        Console.WriteLine("bare with the race's sized pair table: the same, its pair table kept sized to its pairs as the game's physics world keeps its own (the library's minimum is 16,384 slots, walked every step)");
+        // Warm the code paths first: the first seconds of a process run on unoptimised code, then
+        // on code that counts what it does for the optimiser, which one race was not long enough
+        // to leave behind (the first timed run came out up to 1.7 times slower than the next).
+        var measured = Tracks.Where(t => only is null || t == only).ToList();
+        if (measured.Count == 0)
+        {
+            Console.WriteLine($"No track named {only}: {string.Join(", ", Tracks)}.");
+            return;
+        }
+        foreach (var track in measured.Count > 1 ? measured : [measured[0], measured[0]])
+        {
+            TimeRace(track, 1, profile: false, out _);
+        }
+        foreach (var track in measured)
         {
             for (var round = 1; round <= 3; round++)
             {
                 var t = TimeRace(track, 1000 + round, profile: false, out _);
                 var race = t.Simulated / t.RaceSeconds;
                 var bareSpeed = t.Simulated / t.BareSeconds;
-                Console.WriteLine($"{track} run {round}: race {race,5:F0}x real time (goal 300x) | bare physics {bareSpeed,5:F0}x | race / bare {t.RaceSeconds / t.BareSeconds,4:F2} (goal at most 1.2) | {t.Simulated,5:F1} s{(t.Finished ? "" : ", unfinished")}");
+                Console.WriteLine($"{track} run {round}: race {race,5:F0}x real time (goal 300x) | bare physics {bareSpeed,5:F0}x | race / bare {t.RaceSeconds / t.BareSeconds,4:F2} (goal at most 1.2) | bare with the race's sized pair table {t.Simulated / t.SizedSeconds,5:F0}x, race / it {t.RaceSeconds / t.SizedSeconds,4:F2} | {t.Simulated,5:F1} s{(t.Finished ? "" : ", unfinished")}");
             }
             var p = TimeRace(track, 1000, profile: true, out var costs);
             var perStep = p.RaceSeconds / p.Steps * 1e6;
@@ -172,6 +204,14 @@ public static class RaceBench
             var logicUs = Math.Max(0, perStep - physicsUs - raysUs);
             var bareUs = p.BareSeconds / p.Steps * 1e6;
             var bareStepUs = p.BareStepSeconds / p.Steps * 1e6;
+            Console.WriteLine("  the physics world's step: " + string.Join(", ", Enumerable.Range(0, (int)PhysicsCosts.StepPart.Count).Select(i => $"{((PhysicsCosts.StepPart)i).ToString().ToLowerInvariant()} {costs.PartTime((PhysicsCosts.StepPart)i).TotalMicroseconds / p.Steps:F1} us")));
+            if (p.Stages is var (raceStages, bareStages, raceSlots, bareSlots))
+            {
+                // The simulator's narrow phase walks every slot of its pair table; the bare line keeps the library's table.
+                double Us(double[] stages, Jitter2.World.Timings stage) => stages[(int)stage] * 1000 / p.Steps;
+                double Rest(double[] stages) => stages.Sum() * 1000 / p.Steps - Us(stages, Jitter2.World.Timings.NarrowPhase) - Us(stages, Jitter2.World.Timings.BroadPhase);
+                Console.WriteLine($"  the simulators' own accounts, race / bare: narrow phase {Us(raceStages, Jitter2.World.Timings.NarrowPhase):F1} / {Us(bareStages, Jitter2.World.Timings.NarrowPhase):F1} us (walking a pair table of {raceSlots} / {bareSlots} slots), broad phase {Us(raceStages, Jitter2.World.Timings.BroadPhase):F1} / {Us(bareStages, Jitter2.World.Timings.BroadPhase):F1} us, solver and the rest {Rest(raceStages):F1} / {Rest(bareStages):F1} us");
+            }
             Console.WriteLine($"  where a step goes: {perStep:F0} us (bare {bareUs:F0} us, of which its simulator {bareStepUs:F0} us, its rays {p.BareRaySeconds / p.Steps * 1e6:F0} us); physics world {physicsUs:F0} us {physicsUs / perStep:P0}; rays {raysUs:F0} us {raysUs / perStep:P0} ({(double)p.GameRays / p.Steps / 4:F1} per car, bare {(double)p.BareRays / p.Steps / 4:F1}); game logic {logicUs:F0} us {logicUs / perStep:P0}; bare cars at most {p.LargestGap:F2} m off the race's path");
         }
     }

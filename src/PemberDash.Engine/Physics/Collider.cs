@@ -25,8 +25,13 @@ public abstract class Collider : Behaviour
         get => isTrigger;
         set
         {
+            if (isTrigger == value)
+            {
+                return;
+            }
             isTrigger = value;
-            Registry?.RecountTrigger(this);
+            // A static collider moves between the simulator and the trigger world.
+            Registry?.MarkShapeChanged(this);
         }
     }
 

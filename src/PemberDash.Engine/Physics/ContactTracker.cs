@@ -36,11 +36,13 @@ internal sealed class ContactTracker
         End,
     }
 
-    public void Collect(int stepIndex)
+    public void Collect(int stepIndex, PhysicsCosts costs)
     {
         step = stepIndex;
         CollectCollisions();
+        costs.EndPart(PhysicsCosts.StepPart.Collisions);
         CollectTriggers();
+        costs.EndPart(PhysicsCosts.StepPart.Triggers);
     }
 
     public void Dispatch()
@@ -163,10 +165,12 @@ internal sealed class ContactTracker
     private static bool Precedes(ArbiterKey a, ArbiterKey b) => a.Key1 != b.Key1 ? a.Key1 < b.Key1 : a.Key2 < b.Key2;
 
     /// <summary>
-    /// Trigger contacts of the bodies: one broad-phase query a body, over the box around all its
-    /// shapes (a car has a dozen), then each candidate against each shape by their own boxes and
-    /// the exact test. A shape's own box lies inside the query box, so nothing a query a shape
-    /// would find is missed.
+    /// Trigger contacts of the bodies. A body's own triggers look for what they touch in the
+    /// simulator's tree, a query a trigger shape over its own box (a car's roof meets the road it
+    /// lands on, another car's body); then one query a body, over the box around all its shapes,
+    /// looks for the static triggers it is in, in the trigger world, which holds nothing else. A
+    /// body's solid shapes never look through the simulator's tree: the road triangles under a car
+    /// are no trigger's business, and another body's trigger finds them from its side.
     /// </summary>
     private void CollectTriggers()
     {
@@ -175,6 +179,7 @@ internal sealed class ContactTracker
             return;
         }
         var tree = world.Simulator.DynamicTree;
+        var triggerTree = world.TriggerWorld?.DynamicTree;
         foreach (var body in world.Bodies)
         {
             var any = false;
@@ -187,66 +192,75 @@ internal sealed class ContactTracker
                     {
                         continue;
                     }
+                    if (c.IsTrigger)
+                    {
+                        candidates.Clear();
+                        tree.Query(candidates, shape.WorldBoundingBox);
+                        foreach (var proxy in candidates)
+                        {
+                            Touch(c, shape, proxy);
+                        }
+                    }
                     box = any ? Jitter2.LinearMath.JBoundingBox.CreateMerged(box, shape.WorldBoundingBox) : shape.WorldBoundingBox;
                     any = true;
                 }
             }
-            if (!any)
+            if (!any || triggerTree is null)
             {
                 continue;
             }
             candidates.Clear();
-            tree.Query(candidates, box);
+            triggerTree.Query(candidates, box);
             foreach (var proxy in candidates)
             {
-                if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody is not { } otherHost || world.ColliderOf(otherShape) is not { } other)
-                {
-                    continue;
-                }
                 foreach (var c in body.Attached)
                 {
-                    if (other == c || !(c.IsTrigger || other.IsTrigger))
-                    {
-                        continue;
-                    }
-                    // Two bodies' colliders whose boxes touch find each other from both sides:
-                    // the one with the lower id tests the pair (a static collider is never asked).
-                    if (other.Owner is not null && other.PhysicsId < c.PhysicsId)
-                    {
-                        continue;
-                    }
-                    if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
-                    {
-                        continue;
-                    }
-                    var (a, b) = c.PhysicsId < other.PhysicsId ? (c, other) : (other, c);
-                    var key = Key(a, b);
                     foreach (var shape in c.Shapes)
                     {
-                        if (shape.RigidBody is not { } host || otherHost == host)
-                        {
-                            continue;
-                        }
-                        if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step)
+                        if (shape.RigidBody is not null && Touch(c, shape, proxy))
                         {
                             break;
                         }
-                        // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch,
-                        // and need no exact test (a car's trigger over the ground plane it drives on).
-                        if (Apart(shape.WorldBoundingBox, otherShape.WorldBoundingBox)
-                            || !NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
-                        {
-                            continue;
-                        }
-                        var pair = known ?? Add(triggerPairs, key, a, b, isTrigger: true);
-                        pair.Seen = step;
-                        pair.BodyA = a.Owner?.SceneObject;
-                        pair.BodyB = b.Owner?.SceneObject;
-                        break;
                     }
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Tests a body's collider's shape against a shape found in a tree, and records a trigger pair
+    /// when one of the two is a trigger and they overlap; true when the pair is known for this step.
+    /// </summary>
+    private bool Touch(Collider c, RigidBodyShape shape, IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody is not { } otherHost || otherHost == shape.RigidBody
+            || world.ColliderOf(otherShape) is not { } other || other == c || !(c.IsTrigger || other.IsTrigger))
+        {
+            return false;
+        }
+        if (!world.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer))
+        {
+            return false;
+        }
+        var (a, b) = c.PhysicsId < other.PhysicsId ? (c, other) : (other, c);
+        var key = Key(a, b);
+        if (triggerPairs.TryGetValue(key, out var known) && known.Seen == step)
+        {
+            return true;
+        }
+        // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch, and
+        // need no exact test.
+        var host = shape.RigidBody!;
+        if (Apart(shape.WorldBoundingBox, otherShape.WorldBoundingBox)
+            || !NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
+        {
+            return false;
+        }
+        var pair = known ?? Add(triggerPairs, key, a, b, isTrigger: true);
+        pair.Seen = step;
+        pair.BodyA = a.Owner?.SceneObject;
+        pair.BodyB = b.Owner?.SceneObject;
+        return true;
     }
 
     private static bool Apart(in Jitter2.LinearMath.JBoundingBox a, in Jitter2.LinearMath.JBoundingBox b) =>

@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     private readonly World world;
     private readonly JWorld sim;
+    private JWorld? triggerWorld;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> statics = new();
     private readonly List<RigidBody> dirtyBodies = new();
@@ -182,6 +183,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     int IWorldSystem.Order => 0;
 
+    /// <summary>Keeps the simulator's pair table sized to its pairs (<see cref="PairTable"/>); on unless a test compares.</summary>
+    internal bool TrimsPairTable { get; set; } = true;
+
     internal Dictionary<ulong, Collider> BodyShapes => bodyShapes;
 
     internal List<RigidBody> Bodies => bodies;
@@ -190,6 +194,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     internal int TriggerCount => triggerCount;
 
     internal JWorld Simulator => sim;
+
+    /// <summary>
+    /// The world that holds the static triggers, never stepped, made when the first one comes: a
+    /// static trigger only reports what enters it, so it need not sit in the simulator's tree,
+    /// where every step's broad phase, every ray and every query would meet it (a put-back zone
+    /// under a whole track spans 3 km and made the tree four times costlier). Bodies' shapes are
+    /// looked up in it once a step for their trigger contacts; rays and overlaps that take
+    /// triggers look in it too.
+    /// </summary>
+    internal JWorld? TriggerWorld => triggerWorld;
 
     internal List<IDynamicTreeProxy> Candidates => candidates;
 
@@ -249,10 +263,17 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         SyncFromTransforms();
         Flush();
         PrepareMotion(seconds);
+        if (TrimsPairTable)
+        {
+            PairTable.Trim(sim.DynamicTree);
+        }
+        Costs.EndPart(PhysicsCosts.StepPart.Prepare);
         sim.Step(seconds, multiThread: false);
+        Costs.EndPart(PhysicsCosts.StepPart.Simulator);
         FinishMotion();
+        Costs.EndPart(PhysicsCosts.StepPart.WriteBack);
         StepCount++;
-        contacts.Collect(StepCount);
+        contacts.Collect(StepCount, Costs);
         Costs.EndStep(started);
         contacts.Dispatch();
     }
@@ -307,13 +328,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
         if (float.IsPositiveInfinity(maxDistance))
         {
-            found = sim.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda);
+            found = sim.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda);
         }
         else
         {
-            found = sim.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+            found = sim.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        }
+        if (queryTriggers && triggerWorld is not null
+            && triggerWorld.DynamicTree.RayCast(o, d, found ? lambda : maxDistance, rayPre, rayPost, out var triggerProxy, out var triggerNormal, out var triggerLambda)
+            && (!found || triggerLambda < lambda))
+        {
+            found = true;
+            proxy = triggerProxy;
+            normal = triggerNormal;
+            lambda = triggerLambda;
         }
         if (!found || proxy is null || ColliderOf(proxy) is not { } collider)
         {
@@ -335,6 +367,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryTriggers = includeTriggers;
         candidates.Clear();
         sim.DynamicTree.Query(candidates, origin.ToJ(), direction.ToJ());
+        if (includeTriggers)
+        {
+            triggerWorld?.DynamicTree.Query(candidates, origin.ToJ(), direction.ToJ());
+        }
         var best = new Dictionary<Collider, RaycastHit>();
         var o = origin.ToJ();
         var d = direction.ToJ();
@@ -393,6 +429,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         candidates.Clear();
         var aabb = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         sim.DynamicTree.Query(candidates, aabb);
+        if (includeTriggers)
+        {
+            triggerWorld?.DynamicTree.Query(candidates, aabb);
+        }
         var q = Quaternion.Normalize(rotation).ToJ();
         var p = center.ToJ();
         foreach (var proxy in candidates)
@@ -590,7 +630,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
                 }
             }
         }
-        var unchanged = owner is not null ? c.Owner == owner : wantStatic ? c.StaticBody is not null : c.Owner is null && c.StaticBody is null;
+        // A static trigger lives in the trigger world, a solid in the simulator's.
+        var home = wantStatic && c.IsTrigger ? triggerWorld ??= new JWorld() : sim;
+        var unchanged = owner is not null ? c.Owner == owner : wantStatic ? c.StaticBody?.World == home : c.Owner is null && c.StaticBody is null;
         if (unchanged)
         {
             if (c.ShapeDirty)
@@ -617,7 +659,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         else if (wantStatic)
         {
-            var jb = sim.CreateRigidBody();
+            var jb = home.CreateRigidBody();
             jb.MotionType = MotionType.Static;
             jb.Tag = BodyLink.ForStatic(c);
             c.StaticBody = jb;
@@ -646,7 +688,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         if (c.StaticBody is { } jb)
         {
-            sim.Remove(jb);
+            jb.World.Remove(jb);
             c.StaticBody = null;
             statics.Remove(c);
         }
@@ -654,7 +696,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         RecountTrigger(c);
     }
 
-    private void PlaceStatic(Collider c)
+    private static void PlaceStatic(Collider c)
     {
         var t = c.Transform;
         var jb = c.StaticBody!;
@@ -688,9 +730,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// step; left active (as they stay while sleeping is off) a 20,000-triangle track costs over a
     /// millisecond a step. Moving the body refreshes them.
     /// </summary>
-    private void RestStaticProxies(Collider c)
+    private static void RestStaticProxies(Collider c)
     {
-        var tree = sim.DynamicTree;
+        var tree = c.StaticBody!.World.DynamicTree;
         if (c.Shapes.Count == 0 || !tree.IsActive(c.Shapes[0]))
         {
             return;
@@ -847,23 +889,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         var rotation = t.Rotation;
         var orientation = rotation.ToJ();
         var position = (t.Position + Vector3.Transform(b.AppliedCenterOfMass, rotation)).ToJ();
-        var turned = !Same(jb.Orientation, orientation);
-        var moved = jb.Position != position;
-        if (turned && moved)
+        if (!Same(jb.Orientation, orientation) || jb.Position != position)
         {
-            // The simulator's pose setters each refit the body in the broad phase: a body that
-            // drove on and turned (every car steered by its transform, every frame) would be
-            // taken out of the tree and put back twice. The pose goes into the body's data, and
-            // its shapes are refitted once, as the position setter does.
+            // Each of the simulator's pose setters refits the body (its world inertia from the
+            // orientation in its data, its contacts forgotten, every shape put back in the broad
+            // phase, the body woken): a body that drove on and turned would be refitted twice.
+            // The orientation goes into the body's data and the position setter refits once.
             jb.Data.Orientation = orientation;
-            jb.Position = position;
-        }
-        else if (turned)
-        {
-            jb.Orientation = orientation;
-        }
-        else if (moved)
-        {
             jb.Position = position;
         }
         b.PoseSignature = Signature(t, null, out _);
@@ -1109,6 +1141,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         disposed = true;
         sim.Dispose();
+        triggerWorld?.Dispose();
     }
 
     /// <summary>Keeps triggers out of the solver and applies the layer collision matrix.</summary>

@@ -112,6 +112,17 @@ public class RaycastTests
         Assert.Equal("Back", hit.SceneObject.Name);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, includeTriggers: true));
         Assert.Equal("Gate", hit.SceneObject.Name);
+        Assert.Equal(["Gate", "Back"], Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, includeTriggers: true).Select(h => h.SceneObject.Name));
+        // A solid in front of a trigger is still the nearest.
+        Assert.True(Physics.Raycast(new Vector3(5f, 0f, 0f), -Vector3.UnitX, out hit, includeTriggers: true));
+        Assert.Equal("Back", hit.SceneObject.Name);
+        // Made solid, the gate stops rays that take no triggers; made a trigger again, it lets them by.
+        gate.GetComponent<BoxCollider>()!.IsTrigger = false;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal("Gate", hit.SceneObject.Name);
+        gate.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal("Back", hit.SceneObject.Name);
     }
 
     public enum Hidden

@@ -96,6 +96,32 @@ public class TriggerTests
     }
 
     [Fact]
+    public void FloorTurnedTriggerLetsTheBodyFallThroughAndReportsIt()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Ground();
+        floor.AddComponent<ContactRecorder>();
+        var crate = f.Box("Crate", new Vector3(0f, 0.5f, 0f));
+        crate.AddComponent<ContactRecorder>();
+        // A second body's trigger under the crate's path, reached only after the floor gives way.
+        var net = f.Box("Net", new Vector3(0f, -3f, 0f), new Vector3(4f, 0.2f, 4f));
+        net.GetComponent<RigidBody>()!.IsKinematic = true;
+        net.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Steps(10);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.02f);
+        Assert.Contains("CollisionBegin Ground", crate.GetComponent<ContactRecorder>()!.Events[0], StringComparison.Ordinal);
+
+        floor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        f.Steps(50);
+        Assert.True(crate.Transform.Position.Y < -3f, $"the crate is at {crate.Transform.Position}");
+        var heard = crate.GetComponent<ContactRecorder>()!.Events;
+        Assert.Contains(heard, e => e.StartsWith("CollisionEnd Ground", StringComparison.Ordinal));
+        Assert.Contains(heard, e => e.StartsWith("TriggerBegin Ground", StringComparison.Ordinal));
+        Assert.Contains(heard, e => e.StartsWith("TriggerBegin Net", StringComparison.Ordinal));
+        Assert.Contains(floor.GetComponent<ContactRecorder>()!.Events, e => e.StartsWith("TriggerBegin Crate", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StaticColliderDoesNotTouchStaticTrigger()
     {
         using var f = new PhysicsFixture();
