@@ -577,6 +577,17 @@ public sealed class Game_Manager : Behaviour
         }
     }
 
+    private bool hintShared;
+
+    /// <summary>Writes the keys line again with the keys bound now (after the pause's controls page).</summary>
+    public void RefreshKeysHint()
+    {
+        if (Txt_Hint is not null)
+        {
+            Txt_Hint.Text = hintShared ? HintShared : HintAlone;
+        }
+    }
+
     /// <summary>
     /// Centres the keys line at the foot of a view (a viewport, y up) so that it never straddles a
     /// separator: the whole screen's foot for one player, player 1's half or quarter otherwise.
@@ -588,7 +599,8 @@ public sealed class Game_Manager : Behaviour
             return;
         }
         var shared = view.Width < 1f;
-        Txt_Hint.Text = shared ? HintShared : HintAlone;
+        hintShared = shared;
+        RefreshKeysHint();
         rect.Place(new System.Numerics.Vector2(view.X + view.Width / 2f, 1f - view.Y), new System.Numerics.Vector2(0f, -12f), new System.Numerics.Vector2(shared ? 600f : 700f, 26f), new System.Numerics.Vector2(0.5f, 1f));
     }
 }
