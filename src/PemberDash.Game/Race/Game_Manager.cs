@@ -101,20 +101,21 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The keys line of the race view, at the foot of the screen or, shared, of player 1's view.</summary>
     public TextLabel? Txt_Hint;
 
-    /// <summary>The keys line for one view, with the respawn keys as they are bound now.</summary>
-    public static string HintAlone => "Esc or P  pause     " + RespawnHint() + "the pause button works with the mouse";
+    /// <summary>The keys line for one view (one driver at the keyboard), with the respawn key as it is bound now.</summary>
+    public static string HintAlone => "Esc or P  pause     " + RespawnHint(withPlayerTwo: false) + "the pause button works with the mouse";
 
     /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
-    public static string HintShared => ("Esc, P or Start  pause     " + RespawnHint()).TrimEnd();
+    public static string HintShared => ("Esc, P or Start  pause     " + RespawnHint(withPlayerTwo: true)).TrimEnd();
 
     /// <summary>
-    /// Players 1 and 2's respawn keys as the Controls page left them ("H  respawn (player 2: C)"
-    /// with the built-in keys), followed by a gap; nothing when neither has one.
+    /// The respawn keys as the Controls page left them ("H  respawn (player 2: C)" with the
+    /// built-in keys for a shared screen, player 1's alone otherwise), followed by a gap; nothing
+    /// when none is bound.
     /// </summary>
-    private static string RespawnHint()
+    private static string RespawnHint(bool withPlayerTwo)
     {
         var p1 = InputDefaults.Read(1, InputActions.Desktop, InputActions.Respawn);
-        var p2 = InputDefaults.Read(2, InputActions.Desktop, InputActions.Respawn);
+        var p2 = withPlayerTwo ? InputDefaults.Read(2, InputActions.Desktop, InputActions.Respawn) : "";
         var said = (p1.Length > 0, p2.Length > 0) switch
         {
             (true, true) => p1 + "  respawn (player 2: " + p2 + ")",

@@ -204,6 +204,8 @@ public sealed class RaceFlowTests : IDisposable
         Assert.False(Pause.IsPaused);
         Assert.Equal(KeyCode.K, car.key_Respawn);
         Assert.Contains("K  respawn", Game_Manager.instance!.Txt_Hint!.Text, StringComparison.Ordinal);
+        // One driver: no word of a player 2 who is not racing.
+        Assert.DoesNotContain("player 2", Game_Manager.instance!.Txt_Hint!.Text, StringComparison.Ordinal);
     }
 
     private const int RacePausePageInputs = 1;
