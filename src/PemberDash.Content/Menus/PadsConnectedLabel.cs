@@ -36,7 +36,7 @@ public sealed class PadsConnectedLabel : Behaviour
 
     /// <summary>
     /// A player's stored accelerate, left, brake and right keys as the note names them: "arrows"
-    /// for the arrow keys, otherwise the keys themselves ("E S D F"), as changed on the Controls page.
+    /// for the arrow keys, otherwise the keys themselves ("E S D F", "W \u2190 \u2193 \u2192"), as changed on the Controls page.
     /// </summary>
     public static string DrivingKeys(int player)
     {
@@ -46,6 +46,17 @@ public sealed class PadsConnectedLabel : Behaviour
         {
             return "arrows";
         }
-        return string.Join(' ', keys.Select(k => k.Length > 0 ? k : "-"));
+        return string.Join(' ', keys.Select(Short));
     }
+
+    /// <summary>A key as the note names it: the arrow keys as arrows, so the line keeps to its box.</summary>
+    private static string Short(string key) => key switch
+    {
+        "" => "-",
+        "UpArrow" => "\u2191",
+        "DownArrow" => "\u2193",
+        "LeftArrow" => "\u2190",
+        "RightArrow" => "\u2192",
+        _ => key,
+    };
 }

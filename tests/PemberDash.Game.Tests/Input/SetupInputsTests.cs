@@ -46,6 +46,8 @@ public sealed class SetupInputsTests : IDisposable
         f.Tap(KeyCode.T, 2);
         StartCapture("Btn_Respawn_J2", KeyCode.Return);
         f.Tap(KeyCode.V, 2);
+        StartCapture("Btn_Acceleration_J1", KeyCode.Return);
+        f.Tap(KeyCode.W, 2);
         Assert.Equal("K", StoredSettings.GetString("PP_1_Desktop_Respawn"));
         Assert.Equal("T", StoredSettings.GetString("PP_2_Desktop_Acceleration"));
         Assert.Equal("V", StoredSettings.GetString("PP_2_Desktop_Respawn"));
@@ -53,7 +55,7 @@ public sealed class SetupInputsTests : IDisposable
         f.Click("Btn_Play");
         f.Step(40);
         var note = f.Find("PadsConnected").GetComponentInChildren<TextLabel>()!.Text;
-        Assert.Contains("T S D F", note, StringComparison.Ordinal);
+        Assert.Contains("(W \u2190 \u2193 \u2192; T S D F)", note, StringComparison.Ordinal);
         Assert.DoesNotContain("E S D F", note, StringComparison.Ordinal);
 
         f.Click("Btn_Multi");
