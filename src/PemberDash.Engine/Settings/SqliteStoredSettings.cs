@@ -222,7 +222,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             {
                 unsavedSince = DateTime.UtcNow;
                 Log.Warning($"Stored settings: '{Path}' refused a change ({e.Message}); "
-                    + "changes are kept for this session and written as soon as the file takes them.");
+                    + "changes are kept for this session and written once the file takes them again.");
             }
         }
         finally
