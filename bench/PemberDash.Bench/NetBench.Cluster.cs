@@ -96,7 +96,8 @@ public static partial class NetBench
             var joins = load.WaitFor(line => line.StartsWith("joins ", StringComparison.Ordinal) ? line[6..] : null, TimeSpan.FromSeconds(30));
             var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
             return (new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
-                double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]),
+                double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"],
+                values["mean_ms"], values["send_late_p99_ms"], values["load_paused_ms"]),
                 (int)values["redirected"], joins);
         }
         finally

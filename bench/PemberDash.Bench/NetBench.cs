@@ -13,6 +13,8 @@ namespace PemberDash.Bench;
 /// used (and so its CPU for each relay, which holds however busy the machine is), beside a bare
 /// LiteNetLib relay run the same way, over a few rounds. The load's own lateness is printed too:
 /// on a machine busy with other work, waking a thread costs milliseconds, and every figure carries it.
+/// Each round also says where the mean relay's time went (the server's socket queue, the server, the
+/// load's socket queues, from samples of the kernel's socket tables) and how busy the server's cores were.
 /// Then the same load grown threefold on a cluster of three servers (NetBench.Cluster.cs).
 /// Arguments: [rooms (500)] [seconds measured (10)] [rounds (3)] [--cluster-rooms N (1500)] [--no-cluster].
 /// </summary>
@@ -36,6 +38,11 @@ public static partial class NetBench
         var quiet = QuietestCores(cores);
         var serverCores = string.Join(',', quiet.Take(2));
         var loadCores = string.Join(',', Enumerable.Range(0, cores).Except(quiet.Take(2)));
+        if (pinned && OperatingSystem.IsLinux())
+        {
+            // This process samples the socket tables while the rounds run: off the server's cores too.
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)Enumerable.Range(0, cores).Except(quiet.Take(2)).Aggregate(0L, (mask, c) => mask | (1L << c));
+        }
         // Few load threads: each one that sleeps in its poll pays the machine's wake-up delay on every receipt,
         // and four keep 2000 players' sends on time.
         var workers = Math.Clamp(cores - 3, 1, 4);
@@ -141,8 +148,12 @@ public static partial class NetBench
         var cpuBefore = server.Cpu;
         var threadsBefore = ServerThreads.Sample(server.Id);
         var dropsBefore = ServerThreads.SocketDrops(int.Parse(announced, CultureInfo.InvariantCulture));
+        var coresBefore = CoreTicks();
+        using var queues = new SocketQueueSampler(int.Parse(announced, CultureInfo.InvariantCulture), load.Id);
         var wall = Stopwatch.StartNew();
         load.WaitFor(line => line == "measured" ? line : null, TimeSpan.FromSeconds(seconds + 30));
+        var queued = queues.Summary();
+        var busy = BusyCores(coresBefore, CoreTicks(), serverCores, wall.Elapsed.TotalSeconds);
         var cores = (server.Cpu - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
         var threads = ServerThreads.Describe(threadsBefore, ServerThreads.Sample(server.Id), wall.Elapsed.TotalSeconds);
         var drops = (ServerThreads.SocketDrops(int.Parse(announced, CultureInfo.InvariantCulture)) - dropsBefore) / wall.Elapsed.TotalSeconds;
@@ -151,14 +162,75 @@ public static partial class NetBench
         var result = load.WaitFor(line => line.StartsWith("result ", StringComparison.Ordinal) ? line[7..] : null, TimeSpan.FromSeconds(30));
         var joins = bare ? null : load.WaitFor(line => line.StartsWith("joins ", StringComparison.Ordinal) ? line[6..] : null, TimeSpan.FromSeconds(30));
         var values = result.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
+        Console.WriteLine("  " + Hops(queued, values, busy is { } b ? (b, cores) : null, seconds));
         return (new Result(values["p50_ms"], values["p99_ms"], values["relays_per_s"], values["expected_per_s"], cores,
-            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"]), joins);
+            double.Parse(setup, CultureInfo.InvariantCulture), (int)values["disconnected"], values["round_p99_ms"], values["wake_p99_ms"],
+            values["mean_ms"], values["send_late_p99_ms"], values["load_paused_ms"]), joins);
+    }
+
+    /// <summary>
+    /// Where the mean relay's time went: queued at the server's socket, inside the server (reading,
+    /// the room, the sender, its sends), queued at the room mate's socket; and what the load itself added.
+    /// </summary>
+    private static string Hops((double ServerMean, double ServerP99, double LoadMean, double LoadP99)? queued, Dictionary<string, double> load, (double Busy, double Server)? cores, double seconds)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"hops: end to end mean {load["mean_ms"]:F2} ms");
+        if (queued is { } q)
+        {
+            var atServer = q.ServerMean / load["sent_per_s"] * 1000;
+            var atLoad = q.LoadMean / load["relays_per_s"] * 1000;
+            line += string.Create(CultureInfo.InvariantCulture,
+                $" = server socket queue {atServer:F2} ms (mean {q.ServerMean:F0} datagrams, p99 {q.ServerP99:F0} = {q.ServerP99 / load["sent_per_s"] * 1000:F1} ms of arrivals)"
+                + $" + in the server {load["mean_ms"] - atServer - atLoad:F2} ms"
+                + $" + load sockets' queues {atLoad:F2} ms (mean {q.LoadMean:F0} datagrams, p99 {q.LoadP99:F0})");
+        }
+        line += string.Create(CultureInfo.InvariantCulture,
+            $"; the load's collector paused it {load["load_paused_ms"]:F0} ms in {seconds:F0} s, its reads take {load["round_p99_ms"]:F2} ms and its sends leave {load["send_late_p99_ms"]:F2} ms late (p99)");
+        if (cores is { } c)
+        {
+            line += string.Create(CultureInfo.InvariantCulture,
+                $"; the server's cores were busy {c.Busy:F2} of 2, its threads {c.Server:F2} (the rest: the kernel passing datagrams on, and other processes)");
+        }
+        return line;
+    }
+
+    /// <summary>Each core's busy and total ticks from /proc/stat (empty where it is not there).</summary>
+    private static Dictionary<int, (long Busy, long Total)> CoreTicks()
+    {
+        var sample = new Dictionary<int, (long, long)>();
+        if (!File.Exists("/proc/stat"))
+        {
+            return sample;
+        }
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length > 5 && f[0].StartsWith("cpu", StringComparison.Ordinal) && int.TryParse(f[0].AsSpan(3), CultureInfo.InvariantCulture, out var cpu))
+            {
+                var ticks = f.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                sample[cpu] = (ticks.Sum() - ticks[3] - ticks[4], ticks.Sum());
+            }
+        }
+        return sample;
+    }
+
+    /// <summary>How busy the server's cores were, in cores, whoever kept them busy.</summary>
+    private static double? BusyCores(Dictionary<int, (long Busy, long Total)> before, Dictionary<int, (long Busy, long Total)> after, string? serverCores, double seconds)
+    {
+        if (serverCores is null || before.Count == 0)
+        {
+            return null;
+        }
+        var cores = serverCores.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToList();
+        // Ticks are hundredths of a second on Linux.
+        return cores.Sum(c => after[c].Busy - before[c].Busy) / 100.0 / seconds;
     }
 
     [GeneratedRegex(@"listening (?:on \S+:)?(\d+)")]
     private static partial Regex PortLine();
 
-    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99, double WakeP99)
+    private readonly record struct Result(double P50, double P99, double RelaysPerSecond, double Expected, double Cores, double SetupSeconds, int Disconnected, double LoadRoundP99, double WakeP99,
+        double Mean, double SendLateP99, double LoadPausedMs)
     {
         /// <summary>The server's CPU for each packet it passed on: its cost, whatever else the machine is doing.</summary>
         public double MicrosPerRelay => Cores * 1e6 / RelaysPerSecond;
@@ -167,11 +239,11 @@ public static partial class NetBench
         {
             double Mid(Func<Result, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
             return new Result(Mid(r => r.P50), Mid(r => r.P99), Mid(r => r.RelaysPerSecond), Mid(r => r.Expected), Mid(r => r.Cores), Mid(r => r.SetupSeconds),
-                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99), Mid(r => r.WakeP99));
+                all.Max(r => r.Disconnected), Mid(r => r.LoadRoundP99), Mid(r => r.WakeP99), Mid(r => r.Mean), Mid(r => r.SendLateP99), Mid(r => r.LoadPausedMs));
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms and wakes {WakeP99:F2} ms late (p99)")
+            $"p50 {P50:F2} ms, p99 {P99:F2} ms, {RelaysPerSecond:N0} relays/s (of {Expected:N0} due), server {Cores:F2} cores ({MicrosPerRelay:F1} us a relay), set-up {SetupSeconds:F1} s, load reads within {LoadRoundP99:F2} ms, wakes {WakeP99:F2} ms late and sends {SendLateP99:F2} ms late (p99)")
             + (Disconnected > 0 ? $", {Disconnected} players lost" : "");
     }
 

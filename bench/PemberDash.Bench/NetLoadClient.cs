@@ -88,12 +88,15 @@ internal static class NetLoadClient
         Thread.Sleep(1000);
         phase.Streaming = true;
         Thread.Sleep(2000);
+        // The load's own collector pauses stop its sends and receipts alike: every figure carries them.
+        var pausedBefore = GC.GetTotalPauseDuration();
         phase.Recording = true;
         var wall = Stopwatch.StartNew();
         Console.WriteLine("measuring");
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         phase.Recording = false;
         var elapsed = wall.Elapsed.TotalSeconds;
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         Console.WriteLine("measured");
         // Joins by name are timed on the loaded servers, the streams going on meanwhile.
         var joins = probe ? JoinProbe.Run([.. servers.Select(s => $"{s.Host}:{s.Port}")]) : null;
@@ -115,13 +118,26 @@ internal static class NetLoadClient
         var (p50, p99) = (Percentile(histogram, 0.5), Percentile(histogram, 0.99));
         var roundP99 = Percentile(Rounds, 0.99);
         var wakeP99 = Percentile(Oversleeps, 0.99);
+        var lateP99 = Percentile(Player.SendLateness, 0.99);
+        var mean = Mean(histogram);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result p50_ms={p50:F3} p99_ms={p99:F3} redirected={players.Count(p => p.Redirected)} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3} wake_p99_ms={wakeP99:F3}"));
+            $"result p50_ms={p50:F3} p99_ms={p99:F3} redirected={players.Count(p => p.Redirected)} relays_per_s={received / elapsed:F0} sent_per_s={sent / elapsed:F0} expected_per_s={sent * (PlayersPerRoom - 1) / elapsed:F0} disconnected={lostPeers} round_p99_ms={roundP99:F3} wake_p99_ms={wakeP99:F3} mean_ms={mean:F3} send_late_p99_ms={lateP99:F3} load_paused_ms={paused:F0}"));
         if (joins is not null)
         {
             Console.WriteLine("joins " + joins);
         }
         return 0;
+    }
+
+    private static double Mean(long[] histogram)
+    {
+        double total = 0, weighted = 0;
+        for (var b = 0; b < histogram.Length; b++)
+        {
+            total += histogram[b];
+            weighted += histogram[b] * (b + 0.5) * Player.BucketMicros / 1000.0;
+        }
+        return total > 0 ? weighted / total : double.NaN;
     }
 
     private static double Percentile(long[] histogram, double q)
@@ -175,7 +191,7 @@ internal static class NetLoadClient
             var slept = Stopwatch.GetTimestamp();
             waiter.Wait(TimeSpan.FromMicroseconds(wait), ready);
             var woke = Stopwatch.GetTimestamp();
-            if (ready.Count == 0 && phase.Recording)
+            if (ready.Count == 0 && wait > 0 && phase.Recording)
             {
                 // A wait that timed out shows how late this machine wakes a sleeping thread: every hop of a relay pays that.
                 var late = (woke - slept) * 1_000_000 / Stopwatch.Frequency - wait;
@@ -212,6 +228,9 @@ internal static class NetLoadClient
         public const int Buckets = 1_000_000 / BucketMicros;
 
         public static long[] Histogram { get; } = new long[Buckets];
+
+        /// <summary>How late each state left after its moment: a load that falls behind sends in bursts.</summary>
+        public static long[] SendLateness { get; } = new long[Buckets];
 
         private readonly int index;
         private byte hops;
@@ -274,12 +293,23 @@ internal static class NetLoadClient
         {
             if (phase.Streaming && Ready && now >= nextSend)
             {
-                nextSend += period;
-                if (nextSend < now)
+                if (now - nextSend >= period)
                 {
-                    nextSend = now + period;
+                    // A beat missed (the streams had not started, or this thread stalled) is skipped, and the
+                    // player keeps its own moment in the period: sending everything overdue at once would
+                    // turn 2000 players spread over 50 ms into one burst every 50 ms.
+                    nextSend += ((now - nextSend) / period + 1) * period;
                 }
-                SendState(phase.Recording);
+                else
+                {
+                    if (phase.Recording)
+                    {
+                        var lateUs = (Stopwatch.GetTimestamp() - nextSend) * 1_000_000 / Stopwatch.Frequency;
+                        Interlocked.Increment(ref SendLateness[Math.Clamp(lateUs / BucketMicros, 0, Buckets - 1)]);
+                    }
+                    nextSend += period;
+                    SendState(phase.Recording);
+                }
             }
             Update(now);
             return phase.Streaming && Ready ? nextSend : long.MaxValue;
@@ -325,7 +355,8 @@ internal static class NetLoadClient
                 w.Span.CopyTo(span[2..]);
                 span = span[..(2 + w.Length)];
             }
-            p.Send(span, DeliveryMethod.Sequenced);
+            // As the client library sends a stream: a plain unreliable packet, its sequence inside.
+            p.Send(span, DeliveryMethod.Unreliable);
             dirty = true;
             if (counted)
             {

@@ -15,7 +15,8 @@ internal static class ServerRunner
         while (!stop.Wait(TimeSpan.FromSeconds(10)))
         {
             var summary = host.Inspect(s => $"{s.ConnectionCount} connections, {s.RoomCount} rooms, {s.ObjectCount} networked objects, "
-                + $"{s.Stats.MessagesIn} messages in, {s.Stats.MessagesOut} out, {s.Stats.Violations} refused");
+                + $"{s.Stats.MessagesIn} messages in, {s.Stats.MessagesOut} out, {s.Stats.Violations} refused")
+                + string.Create(CultureInfo.InvariantCulture, $"; garbage collections {GC.CollectionCount(0)} paused it {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all");
             if (summary != last)
             {
                 Write(summary);

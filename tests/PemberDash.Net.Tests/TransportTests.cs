@@ -12,6 +12,59 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public void OverUdpEachPacketArrivesOnTheChannelItWasSentOnBothWays()
+    {
+        // A stream taken for reliable at the server was relayed reliably, with acknowledgements and re-sends.
+        using var server = new LiteNetServerTransport(System.Net.IPAddress.Loopback, 0, 8);
+        using var client = new LiteNetClientTransport();
+        var atServer = new Recorder();
+        var atClient = new Recorder();
+        var peer = client.Connect(server.Address);
+        Poll(() => atServer.Log.Count > 0 && atClient.Log.Count > 0, "both ends connected");
+        client.Send(peer, [1], Channel.ReliableOrdered);
+        client.Send(peer, [2], Channel.UnreliableSequenced);
+        client.Flush();
+        Poll(() => atServer.Data.Count == 2, "the server has both packets");
+        server.Send(1, [3], Channel.ReliableOrdered);
+        server.Send(1, [4], Channel.UnreliableSequenced);
+        server.Flush();
+        Poll(() => atClient.Data.Count == 2, "the client has both packets");
+        Assert.Equal([(Channel.ReliableOrdered, (byte)1), (Channel.UnreliableSequenced, (byte)2)], atServer.Data.OrderBy(d => d.Byte));
+        Assert.Equal([(Channel.ReliableOrdered, (byte)3), (Channel.UnreliableSequenced, (byte)4)], atClient.Data.OrderBy(d => d.Byte));
+
+        void Poll(Func<bool> done, string what)
+        {
+            for (var i = 0; i < 2000 && !done(); i++)
+            {
+                server.Poll(atServer);
+                client.Poll(atClient);
+                // Real sockets answer in real time; the count bounds the wait.
+#pragma warning disable RS0030
+                Thread.Sleep(1);
+#pragma warning restore RS0030
+            }
+            Assert.True(done(), "Timed out waiting until " + what);
+        }
+    }
+
+    [Fact]
+    public void AServerNameThatDoesNotResolveEndsTheAttemptWithADisconnect()
+    {
+        // "invalid" is a name no resolver answers; the attempt must end rather than wait for ever.
+        using var client = new LiteNetClientTransport();
+        var events = new Recorder();
+        var peer = client.Connect("nosuch.invalid:5000");
+        for (var i = 0; i < 5000 && peer >= 0 && events.Log.Count == 0; i++)
+        {
+            client.Poll(events);
+#pragma warning disable RS0030
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+        }
+        Assert.True(peer < 0 || events.Log.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), $"attempt {peer}: {string.Join(", ", events.Log)}");
+    }
+
+    [Fact]
     public void TheInMemoryNetworkKeepsReliableOrderDropsStaleUnreliablePacketsAndRepeatsWithASeed()
     {
         static List<string> Run(int seed)

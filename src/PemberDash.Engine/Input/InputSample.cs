@@ -61,6 +61,9 @@ public sealed class InputSample
 
     public void ReleaseAllKeys() => Array.Clear(keys);
 
+    /// <summary>Every key's state from code 1 on into the same places of an array at least as long: one copy, not a call a key.</summary>
+    internal void CopyKeysTo(bool[] into) => Array.Copy(keys, 1, into, 1, keys.Length - 1);
+
     /// <summary>Gamepad n (1 to 8), or null.</summary>
     public PadState? Pad(int number) => number is >= 1 and <= PadSlots ? Pads[number - 1] : null;
 

@@ -120,10 +120,7 @@ public sealed class InputSystem : IWorldSystem
 
         (held, previous) = (previous, held);
         Array.Clear(held);
-        for (var code = 1; code < KeyCodes.FirstJoystickCode; code++)
-        {
-            held[code] = sample.GetKey((KeyCode)code);
-        }
+        sample.CopyKeysTo(held);
         Array.Copy(rawMouse, previousRawMouse, rawMouse.Length);
         for (var b = 0; b < rawMouse.Length; b++)
         {

@@ -19,6 +19,12 @@ public sealed class WaypointCircuit : Behaviour
     // out once: the nearest-point search of every car every frame reads them.
     private Vector3[] segments = [];
     private float[] segmentLengthsSq = [];
+
+    // Runs of BlockSize segments, each inside a sphere: the nearest-point search passes over a run
+    // whose sphere lies farther from the position than the nearest point found so far.
+    private const int BlockSize = 8;
+    private Vector3[] blockCentres = [];
+    private float[] blockRadii = [];
     private List<Vector3> waypoints = new();
 
     /// <summary>Samples per waypoint segment of the smoothed loop.</summary>
@@ -66,7 +72,7 @@ public sealed class WaypointCircuit : Behaviour
         {
             d += Length;
         }
-        var index = Array.BinarySearch(distances, d);
+        var index = Search(distances, d);
         if (index >= 0)
         {
             return samples[index % samples.Length];
@@ -81,7 +87,7 @@ public sealed class WaypointCircuit : Behaviour
     /// <summary>The distance along the loop of the sampled point nearest to a position.</summary>
     public float NearestDistance(Vector3 position)
     {
-        var (best, _) = Nearest(position, 0, samples.Length);
+        var (best, _) = Nearest(position, 0, samples.Length, float.MaxValue);
         return best;
     }
 
@@ -104,19 +110,52 @@ public sealed class WaypointCircuit : Behaviour
             return true;
         }
         var from = Wrap(around - reach);
-        var first = Array.BinarySearch(distances, from);
+        var first = Search(distances, from);
         // The window starts on the segment holding its first point (the closing entry is sample 0 again).
         first = Math.Min(first >= 0 ? first : ~first - 1, samples.Length - 1);
         var count = 2;
-        for (var covered = distances[first + 1] - from; covered < 2f * reach && count < samples.Length; count++)
+        var n = samples.Length;
+        var next = first + 1 == n ? 0 : first + 1;
+        for (var covered = distances[first + 1] - from; covered < 2f * reach && count < n; count++)
         {
-            var i = (first + count - 1) % samples.Length;
-            covered += distances[i + 1] - distances[i];
+            covered += distances[next + 1] - distances[next];
+            next = next + 1 == n ? 0 : next + 1;
         }
-        var (best, edge) = Nearest(position, first, count);
+        // The segment in the middle of the window, near where the car was, bounds the search.
+        var middle = (first + count / 2) % n;
+        var (best, edge) = Nearest(position, first, count, SegmentDistanceSq(position, middle));
         distance = best;
         var offset = Wrap(best - around + Length / 2f) - Length / 2f;
         return !edge && MathF.Abs(offset) < reach;
+    }
+
+    /// <summary>
+    /// The index of a distance in the ascending distances, or the complement of where it would go:
+    /// the answers of <see cref="Array.BinarySearch(Array, object)"/>, probed in the same order,
+    /// without its comparer.
+    /// </summary>
+    private static int Search(float[] sorted, float value)
+    {
+        var lo = 0;
+        var hi = sorted.Length - 1;
+        while (lo <= hi)
+        {
+            var i = lo + ((hi - lo) >> 1);
+            var x = sorted[i];
+            if (x == value)
+            {
+                return i;
+            }
+            if (x < value)
+            {
+                lo = i + 1;
+            }
+            else
+            {
+                hi = i - 1;
+            }
+        }
+        return ~lo;
     }
 
     /// <summary>
@@ -133,29 +172,80 @@ public sealed class WaypointCircuit : Behaviour
         return w < Length ? w : 0f;
     }
 
-    /// <summary>The nearest point on <paramref name="count"/> segments from sample <paramref name="first"/> on; whether it is an end of that run.</summary>
-    private (float Distance, bool AtEnd) Nearest(Vector3 position, int first, int count)
+    /// <summary>
+    /// The nearest point on <paramref name="count"/> segments from sample <paramref name="first"/> on;
+    /// whether it is an end of that run. The first segment (in order) at the least distance wins;
+    /// <paramref name="bound"/> is a squared distance no greater than some segment's of the run, so a
+    /// run of segments all farther than it cannot hold the winner and is passed over unread.
+    /// </summary>
+    private (float Distance, bool AtEnd) Nearest(Vector3 position, int first, int count, float bound)
     {
         var best = 0f;
         var bestSq = float.MaxValue;
         var atEnd = false;
         var n = samples.Length;
-        var i = first % n;
-        for (var k = 0; k < count; k++, i = i + 1 == n ? 0 : i + 1)
+        if (n == 0)
         {
-            var a = samples[i];
-            var ab = segments[i];
-            var lengthSq = segmentLengthsSq[i];
-            var t = lengthSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lengthSq, 0f, 1f) : 0f;
-            var sq = Vector3.DistanceSquared(position, a + ab * t);
-            if (sq < bestSq)
+            return (0f, false);
+        }
+        var i = first % n;
+        var k = 0;
+        while (k < count)
+        {
+            var block = i / BlockSize;
+            var run = Math.Min(Math.Min((block + 1) * BlockSize, n) - i, count - k);
+            if (Beyond(position, block, MathF.Min(bestSq, bound)))
             {
-                bestSq = sq;
-                best = distances[i] + (distances[i + 1] - distances[i]) * t;
-                atEnd = (k == 0 && t <= 0f) || (k == count - 1 && t >= 1f);
+                k += run;
+                i += run;
+            }
+            else
+            {
+                for (var end = k + run; k < end; k++, i++)
+                {
+                    var a = samples[i];
+                    var ab = segments[i];
+                    var lengthSq = segmentLengthsSq[i];
+                    var t = lengthSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lengthSq, 0f, 1f) : 0f;
+                    var sq = Vector3.DistanceSquared(position, a + ab * t);
+                    if (sq < bestSq)
+                    {
+                        bestSq = sq;
+                        best = distances[i] + (distances[i + 1] - distances[i]) * t;
+                        atEnd = (k == 0 && t <= 0f) || (k == count - 1 && t >= 1f);
+                    }
+                }
+            }
+            if (i == n)
+            {
+                i = 0;
             }
         }
         return (best, atEnd);
+    }
+
+    /// <summary>The squared distance from a position to one segment, as the search reckons it.</summary>
+    private float SegmentDistanceSq(Vector3 position, int i)
+    {
+        var a = samples[i];
+        var ab = segments[i];
+        var lengthSq = segmentLengthsSq[i];
+        var t = lengthSq > 0f ? Math.Clamp(Vector3.Dot(position - a, ab) / lengthSq, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(position, a + ab * t);
+    }
+
+    /// <summary>
+    /// Whether every segment of a block lies farther than the squared distance, with a margin well
+    /// beyond rounding so that a segment the search would have taken is never passed over.
+    /// </summary>
+    private bool Beyond(Vector3 position, int block, float sq)
+    {
+        if (sq == float.MaxValue)
+        {
+            return false;
+        }
+        var gap = Vector3.Distance(position, blockCentres[block]) - blockRadii[block];
+        return gap > 0f && gap * gap > sq * 1.001f + 1e-4f;
     }
 
     private void Rebuild()
@@ -194,6 +284,31 @@ public sealed class WaypointCircuit : Behaviour
         {
             segments[i] = samples[(i + 1) % samples.Length] - samples[i];
             segmentLengthsSq[i] = segments[i].LengthSquared();
+        }
+        var blocks = (samples.Length + BlockSize - 1) / BlockSize;
+        blockCentres = new Vector3[blocks];
+        blockRadii = new float[blocks];
+        for (var b = 0; b < blocks; b++)
+        {
+            // Each segment's two ends, so the sphere holds every point of every segment of the block.
+            var from = b * BlockSize;
+            var to = Math.Min(from + BlockSize, samples.Length);
+            var min = samples[from];
+            var max = samples[from];
+            for (var i = from; i <= to; i++)
+            {
+                var p = samples[i % samples.Length];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var centre = (min + max) * 0.5f;
+            var radius = 0f;
+            for (var i = from; i <= to; i++)
+            {
+                radius = MathF.Max(radius, Vector3.Distance(centre, samples[i % samples.Length]));
+            }
+            blockCentres[b] = centre;
+            blockRadii[b] = radius * 1.001f + 1e-3f;
         }
     }
 

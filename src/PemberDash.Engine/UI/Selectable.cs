@@ -251,7 +251,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             return;
         }
         var colors = Colors;
-        var wanted = colors.For(CurrentState).Scaled(colors.ColorMultiplier) with { A = Math.Clamp(colors.For(CurrentState).A * colors.ColorMultiplier, 0f, 1f) };
+        // The state once: working it out climbs the hierarchy looking for canvas groups.
+        var tint = colors.For(CurrentState);
+        var wanted = tint.Scaled(colors.ColorMultiplier) with { A = Math.Clamp(tint.A * colors.ColorMultiplier, 0f, 1f) };
         var now = World.Clock.RealTime;
         if (instant || !tintSet || colors.FadeDuration <= 0f)
         {

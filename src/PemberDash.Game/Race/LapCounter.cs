@@ -207,8 +207,25 @@ public sealed class LapCounter : Behaviour
     {
         var ms = Math.Max(0, Milliseconds(timer));
         var m = ms / 60000;
-        var tail = (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms % 1000).ToString("000", CultureInfo.InvariantCulture);
-        return m == 0 ? tail : m.ToString(CultureInfo.InvariantCulture) + ":" + tail;
+        // Written digit by digit into one string: the clock is shown anew every frame.
+        var minutes = m == 0 ? 0 : m.ToString(CultureInfo.InvariantCulture).Length + 1;
+        return string.Create(minutes + 6, (ms, m, minutes), static (span, x) =>
+        {
+            if (x.minutes > 0)
+            {
+                x.m.TryFormat(span, out _, default, CultureInfo.InvariantCulture);
+                span[x.minutes - 1] = ':';
+            }
+            var tail = span[x.minutes..];
+            var seconds = x.ms / 1000 % 60;
+            var thousandths = x.ms % 1000;
+            tail[0] = (char)('0' + seconds / 10);
+            tail[1] = (char)('0' + seconds % 10);
+            tail[2] = ':';
+            tail[3] = (char)('0' + thousandths / 100);
+            tail[4] = (char)('0' + thousandths / 10 % 10);
+            tail[5] = (char)('0' + thousandths % 10);
+        });
     }
 
     private void Standings()

@@ -88,6 +88,9 @@ public sealed class CarAI : Behaviour
 
     private bool idle;
 
+    // The car's lap tracker, found once rather than every step.
+    private CarPathFollow? pathFollow;
+
     protected override void OnStarted()
     {
         carController = GetComponent<CarController>();
@@ -246,7 +249,12 @@ public sealed class CarAI : Behaviour
     /// an obstacle: a nose dipping under braking would otherwise see the track ahead as a wall.
     /// </summary>
     private bool Feel(Vector3 origin, Vector3 direction, float length, out RaycastHit hit) =>
-        Physics.Raycast(origin, direction, out hit, length, myLayerMask, carController?.rb) && hit.Normal.Y <= 0.6f;
+        Rays.Raycast(origin, direction, out hit, length, myLayerMask, false, carController?.rb) && hit.Normal.Y <= 0.6f;
+
+    // The physics world of this driver's world, looked up once: the feelers cast half a dozen rays a step.
+    private PhysicsWorld? rays;
+
+    private PhysicsWorld Rays => rays ??= Physics.World;
 
     /// <summary>
     /// Signed angle in degrees from the surface normal to the forward direction on the ground plane,
@@ -280,8 +288,8 @@ public sealed class CarAI : Behaviour
         // Only a car met by the front ray can be pressed along the whole side: the rear ray waits for it.
         // Both pass through the car's own colliders, which they start beside.
         var self = carController?.rb;
-        var firstHit = Physics.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f, Physics.DefaultRaycastLayers, self) && first.SceneObject.CompareTag("Car");
-        if (firstHit && Physics.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f, Physics.DefaultRaycastLayers, self) && second.SceneObject.CompareTag("Car"))
+        var firstHit = Rays.Raycast(ft.Position, -ft.Forward + 0.2f * ft.Right, out var first, 0.45f, Physics.DefaultRaycastLayers, false, self) && first.SceneObject.CompareTag("Car");
+        if (firstHit && Rays.Raycast(rt.Position, rt.Forward + 0.2f * rt.Right, out var second, 0.45f, Physics.DefaultRaycastLayers, false, self) && second.SceneObject.CompareTag("Car"))
         {
             IsTouchingCar_OnHisRight = true;
             if (WaitBeforeTakingDecision == 0f)
@@ -406,7 +414,11 @@ public sealed class CarAI : Behaviour
     /// </summary>
     public float CornerSpeedAhead(CarController car)
     {
-        var follow = car.carPathFollow ?? GetComponent<CarPathFollow>();
+        if (pathFollow is null || pathFollow.IsDestroyed)
+        {
+            pathFollow = car.carPathFollow ?? GetComponent<CarPathFollow>();
+        }
+        var follow = pathFollow;
         if (follow?.Track is not { Length: > 0f } track || cornerGrip <= 0f)
         {
             return float.MaxValue;

@@ -145,6 +145,12 @@ public sealed class CarController : Behaviour
 
     private SceneObject[]? respawnPoints;
     private Vector3[]? respawnPlaces;
+    private float highestPlace;
+    private int nearPlace;
+
+    // The body lean and front-wheel steer last written to their transforms (NaN: never yet).
+    private float leanShown = float.NaN;
+    private float steerShown = float.NaN;
 
     /// <summary>The car's speed cap with every offset.</summary>
     public float SpeedCap => MaxSpeed + randomSpeedOffset + offsetSpeedDifficultyManager + offsetSpeedForMobile;
@@ -586,10 +592,14 @@ public sealed class CarController : Behaviour
         {
             rb.CenterOfMass = com;
             tmprotate = MathOps.StepTowards(tmprotate, 1f, 4f * h);
-            SpinWheel(0, h * 1000f * lv.Z);
-            SpinWheel(2, h * 1000f * lv.Z);
-            SpinWheel(1, h * -1000f * lv.Z);
-            SpinWheel(3, h * -1000f * lv.Z);
+            // One turn about the axle for the wheels of one side, its opposite for the other side.
+            var (sin, cos) = MathF.SinCos(h * 1000f * lv.Z * MathOps.Deg2Rad * 0.5f);
+            var turn = new Quaternion(sin, 0f, 0f, cos);
+            var back = new Quaternion(-sin, 0f, 0f, cos);
+            SpinWheel(0, turn);
+            SpinWheel(2, turn);
+            SpinWheel(1, back);
+            SpinWheel(3, back);
         }
 
         // Yaw.
@@ -732,8 +742,11 @@ public sealed class CarController : Behaviour
             target = BodyRotationValue + extra;
         }
         tmpFakeBodyRotation = MathOps.StepTowards(tmpFakeBodyRotation, target, rate);
-        if (Grp_BodyPlusBlobShadow is not null)
+        // The lean is written only when it changes: on a straight it rests at 0 for seconds, and
+        // each write moves the whole body group and its wheels.
+        if (Grp_BodyPlusBlobShadow is not null && tmpFakeBodyRotation != leanShown)
         {
+            leanShown = tmpFakeBodyRotation;
             var e = Grp_BodyPlusBlobShadow.Transform.LocalEulerAngles;
             Grp_BodyPlusBlobShadow.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, tmpFakeBodyRotation);
         }
@@ -744,6 +757,8 @@ public sealed class CarController : Behaviour
         // The slope under the body is the same for every wheel of the step, and only a car
         // rolling slowly without throttle reads it: one ray at most, cast when first needed.
         float? slope = null;
+        // The wheels' forces wait for the physics step: the body's speed is the same for all four.
+        var speed = SpeedNow;
         for (var i = 0; i < RayCastWheels.Length; i++)
         {
             var origin = RayCastWheels[i];
@@ -761,7 +776,11 @@ public sealed class CarController : Behaviour
                 if (mesh is not null)
                 {
                     var y = mesh.Transform.LocalPosition.Y;
-                    mesh.Transform.LocalPosition = new Vector3(0f, MathOps.StepTowards(y, rest, h), 0f);
+                    var eased = new Vector3(0f, MathOps.StepTowards(y, rest, h), 0f);
+                    if (mesh.Transform.LocalPosition != eased)
+                    {
+                        mesh.Transform.LocalPosition = eased;
+                    }
                 }
                 continue;
             }
@@ -771,7 +790,7 @@ public sealed class CarController : Behaviour
             springforce2[i] = springConstant * current_Length2[i];
             damperForce2[i] = damperConstant * springVelocity2[i];
 
-            SpringWeights(h, ref slope);
+            SpringWeights(h, speed, ref slope);
             var direction = up * Slide_01 + Vector3.UnitY * Slide_02;
             // A wheel pushes the body up and never pulls it down: a wheel whose ray suddenly reaches
             // farther (its origin pressed into a wall, the road falling away) would otherwise drag
@@ -802,9 +821,8 @@ public sealed class CarController : Behaviour
         return u == Vector3.Zero ? 0f : MathOps.Angle(u, -Vector3.UnitY);
     }
 
-    private void SpringWeights(float h, ref float? slope)
+    private void SpringWeights(float h, float speed, ref float? slope)
     {
-        var speed = SpeedNow;
         if (speed < 2f && Input_Acceleration == 0f && speed < 0.5f)
         {
             Slide_03 = MathOps.StepTowards(Slide_03, 1f, h);
@@ -832,24 +850,28 @@ public sealed class CarController : Behaviour
     private void PlaceWheelMesh(SceneObject mesh, RaycastHit hit, int i, float rest, float h)
     {
         var tr = mesh.Transform;
+        var local = Vector3.Zero;
         if (hit.Distance > 0.1f)
         {
+            // The wheel sits on the ground under it: the height of that point in its pivot's
+            // frame, no higher than the pivot and easing down to its rest, written once.
             var offset = i <= 1 ? offsetWheelFront : offsetWheelRear;
             var p = tr.Position;
-            tr.Position = new Vector3(p.X, hit.Point.Y - 0.03f + offset, p.Z);
-            tr.LocalPosition = new Vector3(0f, tr.LocalPosition.Y, 0f);
-            if (tr.LocalPosition.Y > 0f)
+            var ground = new Vector3(p.X, hit.Point.Y - 0.03f + offset, p.Z);
+            var y = tr.Parent is { } pivot ? pivot.InverseTransformPoint(ground).Y : ground.Y;
+            if (y > 0f)
             {
-                tr.LocalPosition = Vector3.Zero;
+                y = 0f;
             }
-            if (tr.LocalPosition.Y <= rest)
+            if (y <= rest)
             {
-                tr.LocalPosition = new Vector3(0f, MathOps.StepTowards(tr.LocalPosition.Y, rest, h), 0f);
+                y = MathOps.StepTowards(y, rest, h);
             }
+            local = new Vector3(0f, y, 0f);
         }
-        else
+        if (tr.LocalPosition != local)
         {
-            tr.LocalPosition = Vector3.Zero;
+            tr.LocalPosition = local;
         }
     }
 
@@ -925,7 +947,9 @@ public sealed class CarController : Behaviour
 
         var steerTarget = btn_Rotation > 0f ? 20f : btn_Rotation < 0f ? -20f : 0f;
         tmpAngle[1] = MathOps.StepTowards(tmpAngle[1], steerTarget, 100f * h);
-        for (var i = 0; i < 2 && i < Wheel_Z_Rotate.Length; i++)
+        var steerChanged = tmpAngle[1] != steerShown;
+        steerShown = tmpAngle[1];
+        for (var i = 0; i < 2 && i < Wheel_Z_Rotate.Length && steerChanged; i++)
         {
             if (Wheel_Z_Rotate[i] is { } pivot)
             {
@@ -959,11 +983,13 @@ public sealed class CarController : Behaviour
         Once = !mute;
     }
 
-    private void SpinWheel(int index, float degrees)
+    private void SpinWheel(int index, Quaternion turn)
     {
         if (index < Wheel_X_Rotate.Length && Wheel_X_Rotate[index] is { } wheel)
         {
-            wheel.Transform.Rotate(new Vector3(degrees, 0f, 0f));
+            // About its own axle (its local X), without going through the world.
+            var tr = wheel.Transform;
+            tr.LocalRotation = tr.LocalRotation * turn;
         }
     }
 
@@ -1011,12 +1037,19 @@ public sealed class CarController : Behaviour
             respawnPoints = SceneObject.FindAllWithTag("Checkpoint");
             // The checkpoints of a track stand still: where they are is read once.
             respawnPlaces = respawnPoints.Select(c => c.Transform.Position).ToArray();
+            highestPlace = respawnPlaces.Length == 0 ? float.MaxValue : respawnPlaces.Max(c => c.Y);
         }
         if (respawnPoints.Length == 0)
         {
             return;
         }
         var p = Transform.Position;
+        if (p.Y >= highestPlace - OutOfWorldDepth && NearSomePlace(p))
+        {
+            // Not below the lowest point (no point is higher than the highest) and within reach
+            // of one: the car is in the world, found without going through every point.
+            return;
+        }
         var lowest = float.MaxValue;
         var nearestSq = float.MaxValue;
         for (var i = 0; i < respawnPoints.Length; i++)
@@ -1040,9 +1073,33 @@ public sealed class CarController : Behaviour
         }
     }
 
+    /// <summary>Whether a live respawn point lies within reach across the ground, looking first near the last one found.</summary>
+    private bool NearSomePlace(Vector3 p)
+    {
+        var n = respawnPoints!.Length;
+        for (var k = 0; k < n; k++)
+        {
+            var i = (nearPlace + k) % n;
+            if (!respawnPoints[i].IsAlive())
+            {
+                continue;
+            }
+            var c = respawnPlaces![i];
+            if ((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z) <= OutOfWorldReach * OutOfWorldReach)
+            {
+                nearPlace = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A wheel's or the slope's ray: it passes through the car's own colliders, which it starts among.</summary>
     private bool CastRay(Vector3 origin, Vector3 direction, float length, out RaycastHit hit) =>
-        Physics.Raycast(origin, direction, out hit, length, myLayerMask, rb);
+        (rays ??= Physics.World).Raycast(origin, direction, out hit, length, myLayerMask, false, rb);
+
+    // The physics world of this car's world, looked up once: the wheels cast four rays a step.
+    private PhysicsWorld? rays;
 
     protected override void OnCollisionBegin(Collision collision)
     {

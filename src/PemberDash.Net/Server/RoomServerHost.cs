@@ -4,20 +4,25 @@ using PemberDash.Net.Transport;
 namespace PemberDash.Net.Server;
 
 /// <summary>
-/// Runs a room server on a thread of its own: it sleeps until packets arrive and polls the server.
-/// The embedded server of the game and the stand-alone server both run this way.
+/// Runs a room server: over UDP the transport's reader polls it after each batch of packets it reads,
+/// and a thread of the host's own polls it when the room directory answers; over a transport without
+/// a reader, that thread polls every millisecond. The embedded server of the game and the stand-alone
+/// server both run this way.
 /// </summary>
 public sealed class RoomServerHost : IDisposable
 {
     private readonly IServerTransport transport;
     private readonly Thread thread;
     private readonly object gate = new();
+    private readonly bool servedOnReader;
     private volatile bool stopping;
+    private bool disposed;
 
     public RoomServerHost(IServerTransport transport, RoomServerOptions? options = null)
     {
         this.transport = transport;
         Server = new RoomServer(transport, options);
+        servedOnReader = transport.ServeOnReader(PollOnce);
         thread = new Thread(Run) { IsBackground = true, Name = "Room server" };
         thread.Start();
     }
@@ -49,29 +54,38 @@ public sealed class RoomServerHost : IDisposable
         thread.Join();
         lock (gate)
         {
-            Server.Dispose();
+            disposed = true;
+        }
+        // Outside the gate: the transport's reader may be waiting at it, and stopping waits for the reader.
+        Server.Dispose();
+    }
+
+    private void PollOnce()
+    {
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                Server.Poll();
+            }
         }
     }
 
     private void Run()
     {
-        var signals = transport.DataAvailable is { } data ? new[] { data, Server.Answered } : null;
         while (!stopping)
         {
-            // Wake for packets and the room directory's answers at once, and at least every few
-            // milliseconds for the periodic work.
-            if (signals is not null)
+            if (servedOnReader)
             {
-                WaitHandle.WaitAny(signals, 5);
+                // The reader polls at each batch and every few milliseconds; this thread wakes for the
+                // room directory's answers.
+                Server.Answered.WaitOne(20);
             }
             else
             {
                 Thread.Sleep(1);
             }
-            lock (gate)
-            {
-                Server.Poll();
-            }
+            PollOnce();
         }
     }
 }

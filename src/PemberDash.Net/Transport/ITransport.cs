@@ -38,8 +38,12 @@ public interface IServerTransport : ITransport
     /// <summary>Where clients reach it ("host:port", or a name for in-memory networks).</summary>
     string Address { get; }
 
-    /// <summary>Set when packets are waiting, so a server thread can sleep until there is work.</summary>
-    WaitHandle? DataAvailable { get; }
+    /// <summary>
+    /// Has the transport's own reading thread run this after each batch of packets it reads (and every
+    /// few milliseconds when none come), so what arrives is handled at once, without waking another
+    /// thread. False when the transport has no reading thread: the owner then polls it.
+    /// </summary>
+    bool ServeOnReader(Action poll);
 }
 
 /// <summary>The client's side: one connection to a server.</summary>

@@ -15,7 +15,7 @@ internal sealed class InMemoryTransport : IServerTransport, IClientTransport
     /// <summary>The name it listens under; null for a client.</summary>
     public string Address { get; }
 
-    public WaitHandle? DataAvailable => null;
+    public bool ServeOnReader(Action poll) => false;
 
     public INetClock Clock => network.Clock;
 

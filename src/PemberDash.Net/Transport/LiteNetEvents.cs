@@ -12,9 +12,6 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
 {
     private readonly ConcurrentQueue<Item> queue = new();
     private int count;
-    private int signalled;
-
-    public AutoResetEvent Signal { get; } = new(false);
 
     /// <summary>Packets dropped because the queue was full (a flood the owner cannot keep up with).</summary>
     public long Dropped;
@@ -47,9 +44,7 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
             Interlocked.Increment(ref Dropped);
             return;
         }
-        var channel = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced
-            ? Channel.ReliableOrdered
-            : Channel.UnreliableSequenced;
+        var channel = ChannelOf(method);
         // A pooled copy: the handler reads it during the poll and keeps nothing of it.
         var data = ArrayPool<byte>.Shared.Rent(span.Length);
         span.CopyTo(data);
@@ -59,10 +54,17 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         }
     }
 
+    /// <summary>
+    /// The channel a packet was sent on. The unreliable channel travels as LiteNetLib's unreliable
+    /// packets; a peer may also send it Sequenced, which LiteNetLib's single-channel peer reports as
+    /// ReliableSequenced (its sequenced channel re-sends the latest until acknowledged): that is still
+    /// the unreliable stream, and goes on as one.
+    /// </summary>
+    public static Channel ChannelOf(DeliveryMethod method) =>
+        method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered ? Channel.ReliableOrdered : Channel.UnreliableSequenced;
+
     public void Drain(ITransportHandler handler)
     {
-        // From here on a new packet wakes the owner again; what is queued now is read below.
-        Volatile.Write(ref signalled, 0);
         // Only what is queued now: a steady flood cannot keep the owner here forever.
         var budget = Volatile.Read(ref count);
         while (budget-- > 0 && queue.TryDequeue(out var item))
@@ -99,11 +101,6 @@ internal sealed class LiteNetEvents(INetClock clock, int capacity)
         }
         Interlocked.Increment(ref count);
         queue.Enqueue(item);
-        // One wake per batch: while the owner has not drained yet, it is awake or about to be.
-        if (Interlocked.Exchange(ref signalled, 1) == 0)
-        {
-            Signal.Set();
-        }
         return true;
     }
 

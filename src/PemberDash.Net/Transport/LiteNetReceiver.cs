@@ -5,8 +5,9 @@ namespace PemberDash.Net.Transport;
 /// <summary>
 /// A thread that reads the server's socket: it sleeps until packets arrive and has LiteNetLib take
 /// them in (its acknowledgements, ordering, connection requests), which queues them for the owner's
-/// poll. Reading costs two system calls a datagram, most of what the server does for a packet, so it
-/// has a thread of its own beside the owner's (the room logic) and the sender (the datagrams out).
+/// poll, and then runs that poll itself (the room logic), so a packet is handled without a second
+/// thread being woken for it: on a server given two cores, this thread has one and the sender
+/// (the datagrams out) the other, and neither waits for the other's core.
 /// Once a second it also removes the peers that have left, which must happen on the reading thread.
 /// The peers that sent it reliable packets go to the sender after each read, so their acknowledgements
 /// leave at once rather than at the sender's next round.
@@ -20,6 +21,7 @@ internal sealed class LiteNetReceiver : IDisposable
     private readonly LiteNetSender sender;
     private readonly HashSet<LiteNetPeer> acknowledging = new();
     private readonly Thread thread;
+    private volatile Action? serve;
     private volatile bool stopping;
 
     public LiteNetReceiver(LiteNetSocketManager manager, LiteNetSender sender, string name)
@@ -30,6 +32,9 @@ internal sealed class LiteNetReceiver : IDisposable
     }
 
     public void Start() => thread.Start();
+
+    /// <summary>From now on this runs after each batch read (and after each nap that read nothing).</summary>
+    public void Serve(Action poll) => serve = poll;
 
     /// <summary>The peer owes an acknowledgement; on this thread, while LiteNetLib reports what it read.</summary>
     public void Acknowledge(LiteNetPeer peer) => acknowledging.Add(peer);
@@ -58,6 +63,7 @@ internal sealed class LiteNetReceiver : IDisposable
                 sender.Hand(acknowledging);
                 acknowledging.Clear();
             }
+            serve?.Invoke();
             if (System.Diagnostics.Stopwatch.GetElapsedTime(lastRemoval).TotalMilliseconds >= RemovalMilliseconds)
             {
                 lastRemoval = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -7,13 +7,15 @@ namespace PemberDash.Net.Transport;
 
 /// <summary>
 /// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its reader and
-/// sender threads serve the socket; the owner sleeps on <see cref="DataAvailable"/> until the reader
-/// has queued packets, handles them at the poll and hands the answers to the sender at the flush.
+/// sender threads serve the socket; the reader runs the owner's poll after each batch it reads
+/// (<see cref="ServeOnReader"/>), which handles the packets and hands the answers to the sender at the flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
     /// <summary>Connections that do not present this key are turned away before they cost anything.</summary>
     public const string ConnectionKey = "PemberDash-rooms-1";
+
+    private const int PacketPool = 16_384;
 
     private readonly ConcurrentDictionary<int, LiteNetPeer> peers = new();
     private readonly int maxConnections;
@@ -26,6 +28,10 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     {
         this.maxConnections = maxConnections;
         Manager.MaxFragmentsCount = 64;
+        // LiteNetLib keeps 1000 spare packets: a relay has more than that in flight between a batch read
+        // and its flush, and each one past the pool is a new buffer for the collector, whose pauses stop
+        // every thread of the server.
+        Manager.PacketPoolSize = PacketPool;
         if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port, manualMode: true))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
@@ -39,10 +45,10 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     public string Address => $"{host}:{Port}";
 
     /// <summary>
-    /// Set when the reader has queued packets. Null when this LiteNetLib leaves the socket to the
-    /// owner's poll (no per-peer update): the owner then naps a millisecond between polls.
+    /// The reader runs the owner's poll after each batch it reads. False when this LiteNetLib leaves
+    /// the socket to the owner's poll (no per-peer update): the owner then naps a millisecond between polls.
     /// </summary>
-    public WaitHandle? DataAvailable => HasReceiver ? Events.Signal : null;
+    public bool ServeOnReader(Action poll) => TryServeOnReader(poll);
 
     public long DroppedPackets => Interlocked.Read(ref Events.Dropped);
 
@@ -89,9 +95,9 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
         if (peer.Tag is int id)
         {
             Events.Received(id, reader, deliveryMethod, Protocol.Limits.MaxClientPacketBytes);
-            if (deliveryMethod != DeliveryMethod.Sequenced)
+            if (LiteNetEvents.ChannelOf(deliveryMethod) == Channel.ReliableOrdered)
             {
-                // Its acknowledgement leaves at the flush, not a tick later.
+                // Its acknowledgement leaves at the flush, not a tick later (a stream's rides on what its sender is sent next).
                 Acknowledge(peer);
             }
         }

@@ -82,8 +82,12 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         {
             return false;
         }
-        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-        if (method == DeliveryMethod.Sequenced && packet.Length > p.GetMaxSinglePacketSize(method))
+        // The unreliable channel goes as LiteNetLib's plain unreliable packets: its sequenced channel keeps the
+        // latest packet for a re-send and drops the one before to the collector, one pooled buffer a packet,
+        // and on a relay passing on 100,000 packets a second the collections that follow pause every thread
+        // for milliseconds. What is stale is dropped above the transport, by the stream's own sequence.
+        var method = channel == Channel.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        if (method == DeliveryMethod.Unreliable && packet.Length > p.GetMaxSinglePacketSize(method))
         {
             return false;
         }
@@ -150,8 +154,16 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         }
     }
 
-    /// <summary>Whether a thread of the transport's own reads the socket (the owner then waits for its signal).</summary>
-    private protected bool HasReceiver => receiver is not null;
+    /// <summary>Has the reading thread run the owner's poll after each batch; false when there is no reading thread.</summary>
+    private protected bool TryServeOnReader(Action poll)
+    {
+        if (receiver is not { } r)
+        {
+            return false;
+        }
+        r.Serve(poll);
+        return true;
+    }
 
     /// <summary>The peer has something to send at the next flush (on the owner's thread).</summary>
     private void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
@@ -195,7 +207,6 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         BeforeStop();
         sender?.Dispose();
         Manager.Stop(true);
-        Events.Signal.Dispose();
         GC.SuppressFinalize(this);
     }
 
