@@ -1,5 +1,6 @@
 using System.Numerics;
 using PemberDash.Content.Cars;
+using PemberDash.Content.Tracks;
 using PemberDash.Content.UI;
 using PemberDash.Engine;
 using PemberDash.Engine.Rendering;
@@ -35,12 +36,14 @@ public static class MainMenuScene
     public const int QuitPage = 9;
     public const int LoadingPage = 10;
 
-    public static readonly IReadOnlyList<string> TrackScenes = ["Track_01", "Track_02", "Track_03"];
-    public static readonly IReadOnlyList<string> TrackNames = ["Harbour Loop", "Quarry Run", "Ember Ridge"];
+    public static readonly IReadOnlyList<string> TrackScenes = RaceTracks.All.Select(t => t.SceneName).ToList();
+
+    /// <summary>The tracks' own titles, the ones their loading pages and start gantries show.</summary>
+    public static readonly IReadOnlyList<string> TrackNames = RaceTracks.All.Select(t => t.Title).ToList();
     private static readonly Color[] TrackColors = [UiPalette.Sky, UiPalette.Gold, UiPalette.Accent];
     private static readonly Color[] TrackGround = [new(0.2f, 0.42f, 0.3f), new(0.5f, 0.42f, 0.3f), new(0.35f, 0.22f, 0.2f)];
 
-    private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], i, TrackColors[i], TrackGround[i])).ToArray());
+    private static readonly Lazy<Sprite[]> Thumbs = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Thumbnail("Thumb_" + TrackScenes[i], RaceTracks.All[i].CentreLine, TrackColors[i], TrackGround[i])).ToArray());
     private static readonly Lazy<Sprite[]> Backgrounds = new(() => Enumerable.Range(0, 3).Select(i => TrackPictures.Background("Back_" + TrackScenes[i], TrackColors[i].Scaled(0.35f), UiPalette.Background)).ToArray());
 
     /// <summary>

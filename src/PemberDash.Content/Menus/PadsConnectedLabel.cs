@@ -1,5 +1,6 @@
 using PemberDash.Engine;
 using PemberDash.Engine.UI;
+using PemberDash.Game.Input;
 using EngineInput = PemberDash.Engine.Input.Input;
 
 namespace PemberDash.Content.Menus;
@@ -30,6 +31,32 @@ public sealed class PadsConnectedLabel : Behaviour
 
     public static string Describe(int pads) =>
         (pads == 0 ? "No pad connected." : pads == 1 ? "1 pad connected." : pads + " pads connected.")
-        + "  Player N drives with pad N. Players 1 and 2 also have keyboard keys (arrows; E S D F);\n"
+        + "  Player N drives with pad N. Players 1 and 2 also have keyboard keys (" + DrivingKeys(1) + "; " + DrivingKeys(2) + ");\n"
         + "players 3 and 4 can give themselves keys on the Controls page.";
+
+    /// <summary>
+    /// A player's stored accelerate, left, brake and right keys as the note names them: "arrows"
+    /// for the arrow keys, otherwise the keys themselves ("E S D F", "W \u2190 \u2193 \u2192"), as changed on the Controls page.
+    /// </summary>
+    public static string DrivingKeys(int player)
+    {
+        int[] order = [InputActions.Acceleration, InputActions.Left, InputActions.Break, InputActions.Right];
+        var keys = order.Select(a => InputDefaults.Read(player, InputActions.Desktop, a)).ToList();
+        if (keys.SequenceEqual(["UpArrow", "LeftArrow", "DownArrow", "RightArrow"]))
+        {
+            return "arrows";
+        }
+        return string.Join(' ', keys.Select(Short));
+    }
+
+    /// <summary>A key as the note names it: the arrow keys as arrows, so the line keeps to its box.</summary>
+    private static string Short(string key) => key switch
+    {
+        "" => "-",
+        "UpArrow" => "\u2191",
+        "DownArrow" => "\u2193",
+        "LeftArrow" => "\u2190",
+        "RightArrow" => "\u2192",
+        _ => key,
+    };
 }

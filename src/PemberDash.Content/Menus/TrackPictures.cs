@@ -5,35 +5,40 @@ using PemberDash.Engine.UI;
 namespace PemberDash.Content.Menus;
 
 /// <summary>
-/// Pictures of the tracks for the carousel, drawn from each track's outline: a thumbnail with the
+/// Pictures of the tracks for the carousel, drawn from each track's own centre line: a thumbnail with the
 /// circuit as a bright ribbon and its start line, and a soft background in the track's colours.
 /// </summary>
 public static class TrackPictures
 {
-    /// <summary>A closed outline as points on the unit square (0..1), shaped by the track's number.</summary>
-    public static IReadOnlyList<Vector2> Outline(int track)
+    /// <summary>
+    /// A track's closed centre line seen from above (x to the right, forward up) as points on the unit
+    /// square (0..1) of a 16:9 picture, kept to its own proportions with a margin for the road; the
+    /// first point is where the lap starts.
+    /// </summary>
+    public static IReadOnlyList<Vector2> Outline(IReadOnlyList<Vector3> centreLine)
     {
-        var (a, b, phase) = track switch
-        {
-            0 => (0.18f, 0.08f, 0.3f),
-            1 => (0.05f, 0.22f, 1.1f),
-            _ => (0.24f, 0.14f, 2.2f),
-        };
-        var points = new List<Vector2>();
-        for (var i = 0; i < 160; i++)
-        {
-            var t = i / 160f * MathF.Tau;
-            var r = 1f + a * MathF.Sin(2f * t + phase) + b * MathF.Sin(3f * t + 2f * phase);
-            points.Add(new Vector2(0.5f + 0.4f * r * MathF.Cos(t) / 1.3f, 0.5f + 0.36f * r * MathF.Sin(t) / 1.3f));
-        }
-        return points;
+        const float w = 320f;
+        const float h = 180f;
+        const float margin = 20f;
+        var step = Math.Max(1, centreLine.Count / 160);
+        var flat = centreLine.Where((_, i) => i % step == 0).Select(p => new Vector2(p.X, -p.Z)).ToList();
+        var min = flat.Aggregate(Vector2.Min);
+        var max = flat.Aggregate(Vector2.Max);
+        var size = Vector2.Max(max - min, new Vector2(1e-3f));
+        var scale = MathF.Min((w - 2f * margin) / size.X, (h - 2f * margin) / size.Y);
+        var offset = (new Vector2(w, h) - size * scale) / 2f;
+        return flat.Select(p => ((p - min) * scale + offset) / new Vector2(w, h)).ToList();
     }
 
-    public static Sprite Thumbnail(string name, int track, Color accent, Color ground)
+    public static Sprite Thumbnail(string name, IReadOnlyList<Vector3> centreLine, Color accent, Color ground)
     {
         const int w = 320;
         const int h = 180;
-        var outline = Outline(track).Select(p => new Vector2(p.X * w, p.Y * h)).ToList();
+        var outline = Outline(centreLine).Select(p => new Vector2(p.X * w, p.Y * h)).ToList();
+        // The start line lies across the road where the lap begins.
+        var start = outline[0];
+        var along = Vector2.Normalize(outline[1] - outline[0]);
+        var across = new Vector2(-along.Y, along.X);
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -46,10 +51,11 @@ public static class TrackPictures
                 c = Mix(c, new Color(0.08f, 0.09f, 0.11f), Coverage(d, 9f));
                 c = Mix(c, new Color(0.32f, 0.33f, 0.36f), Coverage(d, 7f));
                 c = Mix(c, accent, Coverage(MathF.Abs(d - 7.5f), 1.2f) * 0.9f);
-                var start = outline[0];
-                if (MathF.Abs(p.X - start.X) < 2.5f && MathF.Abs(p.Y - start.Y) < 9f)
+                var u = Vector2.Dot(p - start, along);
+                var v = Vector2.Dot(p - start, across);
+                if (MathF.Abs(u) < 2.5f && MathF.Abs(v) < 7f)
                 {
-                    c = ((int)(p.Y / 3f) + (int)(p.X / 2.5f)) % 2 == 0 ? Color.White : new Color(0.05f, 0.05f, 0.05f);
+                    c = ((int)MathF.Floor(v / 2.5f) + (u < 0f ? 0 : 1)) % 2 == 0 ? Color.White : new Color(0.05f, 0.05f, 0.05f);
                 }
                 Put(pixels, w, x, y, c, 1f);
             }

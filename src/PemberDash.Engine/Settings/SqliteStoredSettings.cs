@@ -19,6 +19,13 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     private readonly SqliteConnection connection;
     private readonly HashSet<string> reportedBadKeys = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Changes the file would not take (another program holds its lock, the disk is full): kept
+    /// here, read back as they were set, and written before the next change once the file takes
+    /// writes again. A null value is a deletion.
+    /// </summary>
+    private readonly Dictionary<string, (StoredType Type, object? Value)> unsaved = new(StringComparer.Ordinal);
+
     /// <summary>Opens (or creates) a settings file read-write; throws <see cref="SqliteException"/> when it cannot.</summary>
     public SqliteStoredSettings(string path)
         : this(SettingsFile.Connect(SettingsFile.FolderMade(path), BusyWait), System.IO.Path.GetFullPath(path))
@@ -41,7 +48,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     public float GetFloat(string key, float defaultValue = 0f) =>
         Read(key, StoredType.Float, defaultValue) is float v ? v : defaultValue;
 
-    public void SetFloat(string key, float value) => Write(key, StoredType.Float, (double)value);
+    public void SetFloat(string key, float value) => Write(key, StoredType.Float, value);
 
     public string GetString(string key, string defaultValue = "") =>
         Read(key, StoredType.String, defaultValue) as string ?? defaultValue;
@@ -52,6 +59,10 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         lock (gate)
         {
+            if (unsaved.TryGetValue(key, out var change))
+            {
+                return change.Value is not null;
+            }
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT 1 FROM settings WHERE key = $key;";
             command.Parameters.AddWithValue("$key", key);
@@ -63,11 +74,8 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         lock (gate)
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = "DELETE FROM settings WHERE key = $key;";
-            command.Parameters.AddWithValue("$key", key);
-            command.ExecuteNonQuery();
             reportedBadKeys.Remove(key);
+            Change(key, StoredType.String, null);
         }
     }
 
@@ -78,6 +86,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             using var command = connection.CreateCommand();
             command.CommandText = "DELETE FROM settings;";
             command.ExecuteNonQuery();
+            unsaved.Clear();
             reportedBadKeys.Clear();
             ClearShelves();
         }
@@ -129,6 +138,10 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         lock (gate)
         {
+            if (unsaved.TryGetValue(key, out var change))
+            {
+                return change.Type == type ? change.Value : null;
+            }
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT type, value FROM settings WHERE key = $key;";
             command.Parameters.AddWithValue("$key", key);
@@ -156,20 +169,130 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         lock (gate)
         {
+            reportedBadKeys.Remove(key);
+            Change(key, type, value);
+        }
+    }
+
+    /// <summary>
+    /// Writes one change (a null value deletes the key), the changes kept back first. When the file
+    /// will not take it, the change is kept in memory and said once in the log; the game plays on.
+    /// </summary>
+    private void Change(string key, StoredType type, object? value)
+    {
+        unsaved[key] = (type, value);
+        var now = DateTime.UtcNow;
+        if (unsavedSince is not null && now - lastTry < RetryEvery)
+        {
+            // The file refused a change a moment ago: this one waits with it, without stalling the frame.
+            return;
+        }
+        lastTry = now;
+        Flush(quick: unsavedSince is not null);
+    }
+
+    /// <summary>Writes every change kept back in one transaction; on a refusal they stay kept, said once in the log.</summary>
+    private void Flush(bool quick)
+    {
+        try
+        {
+            if (quick)
+            {
+                // A retry while another program may still hold the file: no waiting for it.
+                SetBusyTimeout(0);
+            }
+            using (var transaction = connection.BeginTransaction())
+            {
+                foreach (var (k, (t, v)) in unsaved)
+                {
+                    Put(k, t, v, transaction, quick);
+                }
+                transaction.Commit();
+            }
+            unsaved.Clear();
+            if (unsavedSince is not null)
+            {
+                Log.Info($"Stored settings: '{Path}' takes changes again; the ones kept back are written.");
+                unsavedSince = null;
+            }
+        }
+        catch (SqliteException e)
+        {
+            if (unsavedSince is null)
+            {
+                unsavedSince = DateTime.UtcNow;
+                Log.Warning($"Stored settings: '{Path}' refused a change ({e.Message}); "
+                    + "changes are kept for this session and written once the file takes them again.");
+            }
+        }
+        finally
+        {
+            if (quick)
+            {
+                SetBusyTimeout((int)BusyWait.TotalMilliseconds / 2);
+            }
+        }
+    }
+
+    private void SetBusyTimeout(int milliseconds)
+    {
+        try
+        {
             using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA busy_timeout={milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)};";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // The wait stays as it was; the write that follows says what is wrong.
+        }
+    }
+
+    /// <summary>How often a file that refused a change is tried again while changes are kept back.</summary>
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(5);
+
+    /// <summary>When the file first refused a change still kept back; null when nothing is.</summary>
+    private DateTime? unsavedSince;
+
+    private DateTime lastTry;
+
+    private void Put(string key, StoredType type, object? value, SqliteTransaction transaction, bool quick)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        if (quick)
+        {
+            // A retry while another program may still hold the file: a second at most, not the full wait.
+            command.CommandTimeout = 1;
+        }
+        if (value is null)
+        {
+            command.CommandText = "DELETE FROM settings WHERE key = $key;";
+            command.Parameters.AddWithValue("$key", key);
+        }
+        else
+        {
             command.CommandText = "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
             command.Parameters.AddWithValue("$key", key);
             command.Parameters.AddWithValue("$type", (int)type);
-            command.Parameters.AddWithValue("$value", value);
-            command.ExecuteNonQuery();
-            reportedBadKeys.Remove(key);
+            command.Parameters.AddWithValue("$value", value is float f ? (double)f : value);
         }
+        command.ExecuteNonQuery();
     }
 
     public void Dispose()
     {
         lock (gate)
         {
+            if (unsaved.Count > 0)
+            {
+                // A last try, with the full wait, before the session ends.
+                Flush(quick: false);
+                if (unsaved.Count > 0)
+                {
+                    Log.Warning($"Stored settings: {unsaved.Count} change(s) could not be written to '{Path}' before the game closed.");
+                }
+            }
             connection.Dispose();
         }
     }

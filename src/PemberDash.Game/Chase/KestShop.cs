@@ -86,7 +86,7 @@ public sealed class KestShop : Behaviour
     {
         ChaseRefs.Show(shopCamera, true);
         moneyLeft = StoredSettings.GetInt(moneyStoredKey, moneyLeft);
-        SetText(moneyText, moneyLeft.ToString(CultureInfo.InvariantCulture));
+        SetText(moneyText, moneyLeft.ToString(CultureInfo.InvariantCulture) + moneySign);
         if (speedMax == 0f && rotateSpeedMax == 0f && healthMax == 0f && damageMax == 0f)
         {
             for (index = 0; index < items.Length; index++)

@@ -101,10 +101,30 @@ public sealed class Game_Manager : Behaviour
     /// <summary>The keys line of the race view, at the foot of the screen or, shared, of player 1's view.</summary>
     public TextLabel? Txt_Hint;
 
-    public const string HintAlone = "Esc or P  pause     H  respawn (player 2: C)     the pause button works with the mouse";
+    /// <summary>The keys line for one view (one driver at the keyboard), with the respawn key as it is bound now.</summary>
+    public static string HintAlone => "Esc or P  pause     " + RespawnHint(withPlayerTwo: false) + "the pause button works with the mouse";
 
     /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
-    public const string HintShared = "Esc, P or Start  pause     H  respawn (player 2: C)";
+    public static string HintShared => ("Esc, P or Start  pause     " + RespawnHint(withPlayerTwo: true)).TrimEnd();
+
+    /// <summary>
+    /// The respawn keys as the Controls page left them ("H  respawn (player 2: C)" with the
+    /// built-in keys for a shared screen, player 1's alone otherwise), followed by a gap; nothing
+    /// when none is bound.
+    /// </summary>
+    private static string RespawnHint(bool withPlayerTwo)
+    {
+        var p1 = InputDefaults.Read(1, InputActions.Desktop, InputActions.Respawn);
+        var p2 = withPlayerTwo ? InputDefaults.Read(2, InputActions.Desktop, InputActions.Respawn) : "";
+        var said = (p1.Length > 0, p2.Length > 0) switch
+        {
+            (true, true) => p1 + "  respawn (player 2: " + p2 + ")",
+            (true, false) => p1 + "  respawn",
+            (false, true) => "respawn: player 2 " + p2,
+            _ => "",
+        };
+        return said.Length > 0 ? said + "     " : "";
+    }
 
     /// <summary>The scene runs on its own with the cars already placed in it.</summary>
     public bool TestMode => inventoryItemList is { inventoryItem.Count: > 0 } prefs && prefs.inventoryItem[0].b_TestMode;
@@ -558,6 +578,17 @@ public sealed class Game_Manager : Behaviour
         }
     }
 
+    private bool hintShared;
+
+    /// <summary>Writes the keys line again with the keys bound now (after the pause's controls page).</summary>
+    public void RefreshKeysHint()
+    {
+        if (Txt_Hint is not null)
+        {
+            Txt_Hint.Text = hintShared ? HintShared : HintAlone;
+        }
+    }
+
     /// <summary>
     /// Centres the keys line at the foot of a view (a viewport, y up) so that it never straddles a
     /// separator: the whole screen's foot for one player, player 1's half or quarter otherwise.
@@ -569,7 +600,8 @@ public sealed class Game_Manager : Behaviour
             return;
         }
         var shared = view.Width < 1f;
-        Txt_Hint.Text = shared ? HintShared : HintAlone;
+        hintShared = shared;
+        RefreshKeysHint();
         rect.Place(new System.Numerics.Vector2(view.X + view.Width / 2f, 1f - view.Y), new System.Numerics.Vector2(0f, -12f), new System.Numerics.Vector2(shared ? 600f : 700f, 26f), new System.Numerics.Vector2(0.5f, 1f));
     }
 }

@@ -51,6 +51,48 @@ public sealed class SettingsTests : StoreFileTest
         Assert.Equal(0f, third.GetFloat("MusicVolume", 1f));
     }
 
+    /// <summary>
+    /// Another program takes the file's write lock in the middle of a session (a settings editor
+    /// left with unsaved changes): the changes made meanwhile read back as made, nothing is thrown
+    /// at the game, the log says so once, and they are in the file once it is free again.
+    /// </summary>
+    [Fact]
+    public void ChangesRefusedByAHeldFileAreKeptAndWrittenOnceItIsFree()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        using (var store = new SqliteStoredSettings(FilePath))
+        {
+            store.SetString("Quality", "Medium");
+            store.SetInt("Money", 100);
+            using (var holder = SettingsWorker.WorkerProcess.Start("hold", FilePath, "write"))
+            {
+                Assert.True(holder.WaitFor(l => l.Contains("held"), TimeSpan.FromSeconds(60)), string.Join("\n", holder.Lines));
+                store.SetString("Quality", "High");
+                store.SetInt("Money", 40);
+                store.SetFloat("MusicVolume", 0.25f);
+                store.DeleteKey("Money");
+                store.SetInt("Money", 60);
+                Assert.Equal("High", store.GetString("Quality"));
+                Assert.Equal(60, store.GetInt("Money"));
+                Assert.Equal(0.25f, store.GetFloat("MusicVolume", 1f));
+                Assert.Single(world.Log.Lines, l => l.Contains("refused a change", StringComparison.Ordinal));
+                Assert.True(holder.Finish(TimeSpan.FromSeconds(30)), "the holder did not let go");
+            }
+            using (var other = new SqliteStoredSettings(FilePath))
+            {
+                // Kept back so far: the other program's view is still the old one.
+                Assert.Equal("Medium", other.GetString("Quality"));
+            }
+        }
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqliteStoredSettings(FilePath);
+        Assert.Equal("High", reopened.GetString("Quality"));
+        Assert.Equal(60, reopened.GetInt("Money"));
+        Assert.Equal(0.25f, reopened.GetFloat("MusicVolume", 1f));
+        Assert.Contains(world.Log.Lines, l => l.Contains("the ones kept back are written", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void KeysWithQuotesAndOddTextAreJustKeys()
     {

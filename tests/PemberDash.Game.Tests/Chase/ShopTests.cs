@@ -103,7 +103,8 @@ public sealed class ShopTests
         using var f = ShopFixture();
         StoredSettings.SetInt("Money", 1500);
         var shop = Open(f);
-        Assert.Equal("1500", Text(shop, "Money"));
+        // The purse reads as it does on the chase's own page and after a purchase, with its sign.
+        Assert.Equal("1500$", Text(shop, "Money"));
         shop.ChangeItem(1);
         Assert.Equal("1000$", shop.priceText!.Text);
         shop.SelectItem();
@@ -128,7 +129,7 @@ public sealed class ShopTests
         shop.ChangeItem(1);
         shop.buttonSelectItem!.OnClick.Invoke();
         Assert.Equal(999, StoredSettings.GetInt("Money"));
-        Assert.Equal("999", Text(shop, "Money"));
+        Assert.Equal("999$", Text(shop, "Money"));
         Assert.Equal("1000$", shop.priceText!.Text);
         Assert.False(StoredSettings.HasKey("ShopCar_B(Clone)"));
 

@@ -33,6 +33,49 @@ public sealed class SetupInputsTests : IDisposable
         f.Step(3);
     }
 
+    /// <summary>
+    /// Keys changed here are the keys the other pages name: the player-count page's note and the
+    /// race's keys line say the new respawn and driving keys, not the built-in ones.
+    /// </summary>
+    [Fact]
+    public void TheHintsOfThePlayerPageAndTheRaceNameTheRemappedKeys()
+    {
+        StartCapture("Btn_Respawn_J1", KeyCode.Return);
+        f.Tap(KeyCode.K, 2);
+        StartCapture("Btn_Acceleration_J2", KeyCode.Return);
+        f.Tap(KeyCode.T, 2);
+        StartCapture("Btn_Respawn_J2", KeyCode.Return);
+        f.Tap(KeyCode.V, 2);
+        StartCapture("Btn_Acceleration_J1", KeyCode.Return);
+        f.Tap(KeyCode.W, 2);
+        Assert.Equal("K", StoredSettings.GetString("PP_1_Desktop_Respawn"));
+        Assert.Equal("T", StoredSettings.GetString("PP_2_Desktop_Acceleration"));
+        Assert.Equal("V", StoredSettings.GetString("PP_2_Desktop_Respawn"));
+        f.Tap(KeyCode.Escape, 2);
+        f.Click("Btn_Play");
+        f.Step(40);
+        var note = f.Find("PadsConnected").GetComponentInChildren<TextLabel>()!.Text;
+        Assert.Contains("(W \u2190 \u2193 \u2192; T S D F)", note, StringComparison.Ordinal);
+        Assert.DoesNotContain("E S D F", note, StringComparison.Ordinal);
+
+        f.Click("Btn_Multi");
+        f.Step(2);
+        f.Click("Btn_Arcade");
+        f.Step(2);
+        f.Click("Btn_Next_Difficulty");
+        f.Step(2);
+        f.Click("Btn_Next_Cars");
+        f.Step(2);
+        f.Click("Btn_PlayTrack");
+        for (var i = 0; i < 60 && f.World.Scenes.ActiveName != "Track_01"; i++)
+        {
+            f.Step();
+        }
+        f.Step(3);
+        var hint = Game.Race.Game_Manager.instance!.Txt_Hint!.Text;
+        Assert.Contains("K  respawn (player 2: V)", hint, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ReturnOnARowThenAKeyStoresIt()
     {

@@ -182,6 +182,32 @@ public sealed class RaceFlowTests : IDisposable
         Assert.Equal(Game_Manager.PageRace, RacePages.CurrentPage);
     }
 
+    /// <summary>A respawn key changed on the pause's controls page is the one the race's keys line names once the race resumes.</summary>
+    [Fact]
+    public void AKeyRemappedInThePauseIsTheOneTheKeysLineNames()
+    {
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeArcade);
+        StoredSettings.SetInt(SettingKeys.HowManyPlayers, 1);
+        f.World.Scenes.Load("Track_01");
+        var car = WaitForTheStart("Track_01");
+        Assert.Contains("H  respawn", Game_Manager.instance!.Txt_Hint!.Text, StringComparison.Ordinal);
+        Press(KeyCode.Escape);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        Assert.Equal(RacePausePageInputs, RacePages.CurrentPage);
+        f.Select("Btn_Respawn_J1");
+        Press(KeyCode.Return);
+        Press(KeyCode.K);
+        Assert.Equal("K", StoredSettings.GetString("PP_1_Desktop_Respawn"));
+        Press(KeyCode.Escape);
+        Press(KeyCode.Escape);
+        Assert.False(Pause.IsPaused);
+        Assert.Equal(KeyCode.K, car.key_Respawn);
+        Assert.Contains("K  respawn", Game_Manager.instance!.Txt_Hint!.Text, StringComparison.Ordinal);
+        // One driver: no word of a player 2 who is not racing.
+        Assert.DoesNotContain("player 2", Game_Manager.instance!.Txt_Hint!.Text, StringComparison.Ordinal);
+    }
+
     private const int RacePausePageInputs = 1;
 
     [Fact]

@@ -1,6 +1,7 @@
 using PemberDash.Engine;
 using PemberDash.Engine.Input;
 using PemberDash.Engine.Rendering;
+using PemberDash.Engine.UI;
 using PemberDash.Game.Menus;
 using PemberDash.Game.State;
 
@@ -133,6 +134,61 @@ public sealed class SelectionTests : IDisposable
         buttons.NextScene();
         Assert.Equal(0, menu.CurrentScene);
         Assert.Equal([2, 0, 1], new[] { menu.S_LastScene, menu.S_CurrentScene, menu.S_NextScene }.Select(o => menu.TableSpriteList.IndexOf(o!.GetComponent<Engine.UI.UiImage>()!.Sprite)));
+    }
+
+    /// <summary>The name the track page gives a track is the name that track shows on its loading page and over its start line.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheTrackPageNamesEachTrackAsTheTrackNamesItself(int track)
+    {
+        f.Load("MainMenu");
+        var buttons = f.Get<UIButtons>("TrackSelection");
+        for (var i = 0; i < track; i++)
+        {
+            buttons.NextScene();
+        }
+        var menu = f.Get<MainMenu>("ScrollMenu_Manager");
+        var named = f.Find("TextTableName").GetComponent<TextLabel>()!.Text;
+        f.Load(menu.SelectedSceneName);
+        var loading = f.Find("Page_07").GetComponentsInChildren<TextLabel>(includeInactive: true).Select(l => l.Text).ToList();
+        Assert.Contains(named, loading);
+        Assert.Equal(named.ToUpperInvariant(), f.Get<TextMesh>("Gantry_Text").Text);
+    }
+
+    /// <summary>
+    /// The carousel's picture of a track is that track seen from above: its road spans the picture
+    /// in the proportions of the circuit itself (a long oval tall, a wide circuit wide).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheTrackPictureHasTheShapeOfItsTrack(int track)
+    {
+        f.Load("MainMenu");
+        var picture = f.Get<MainMenu>("ScrollMenu_Manager").TableSpriteList[track]!;
+        // The road's grey, wherever it is drawn.
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var i = (y * picture.Width + x) * 4;
+                if (Math.Abs(picture.Pixels[i] - 82) < 6 && Math.Abs(picture.Pixels[i + 1] - 84) < 6 && Math.Abs(picture.Pixels[i + 2] - 92) < 6)
+                {
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                }
+            }
+        }
+        Assert.True(maxX > minX && maxY > minY, "no road in the picture");
+        var line = Content.Tracks.RaceTracks.All[track].CentreLine;
+        var across = line.Max(p => p.X) - line.Min(p => p.X);
+        var along = line.Max(p => p.Z) - line.Min(p => p.Z);
+        // The ribbon is as wide on every picture (7 pixels each side of the centre line).
+        var drawn = (maxX - minX - 14f) / (maxY - minY - 14f);
+        Assert.InRange(drawn / (across / along), 0.9f, 1.1f);
     }
 
     [Fact]
