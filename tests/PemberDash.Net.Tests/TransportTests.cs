@@ -48,6 +48,23 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public void AServerNameThatDoesNotResolveEndsTheAttemptWithADisconnect()
+    {
+        // "invalid" is a name no resolver answers; the attempt must end rather than wait for ever.
+        using var client = new LiteNetClientTransport();
+        var events = new Recorder();
+        var peer = client.Connect("nosuch.invalid:5000");
+        for (var i = 0; i < 5000 && peer >= 0 && events.Log.Count == 0; i++)
+        {
+            client.Poll(events);
+#pragma warning disable RS0030
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+        }
+        Assert.True(peer < 0 || events.Log.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), $"attempt {peer}: {string.Join(", ", events.Log)}");
+    }
+
+    [Fact]
     public void TheInMemoryNetworkKeepsReliableOrderDropsStaleUnreliablePacketsAndRepeatsWithASeed()
     {
         static List<string> Run(int seed)

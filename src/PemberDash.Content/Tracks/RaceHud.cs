@@ -67,11 +67,6 @@ public static class RaceHud
         var gap = Shadowed(UiKit.Label(UiKit.Fill(gapPanel, "Txt_GhostGap", 12f, 22f, 12f, 4f), "", 30f, Ink, TextAnchor.MiddleCenter, bold: true));
         gapPanel.SetActive(false);
 
-        var countdownNode = UiKit.Node(hud, "Txt_Countdown", new Vector2(0f, -40f), new Vector2(600f, 220f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        var countdown = UiKit.Label(countdownNode, "", 150f, Accent, TextAnchor.MiddleCenter, bold: true);
-        countdown.ShadowColor = Shadow;
-        countdown.ShadowOffset = new Vector2(5f, 5f);
-
         // The separators run the whole height (and for four the whole width) of any window.
         // Both dark lines first, then both bright ones, so the crossing reads as one cut.
         var separator1 = Line(hud, "LineSplitScreen_Part_01", down: true, 8f, new Color(0.04f, 0.04f, 0.05f));
@@ -79,6 +74,12 @@ public static class RaceHud
         var separator2 = Line(hud, "LineSplitScreen_Part_02", down: true, 2f, Accent);
         var across2 = Line(hud, "LineSplitScreenFourWay_Part_02", down: false, 2f, Accent);
         var (freeQuarter, ranks, names, laps) = Standings(hud);
+
+        // Over the separators, so the digits of a split screen's countdown are not cut by the line.
+        var countdownNode = UiKit.Node(hud, "Txt_Countdown", new Vector2(0f, -40f), new Vector2(600f, 220f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var countdown = UiKit.Label(countdownNode, "", 150f, Accent, TextAnchor.MiddleCenter, bold: true);
+        countdown.ShadowColor = Shadow;
+        countdown.ShadowOffset = new Vector2(5f, 5f);
 
         var pagesRoot = UiKit.Fill(canvasObject, "Pages");
         var menu = canvasObject.AddComponent<Menu_Manager>();

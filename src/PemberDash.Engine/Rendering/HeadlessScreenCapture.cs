@@ -21,7 +21,7 @@ public sealed class HeadlessScreenCapture : IScreenCapture
 
     public IReadOnlyList<string> Written => written;
 
-    public void Capture(string fullPath)
+    public void Capture(string fullPath, Action<bool>? done = null)
     {
         var sky = RenderSettings.Of(world).EffectiveSky;
         var image = new PngImage(64, 36);
@@ -42,6 +42,9 @@ public sealed class HeadlessScreenCapture : IScreenCapture
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Screen capture to '{fullPath}' failed: {e.Message}");
+            done?.Invoke(false);
+            return;
         }
+        done?.Invoke(true);
     }
 }

@@ -13,14 +13,16 @@ public static class ScreenCapture
     public static string ResolvePath(World world, string fileName) =>
         Path.GetFullPath(Path.IsPathRooted(fileName) ? fileName : Path.Combine(Of(world).Folder, fileName));
 
-    public static void CaptureToFile(string fileName)
+    /// <param name="done">Told whether the file was written, once it is known.</param>
+    public static void CaptureToFile(string fileName, Action<bool>? done = null)
     {
         var world = World.Current;
         if (string.IsNullOrWhiteSpace(fileName))
         {
             Diagnostics.Log.Warning("Screen capture needs a file name.");
+            done?.Invoke(false);
             return;
         }
-        Of(world).Capture(ResolvePath(world, fileName));
+        Of(world).Capture(ResolvePath(world, fileName), done);
     }
 }

@@ -87,8 +87,13 @@ public sealed class LiteNetClientTransport : LiteNetTransport, IClientTransport
         }
     }
 
-    private int? TagOf(LiteNetPeer peer)
+    private int? TagOf(LiteNetPeer? peer)
     {
+        // A name that does not resolve ends the attempt before there is a peer: Connect returns no peer and says so itself.
+        if (peer is null)
+        {
+            return null;
+        }
         // The tag is set as soon as Connect returns; an event that beats it belongs to the current attempt.
         if (peer.Tag is int id)
         {

@@ -7,7 +7,7 @@ namespace PemberDash.App.Backends;
 /// <summary>Captures the window's picture into PNG files once the frame is fully drawn.</summary>
 internal sealed class RaylibScreenCapture : IScreenCapture
 {
-    private readonly List<string> pending = new();
+    private readonly List<(string Path, Action<bool>? Done)> pending = new();
 
     public RaylibScreenCapture(string folder)
     {
@@ -18,12 +18,10 @@ internal sealed class RaylibScreenCapture : IScreenCapture
 
     public bool HasPending => pending.Count > 0;
 
-    public void Capture(string fullPath)
+    public void Capture(string fullPath, Action<bool>? done = null)
     {
-        if (!pending.Contains(fullPath))
-        {
-            pending.Add(fullPath);
-        }
+        // Two asks for one file in a frame write it once and both hear how it went.
+        pending.Add((fullPath, done));
     }
 
     /// <summary>Writes the pending captures from the finished frame; the window calls it just before showing the frame.</summary>
@@ -38,28 +36,15 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            foreach (var path in pending)
+            var written = new Dictionary<string, bool>();
+            foreach (var (path, done) in pending)
             {
-                try
+                if (!written.TryGetValue(path, out var ok))
                 {
-                    var folder = Path.GetDirectoryName(path);
-                    if (!string.IsNullOrEmpty(folder))
-                    {
-                        Directory.CreateDirectory(folder);
-                    }
-                    if (Raylib.ExportImage(image, path))
-                    {
-                        Log.Info($"Screen captured to '{path}' ({image.Width}x{image.Height}).");
-                    }
-                    else
-                    {
-                        Log.Warning($"Screen capture to '{path}' failed.");
-                    }
+                    ok = Export(image, path);
+                    written[path] = ok;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Screen capture to '{path}' failed: {e.Message}");
-                }
+                done?.Invoke(ok);
             }
         }
         finally
@@ -67,5 +52,28 @@ internal sealed class RaylibScreenCapture : IScreenCapture
             pending.Clear();
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static bool Export(Image image, string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screen captured to '{path}' ({image.Width}x{image.Height}).");
+                return true;
+            }
+            Log.Warning($"Screen capture to '{path}' failed.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screen capture to '{path}' failed: {e.Message}");
+        }
+        return false;
     }
 }

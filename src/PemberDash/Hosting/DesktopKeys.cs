@@ -53,8 +53,7 @@ internal sealed class DesktopKeys
         if (WentDown(sample, KeyCode.F12))
         {
             var name = TakeScreenshot.FileNameAt(DateTimeOffset.Now);
-            ScreenCapture.CaptureToFile(name);
-            overlay.Note("Screenshot saved: " + name);
+            ScreenCapture.CaptureToFile(name, ok => overlay.Note(ok ? "Screenshot saved: " + name : "Screenshot not saved: " + name + " could not be written (see the log)"));
         }
         if (WentDown(sample, KeyCode.F3))
         {

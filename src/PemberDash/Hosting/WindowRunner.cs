@@ -98,7 +98,29 @@ internal static class WindowRunner
     private static bool OpenHidden(int width, int height, bool multisample)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, "Pember Dash");
+        // The native library takes its own picture on F12 into the folder the process was started
+        // from (a stray "screenshot000.png" beside the player's files). The game's own F12 capture
+        // goes to the data folder; the library's is pointed at a folder that is gone once the window
+        // is open, so its writes fail and leave nothing behind.
+        var started = Environment.CurrentDirectory;
+        var nowhere = Directory.CreateTempSubdirectory("pemberdash-window-");
+        try
+        {
+            Environment.CurrentDirectory = nowhere.FullName;
+            Raylib.InitWindow(width, height, "Pember Dash");
+        }
+        finally
+        {
+            Environment.CurrentDirectory = started;
+            try
+            {
+                nowhere.Delete();
+            }
+            catch (IOException)
+            {
+                // Left in the temporary folder; nothing is written into it.
+            }
+        }
         return Raylib.IsWindowReady();
     }
 

@@ -79,8 +79,13 @@ public class QualityAndScreenTests
             Assert.True(image.Width > 0 && image.Height > 0);
             // The same name again replaces the file.
             File.WriteAllText(path, "old");
-            ScreenCapture.CaptureToFile("PemberDash05-03-2020-14-07-09.png");
+            bool? written = null;
+            ScreenCapture.CaptureToFile("PemberDash05-03-2020-14-07-09.png", ok => written = ok);
             Assert.NotNull(PngImage.Load(path));
+            Assert.True(written);
+            // A capture that cannot be written says so to whoever asked, so nobody is told it was saved.
+            ScreenCapture.CaptureToFile(Path.Combine(path, "inside-a-file.png"), ok => written = ok);
+            Assert.False(written);
         }
         finally
         {
