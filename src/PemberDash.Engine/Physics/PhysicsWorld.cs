@@ -57,6 +57,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private bool queryTriggers;
     private RigidBody? queryIgnore;
     private JBody? queryIgnoreBody;
+    private JBody? queryLastStatic;
+    private bool queryLastAccepted;
     private int nextId = 1;
     private int triggerCount;
     private bool dirty;
@@ -84,9 +86,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         contacts = new ContactTracker(this);
         StepLength = world.Clock.FixedDeltaTime;
         // The body a ray passes through is told apart by the shape's own body before anything is
-        // looked up: a car's wheel and feeler rays start among a dozen shapes of their own car.
-        rayPre = proxy => proxy is RigidBodyShape shape && (queryIgnoreBody is null || shape.RigidBody != queryIgnoreBody)
-            && ColliderOf(shape) is { } c && AcceptsQuery(c);
+        // looked up (a car's wheel and feeler rays start among a dozen shapes of its own car), and
+        // a static body's answer is kept for the rest of the cast: every shape of it is one collider's.
+        rayPre = AcceptsRayCandidate;
         rayPost = static result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
@@ -304,10 +306,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             return false;
         }
-        queryMask = layerMask;
-        queryTriggers = includeTriggers;
-        queryIgnore = ignoreBody;
-        queryIgnoreBody = ignoreBody?.J;
+        BeginQuery(layerMask, includeTriggers, ignoreBody);
         var started = Costs.BeginRay();
         try
         {
@@ -317,6 +316,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             queryIgnore = null;
             queryIgnoreBody = null;
+            queryLastStatic = null;
             Costs.EndRay(started);
         }
     }
@@ -462,6 +462,39 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         direction /= length;
         return true;
+    }
+
+    private void BeginQuery(int layerMask, bool includeTriggers, RigidBody? ignoreBody)
+    {
+        queryMask = layerMask;
+        queryTriggers = includeTriggers;
+        queryIgnore = ignoreBody;
+        queryIgnoreBody = ignoreBody?.J;
+        queryLastStatic = null;
+    }
+
+    /// <summary>Whether a ray tests a shape the tree meets: not the ignored body's, and its collider answers the query.</summary>
+    private bool AcceptsRayCandidate(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body == queryIgnoreBody)
+        {
+            return false;
+        }
+        if (body == queryLastStatic)
+        {
+            return queryLastAccepted;
+        }
+        if (body.Tag is not BodyLink link)
+        {
+            return false;
+        }
+        if (link.Single is { } single)
+        {
+            queryLastStatic = body;
+            queryLastAccepted = AcceptsQuery(single);
+            return queryLastAccepted;
+        }
+        return bodyShapes.GetValueOrDefault(shape.ShapeId) is { } c && AcceptsQuery(c);
     }
 
     private bool AcceptsQuery(Collider c) =>

@@ -89,6 +89,30 @@ public class RaycastTests
     }
 
     [Fact]
+    public void EachCastAnswersAMeshByItsOwnMaskAndTheMeshsLayerNow()
+    {
+        using var f = new PhysicsFixture();
+        // A mesh is one static body of many triangles: a ray meets several of them, and one cast's
+        // answer for the body must not carry over to the next cast.
+        var road = new SceneObject("Road") { Layer = 8 };
+        var (vertices, indices) = PhysicsFixture.Grid(10, 20f, (_, _) => 0f);
+        road.AddComponent<MeshCollider>(m => m.SetMesh(vertices, indices));
+        var down = -Vector3.UnitY;
+        var slanted = Vector3.Normalize(new Vector3(1f, -0.2f, 0.3f));
+        foreach (var direction in new[] { down, slanted })
+        {
+            var from = new Vector3(2f, 1f, 2f);
+            Assert.True(Physics.Raycast(from, direction, 50f, LayerMask.Of(8)));
+            Assert.False(Physics.Raycast(from, direction, 50f, LayerMask.Everything.Without(8)));
+            Assert.True(Physics.Raycast(from, direction, 50f, LayerMask.Of(8)));
+            road.Layer = 9;
+            Assert.False(Physics.Raycast(from, direction, 50f, LayerMask.Of(8)));
+            Assert.True(Physics.Raycast(from, direction, 50f, LayerMask.Of(9)));
+            road.Layer = 8;
+        }
+    }
+
+    [Fact]
     public void RayStartingInsideAColliderDoesNotHitIt()
     {
         using var f = new PhysicsFixture();
