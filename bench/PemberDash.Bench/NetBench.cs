@@ -84,30 +84,13 @@ public static partial class NetBench
     /// <summary>The cores by how idle they were over the last second, quietest first (in order when /proc/stat is not there).</summary>
     private static List<int> QuietestCores(int cores)
     {
-        static Dictionary<int, (long Idle, long Total)> Sample()
-        {
-            var sample = new Dictionary<int, (long, long)>();
-            if (!File.Exists("/proc/stat"))
-            {
-                return sample;
-            }
-            foreach (var line in File.ReadLines("/proc/stat"))
-            {
-                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (f.Length > 5 && f[0].StartsWith("cpu", StringComparison.Ordinal) && int.TryParse(f[0].AsSpan(3), CultureInfo.InvariantCulture, out var cpu))
-                {
-                    var ticks = f.Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-                    sample[cpu] = (ticks[3] + ticks[4], ticks.Sum());
-                }
-            }
-            return sample;
-        }
-        var before = Sample();
+        var before = CoreTicks();
         Thread.Sleep(1000);
-        var after = Sample();
+        var after = CoreTicks();
+        // The share of each core's ticks it spent idle over that second.
         return Enumerable.Range(0, cores)
             .OrderByDescending(c => before.TryGetValue(c, out var b) && after.TryGetValue(c, out var a) && a.Total > b.Total
-                ? (double)(a.Idle - b.Idle) / (a.Total - b.Total) : 0)
+                ? 1.0 - (double)(a.Busy - b.Busy) / (a.Total - b.Total) : 0)
             .ThenBy(c => c)
             .ToList();
     }
