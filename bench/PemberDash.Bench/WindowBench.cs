@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 
@@ -54,6 +55,9 @@ public static partial class WindowBench
             Console.WriteLine($"window bench: {Width}x{Height}, {frames} frames a run, {rounds} rounds; the game is {game}");
             Console.WriteLine("each line's floor is a run of the trivial program just before it, so a machine whose load changes meanwhile disturbs both alike");
             var launches = new List<(double Game, double Trivial)>();
+            var shippedLaunches = new List<(double Game, double Trivial)>();
+            // The game as it ships: published ahead of time compiled (ready to run), as players get it.
+            var shipped = Shipped(data);
             var figures = new Dictionary<string, List<(double Ms, double Ratio, double ProcessorRatio)>>();
             // One line: the floor run just before the game's, both figures beside each other; false when there is no display.
             bool RunLine(string scene, string level, string key)
@@ -107,10 +111,17 @@ public static partial class WindowBench
                 {
                     var trivial = RunFloor(2)?.FirstFrameSeconds;
                     var launch = RunGame(game, data.FullName, null, "", 2)?.FirstFrameSeconds;
+                    var shippedLaunch = shipped is null ? null : RunGame(shipped, data.FullName, null, "", 2)?.FirstFrameSeconds;
                     if (trivial is { } t && launch is { } g)
                     {
                         launches.Add((g, t));
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"launch to first frame",-32} {g,7:0.000} s   trivial window {t:0.000} s {g / t,5:0.00}x"));
+                        var asShipped = "";
+                        if (shippedLaunch is { } sg)
+                        {
+                            shippedLaunches.Add((sg, t));
+                            asShipped = string.Create(CultureInfo.InvariantCulture, $"   as shipped {sg:0.000} s {sg / t,5:0.00}x");
+                        }
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"launch to first frame",-32} {g,7:0.000} s   trivial window {t:0.000} s {g / t,5:0.00}x{asShipped}"));
                     }
                 }
             }
@@ -127,7 +138,11 @@ public static partial class WindowBench
             }
             if (launches.Count > 0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first frame, median of {launches.Count}: game {Median(launches.Select(l => l.Game)):0.000} s, trivial window {Median(launches.Select(l => l.Trivial)):0.000} s, ratio {Median(launches.Select(l => l.Game / l.Trivial)):0.00}x  (goal: 2.00x or less)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first frame, median of {launches.Count}: game {Median(launches.Select(l => l.Game)):0.000} s, trivial window {Median(launches.Select(l => l.Trivial)):0.000} s, ratio {Median(launches.Select(l => l.Game / l.Trivial)):0.00}x"));
+            }
+            if (shippedLaunches.Count > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  launch to first frame as shipped (ready to run), median of {shippedLaunches.Count}: game {Median(shippedLaunches.Select(l => l.Game)):0.000} s, trivial window {Median(shippedLaunches.Select(l => l.Trivial)):0.000} s, ratio {Median(shippedLaunches.Select(l => l.Game / l.Trivial)):0.00}x  (goal: 2.00x or less)"));
             }
         }
         finally
@@ -301,6 +316,47 @@ public static partial class WindowBench
         var folder = Path.Combine(root.FullName, "src", "PemberDash", "bin", configuration, framework);
         var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "PemberDash.exe" : "PemberDash");
         return File.Exists(exe) ? exe : null;
+    }
+
+    /// <summary>
+    /// Publishes the game as it ships (ahead of time compiled for this machine's platform) into a
+    /// folder beside the bench's data; null, with the reason, when that cannot be done here.
+    /// </summary>
+    private static string? Shipped(DirectoryInfo beside)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "PemberDash.slnx")))
+        {
+            root = root.Parent;
+        }
+        if (root is null)
+        {
+            return null;
+        }
+        var output = Path.Combine(beside.FullName, "shipped");
+        Console.WriteLine("publishing the game as it ships (ready to run) for the launch lines...");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(root.FullName, "src", "PemberDash"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-v", "q", "-nologo" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var publish = Process.Start(start)!;
+        var said = publish.StandardOutput.ReadToEndAsync();
+        var errors = publish.StandardError.ReadToEndAsync();
+        if (!publish.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            publish.Kill(entireProcessTree: true);
+            Console.WriteLine("  publishing took over 5 minutes; the launch lines show the build only");
+            return null;
+        }
+        var exe = Path.Combine(output, OperatingSystem.IsWindows() ? "PemberDash.exe" : "PemberDash");
+        if (publish.ExitCode != 0 || !File.Exists(exe))
+        {
+            Console.WriteLine($"  publishing failed (exit {publish.ExitCode}); the launch lines show the build only: {said.Result}{errors.Result}".TrimEnd());
+            return null;
+        }
+        return exe;
     }
 
     private static int Argument(string[] args, string name, int fallback)
