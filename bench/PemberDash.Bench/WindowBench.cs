@@ -304,11 +304,7 @@ public static partial class WindowBench
         // bench/PemberDash.Bench/bin/<configuration>/<framework>/
         var framework = here.Name;
         var configuration = here.Parent?.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "PemberDash.slnx")))
-        {
-            root = root.Parent;
-        }
+        var root = RepositoryRoot();
         if (root is null || configuration is null)
         {
             return null;
@@ -324,13 +320,7 @@ public static partial class WindowBench
     /// </summary>
     private static string? Shipped(DirectoryInfo beside)
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "PemberDash.slnx")))
-        {
-            root = root.Parent;
-        }
-        if (root is null)
+        if (RepositoryRoot() is not { } root)
         {
             return null;
         }
@@ -357,6 +347,17 @@ public static partial class WindowBench
             return null;
         }
         return exe;
+    }
+
+    /// <summary>The checkout the bench was built in: the folder above it that holds the solution.</summary>
+    private static DirectoryInfo? RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "PemberDash.slnx")))
+        {
+            root = root.Parent;
+        }
+        return root;
     }
 
     private static int Argument(string[] args, string name, int fallback)
