@@ -10,7 +10,7 @@ public class InvitationTests
     private static IShortLinks Links(OnlineClient c) => c.Do(() => LocalShortLinks.Of(c.World));
 
     [Fact]
-    public void AFriendsRoomGetsAShortLinkToItsDeepLinkAndInviteCopiesTheSameLinkEachTime()
+    public void AFriendsRoomGetsALinkThatCarriesItsRoomAndInviteCopiesTheSameLinkEachTime()
     {
         using var h = new OnlineHarness();
         var alice = h.AddClient("Alice");
@@ -19,10 +19,10 @@ public class InvitationTests
         h.Require(() => alice.Do(() => Beacon_InviteFriends.invitationLink is not null && alice.Service.InRoom), "the room and its link");
         var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
         var shortLink = alice.Do(() => Beacon_InviteFriends.invitationLink!);
-        Assert.DoesNotContain("=", shortLink, StringComparison.Ordinal);
-        var deep = alice.Do(() => ((LocalShortLinks)Links(alice)).Resolve(shortLink));
-        Assert.EndsWith("/invites=" + room, deep, StringComparison.Ordinal);
-        Assert.Equal(alice.Do(() => Beacon_InviteFriends.Instance!.DeepLink(room)), deep);
+        // Under the link domain, with the deep link's path: a friend's game on another machine reads the room from it.
+        var deep = new Uri(alice.Do(() => Beacon_InviteFriends.Instance!.DeepLink(room)));
+        Assert.Equal("https://" + alice.Do(() => Beacon_InviteFriends.Instance!.linkDomain) + deep.AbsolutePath, shortLink);
+        Assert.EndsWith("/invites=" + room, shortLink, StringComparison.Ordinal);
 
         alice.Do(() => Beacon_InviteFriends.Instance!.SendInvite());
         var first = alice.Do(() => MemoryClipboard.Of(alice.World).Text);
@@ -55,7 +55,7 @@ public class InvitationTests
         var link = alice.Do(() => Beacon_InviteFriends.invitationLink!);
         var room = alice.Do(() => alice.Service.CurrentRoom!.Name);
 
-        // Both worlds run in this process, so Bob's service knows the code Alice's made.
+        // Bob's game keeps its own settings and shares no table with Alice's, as on another machine.
         bob.Do(() => Links(bob).Receive(link));
         h.Run(3);
         Assert.EndsWith("/invites=" + room, bob.Do(() => Beacon_InviteFriends.invitationLink!), StringComparison.Ordinal);
@@ -65,6 +65,17 @@ public class InvitationTests
         h.Require(() => bob.Do(() => bob.Service.InRoom), "Bob joins", 60);
         Assert.Equal(room, bob.Do(() => bob.Service.CurrentRoom!.Name));
         h.Require(() => bob.Do(() => bob.Ui.lobbyPanel!.ActiveSelf), "Bob sees the lobby");
+    }
+
+    [Fact]
+    public void AShortCodeAnOlderVersionStoredStillOpensItsDeepLinkAndAnUnknownOneIsPassedOnAsItCame()
+    {
+        using var h = new OnlineHarness();
+        var bob = h.AddClient("Bob");
+        var links = bob.Do(() => (LocalShortLinks)Links(bob));
+        bob.Do(() => bob.World.Settings.SetString(LocalShortLinks.StoredPrefix + "H7QzEH31", "https://dunmarrow.example/pemberdash/invites=Ann123aB3xQ9"));
+        Assert.Equal("https://dunmarrow.example/pemberdash/invites=Ann123aB3xQ9", bob.Do(() => links.Resolve("https://pemberdash.dunmarrow.example/H7QzEH31")));
+        Assert.Equal("https://pemberdash.dunmarrow.example/Zz9Zz9Zz", bob.Do(() => links.Resolve("https://pemberdash.dunmarrow.example/Zz9Zz9Zz")));
     }
 
     [Theory]

@@ -1,22 +1,19 @@
-using System.Collections.Concurrent;
 using PemberDash.Engine.Hosting;
 
 namespace PemberDash.Engine.Services.Links;
 
 /// <summary>
-/// Short links made and resolved on this machine. A short link is the link domain and a code of
-/// eight letters and digits; the code stands for its deep link in a table kept for the process and
-/// in the stored settings, so another game on this machine that shares the data folder opens it
-/// too. A received short link is turned back into its deep link; any other link is passed on as it
-/// came. The link given at start (the command line's link) is the first received link.
+/// Short links made and resolved with no link server. A link made here lives under the link domain
+/// and carries its deep link's path and query, so it opens on any machine, not only on the one that
+/// made it: a friend's game reads the room from it without asking anybody. Links of eight letters and
+/// digits, which older versions made and kept in the stored settings, are still turned back into
+/// their deep links on the machine that made them. Any other link is passed on as it came. The link
+/// given at start (the command line's link) is the first received link.
 /// </summary>
 public sealed class LocalShortLinks : IShortLinks
 {
-    /// <summary>Stored-settings prefix of the code table.</summary>
+    /// <summary>Stored-settings prefix of the code table older versions kept.</summary>
     public const string StoredPrefix = "ShortLink_";
-
-    private const string CodeChars = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-    private static readonly ConcurrentDictionary<string, string> Codes = new(StringComparer.Ordinal);
 
     private readonly World world;
     private readonly Queue<string> unheard = new();
@@ -74,17 +71,13 @@ public sealed class LocalShortLinks : IShortLinks
         {
             return Task.FromException<string>(new ArgumentException($"'{request.LinkDomain}' is not a link domain."));
         }
-        var code = NewCode(request.ShortPath ? 8 : 17);
-        Codes[code] = request.DeepLink;
-        // The table is written here, on the caller's thread: the stored settings belong to the world's thread.
-        world.Settings.SetString(StoredPrefix + code, request.DeepLink);
-        // Made here and now: the answer is ready at once (a remote service's would come later, on its own thread).
-        return Task.FromResult("https://" + domain + "/" + code);
+        // The deep link's own path and query under the link domain: nothing to look up when it is opened.
+        return Task.FromResult("https://" + domain + deep.PathAndQuery + deep.Fragment);
     }
 
     public void Receive(string link) => world.MainThread.Post(() => Deliver(Resolve(link)));
 
-    /// <summary>The deep link a short link of this service stands for, or the link itself.</summary>
+    /// <summary>The deep link an older version's short link stands for, or the link itself.</summary>
     public string Resolve(string link)
     {
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri))
@@ -92,13 +85,9 @@ public sealed class LocalShortLinks : IShortLinks
             return link;
         }
         var code = uri.AbsolutePath.Trim('/');
-        if (code.Length == 0 || code.Contains('/'))
+        if (code.Length is 0 or > 17 || !code.All(char.IsAsciiLetterOrDigit))
         {
             return link;
-        }
-        if (Codes.TryGetValue(code, out var deep))
-        {
-            return deep;
         }
         var stored = world.Settings.GetString(StoredPrefix + code, "");
         return stored.Length > 0 ? stored : link;
@@ -112,15 +101,5 @@ public sealed class LocalShortLinks : IShortLinks
             return;
         }
         listeners.Invoke(link);
-    }
-
-    private static string NewCode(int length)
-    {
-        var chars = new char[length];
-        for (var i = 0; i < length; i++)
-        {
-            chars[i] = CodeChars[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeChars.Length)];
-        }
-        return new string(chars);
     }
 }
