@@ -15,8 +15,11 @@ namespace PemberDash.Content.Online;
 /// on), reconnecting after a switch to play with friends, the spinners, the chosen kart's name,
 /// the ready button's caption and the controls only a room's host has (its computer karts).
 /// </summary>
-public sealed class OnlineMenuControls : Behaviour
+public sealed class OnlineMenuControls : Behaviour, IMultiplayerCallbacks
 {
+    /// <summary>Shown when the room server goes away while the player is on an online panel.</summary>
+    public const string ConnectionLostNotice = "Lost the connection to the room server. Press Race online to connect again.";
+
     /// <summary>The endless chase's scene.</summary>
     public const string ChaseScene = Chase.ChaseScene.Name;
 
@@ -37,8 +40,41 @@ public sealed class OnlineMenuControls : Behaviour
 
     private float loadingSince = -1f;
     private bool reconnecting;
+    private IMultiplayerService? subscribedTo;
 
     public void GoOnline() => Manager?.CheckConnection();
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        // The game's own disconnections (back, cancel, leaving a room, the switch to friends) and a
+        // first connection that fails (the connecting screen says so) need nothing more here.
+        if (cause is DisconnectCause.DisconnectByClient or DisconnectCause.ConnectionFailed || Ui is null
+            || Manager is { switchToFriendsLobby: true })
+        {
+            return;
+        }
+        var online = Ui.multiplayerPanel?.ActiveSelf == true || Ui.lobbyPanel?.ActiveSelf == true || Ui.randomlobbyPanel?.ActiveSelf == true;
+        if (!online)
+        {
+            return;
+        }
+        Ui.CancelQuickLobby();
+        Ui.CloseLoadingScreen();
+        ShowMenu();
+        ScreenNotice.Show(ConnectionLostNotice);
+    }
+
+    protected override void OnEnabled()
+    {
+        subscribedTo = Multiplayer.Find();
+        subscribedTo?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        subscribedTo?.RemoveCallbackTarget(this);
+        subscribedTo = null;
+    }
 
     public void LoadSolo()
     {

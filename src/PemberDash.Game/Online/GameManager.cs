@@ -112,6 +112,11 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     private WaypointCircuit? racingLine;
     private readonly List<OnlineComputerDriver> computers = new();
 
+    /// <summary>Shown over the main menu when the connection ends in the middle of an online race.</summary>
+    public const string ConnectionLostNotice = "Lost the connection to the room server: the online race has ended.";
+
+    private bool leaveAsked;
+
     private static IMultiplayerService? Service => Multiplayer.Find();
 
     protected override void OnCreated()
@@ -342,6 +347,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void LeaveRoom()
     {
+        leaveAsked = true;
         if (Service is { InRoom: true } service)
         {
             service.LeaveRoom();
@@ -363,7 +369,16 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
-    public void OnLeftRoom() => World.Scenes.Load(0);
+    public void OnLeftRoom()
+    {
+        // Out of the room without asking: the connection ended under the race. Say so over the menu.
+        if (!leaveAsked && Service is { IsConnected: false })
+        {
+            Log.Warning("The connection to the room server ended during the race.");
+            ScreenNotice.Show(ConnectionLostNotice);
+        }
+        World.Scenes.Load(0);
+    }
 
     /// <summary>
     /// The host left: this client may be the new one. The computer karts are the room's and drive on

@@ -439,8 +439,9 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         if (!canMultiplayer)
         {
             ConnectToTheServer();
-            // One attempt; these 5 seconds are its whole time-out.
-            yield return Wait.Seconds(5f);
+            // One attempt; these 5 seconds are its whole time-out, and a connection made sooner goes on at once.
+            var giveUpAt = Time.Now + 5f;
+            yield return Wait.Until(() => canMultiplayer || Time.Now >= giveUpAt);
             if (!canMultiplayer)
             {
                 UI?.ConnectionStatues("Failed to connect, please check your Internet");

@@ -1,5 +1,7 @@
 using PemberDash.Content.Online;
+using PemberDash.Engine;
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Engine.UI;
 using PemberDash.Game.Online;
 
 namespace PemberDash.Game.Tests.Online;
@@ -11,6 +13,59 @@ public class MatchmakingTests
     {
         c.Do(() => c.Manager.CheckConnection());
         h.Require(() => c.Do(() => c.Ui.multiplayerPanel!.ActiveSelf && !c.Ui.loadingPanel!.ActiveSelf), c.Nick + " reaches the multiplayer panel");
+    }
+
+    [Theory]
+    [InlineData("panel")]
+    [InlineData("quick")]
+    [InlineData("friends")]
+    public void AServerThatGoesAwayClosesTheOnlinePanelsAndSaysSo(string where)
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        GoOnline(h, alice);
+        if (where == "quick")
+        {
+            alice.Do(() => alice.Ui.CreateOrJoinRandom());
+            h.Require(() => alice.Do(() => alice.Service.InRoom), "Alice's quick room");
+        }
+        else if (where == "friends")
+        {
+            alice.Do(() => alice.Ui.CreateRoomWithInvites());
+            h.Require(() => alice.Do(() => alice.Ui.lobbyPanel!.ActiveSelf), "Alice's lobby");
+        }
+
+        h.Server.Dispose();
+        h.Require(() => alice.Do(() => alice.Ui.menuPanel!.ActiveSelf), "the menu panel again", 300);
+        alice.Do(() =>
+        {
+            Assert.False(alice.Ui.multiplayerPanel!.ActiveSelf);
+            Assert.False(alice.Ui.lobbyPanel!.ActiveSelf);
+            Assert.False(alice.Ui.randomlobbyPanel!.ActiveSelf);
+            Assert.Equal(OnlineMenuControls.ConnectionLostNotice, SceneObject.Find(ScreenNotice.ObjectName)?.GetComponent<ScreenNotice>()?.Text);
+        });
+    }
+
+    [Fact]
+    public void AServerThatAnswersAtOnceOpensTheOnlinePanelWithoutWaitingOutTheTimeOut()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        alice.Do(() => alice.Manager.CheckConnection());
+        // Half a second of "Connecting...", the connection, half a second of "Connected": well under the 5 s time-out.
+        h.Require(() => alice.Do(() => alice.Ui.multiplayerPanel!.ActiveSelf && !alice.Ui.loadingPanel!.ActiveSelf), "the multiplayer panel", 150);
+    }
+
+    [Fact]
+    public void GoingBackFromTheOnlinePanelDisconnectsWithoutANotice()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice");
+        GoOnline(h, alice);
+        alice.Do(() => alice.World.FindComponent<OnlineMenuControls>()!.BackToMenu());
+        h.Require(() => alice.Do(() => alice.Service.State == ClientState.Disconnected), "Alice offline");
+        h.Run(5);
+        Assert.Null(alice.Do(() => SceneObject.Find(ScreenNotice.ObjectName)));
     }
 
     internal static void QuickGame(OnlineHarness h, OnlineClient c)

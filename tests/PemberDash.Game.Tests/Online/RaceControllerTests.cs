@@ -2,6 +2,7 @@ using System.Numerics;
 using PemberDash.Content.Online;
 using PemberDash.Engine;
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Engine.UI;
 using PemberDash.Game.Online;
 using PemberDash.Game.State;
 using PemberDash.Net.Server;
@@ -370,6 +371,25 @@ public class RaceControllerTests
         alice.Do(() => alice.World.Scenes.Load(OnlineContent.MenuScene));
         h.Run(2);
         MatchmakingTests.GoOnline(h, alice);
+    }
+
+    [Fact]
+    public void AServerThatGoesAwayMidRaceSendsThePlayerToTheMenuWithANoticeAndLeavingByChoiceShowsNone()
+    {
+        using var h = new OnlineHarness();
+        var alice = h.AddClient("Alice", scene: null);
+        var bob = h.AddClient("Bob", scene: null);
+        h.JoinRoom("Gone", alice, bob);
+        alice.Do(() => alice.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => alice.InRace && bob.InRace, "both karts on the grid");
+        bob.Do(() => bob.Race!.LeaveRoom());
+        h.Require(() => bob.ActiveScene == OnlineHarness.MainMenuScene, "Bob's main menu", 120);
+        Assert.Null(bob.Do(() => SceneObject.Find(ScreenNotice.ObjectName)));
+
+        h.Server.Dispose();
+        h.Require(() => alice.ActiveScene == OnlineHarness.MainMenuScene, "Alice's main menu", 300);
+        var notice = alice.Do(() => SceneObject.Find(ScreenNotice.ObjectName)?.GetComponent<ScreenNotice>()?.Text);
+        Assert.Equal(GameManager.ConnectionLostNotice, notice);
     }
 
     private static List<(string Name, string Time)> Rows(OnlineClient c) => c.Do(() =>
