@@ -35,7 +35,7 @@ public static class HubScene
         var sub = Node(page, "Subtitle", new Vector2(0f, 130f), new Vector2(900f, 30f), anchor: new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         Label(sub, "Pick a way to play", 22f, UiPalette.Muted, TextAnchor.MiddleCenter);
 
-        var solo = MenuKit.Card(page, "Btn_Solo", new Vector2(130f, 210f), "Solo racing", "Circuits against the computer, alone or two on one screen", Sprites.Flag, UiPalette.Accent, () => loader.SoloPlayerScene(0));
+        var solo = MenuKit.Card(page, "Btn_Solo", new Vector2(130f, 210f), "Solo racing", "Circuits against the computer, alone or up to four on one screen", Sprites.Flag, UiPalette.Accent, () => loader.SoloPlayerScene(0));
         MenuKit.Card(page, "Btn_Chase", new Vector2(490f, 210f), "Endless chase", "Outrun the police, earn money, buy cars", Sprites.Coin, UiPalette.Gold, () => World.Current.Scenes.Load(Chase.ChaseScene.Name));
         MenuKit.Card(page, "Btn_Online", new Vector2(850f, 210f), "Online karts", "Race two to four players in a room", Sprites.Star, UiPalette.Sky, () => World.Current.Scenes.Load(Online.OnlineContent.MenuScene));
         MenuKit.Button(page, "Btn_Quit", new Vector2(530f, 560f), new Vector2(220f, 56f), "Quit", UiPalette.Slate, quit.F_QuitGame, Sprites.Cross);
