@@ -20,8 +20,8 @@ public static partial class SchedulerSlice
     /// <summary>The shortest slice the kernel grants.</summary>
     public static readonly TimeSpan Shortest = TimeSpan.FromMicroseconds(100);
 
-    /// <summary>Asks for slices of this length for the calling thread; false where it is not granted.</summary>
-    public static bool TryShorten(TimeSpan slice)
+    /// <summary>Asks for slices of this length for the calling thread, or for another thread of this process by its id; false where it is not granted.</summary>
+    public static bool TryShorten(TimeSpan slice, int thread = 0)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -42,14 +42,14 @@ public static partial class SchedulerSlice
         {
             // The thread's own policy and nice value stay; only a fair-share thread's slice is its to set.
             var attr = new Attr();
-            if (Attributes(get, 0, ref attr, AttrSize, 0) != 0 || attr.Policy is not (Normal or Batch))
+            if (Attributes(get, thread, ref attr, AttrSize, 0) != 0 || attr.Policy is not (Normal or Batch))
             {
                 return false;
             }
             attr.Size = AttrSize;
             attr.Flags = 0;
             attr.Runtime = (ulong)Math.Max(slice.Ticks, Shortest.Ticks) * 100;
-            return SetAttributes(set, 0, ref attr, 0) == 0;
+            return SetAttributes(set, thread, ref attr, 0) == 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -72,11 +72,11 @@ public static partial class SchedulerSlice
         public uint UtilMax;
     }
 
-    /// <summary>sched_getattr for thread id 0 (the caller), through libc's system call entry.</summary>
+    /// <summary>sched_getattr for a thread id (0: the caller), through libc's system call entry.</summary>
     [LibraryImport("libc", EntryPoint = "syscall")]
     private static partial long Attributes(long number, int thread, ref Attr attr, uint size, uint flags);
 
-    /// <summary>sched_setattr for thread id 0 (the caller), through libc's system call entry.</summary>
+    /// <summary>sched_setattr for a thread id (0: the caller), through libc's system call entry.</summary>
     [LibraryImport("libc", EntryPoint = "syscall")]
     private static partial long SetAttributes(long number, int thread, ref Attr attr, uint flags);
 }
