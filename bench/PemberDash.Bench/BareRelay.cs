@@ -39,6 +39,7 @@ internal sealed class BareRelay : ILiteNetEventListener
             Console.WriteLine("failed to listen");
             return 1;
         }
+        ShortenSlices();
         Console.WriteLine($"listening {relay.manager.LocalPort}");
         using var stop = new ManualResetEventSlim();
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
@@ -49,6 +50,26 @@ internal sealed class BareRelay : ILiteNetEventListener
         stop.Wait();
         relay.manager.Stop(true);
         return 0;
+    }
+
+    /// <summary>
+    /// LiteNetLib's threads get the short scheduler slices the room server's own threads ask for,
+    /// so the anchor's packets do not wait out other threads' slices either; from outside, since
+    /// the library makes its threads itself.
+    /// </summary>
+    private static void ShortenSlices()
+    {
+        if (!Directory.Exists("/proc/self/task"))
+        {
+            return;
+        }
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            if (int.TryParse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture, out var thread))
+            {
+                Net.Transport.SchedulerSlice.TryShorten(Net.Transport.SchedulerSlice.Shortest, thread);
+            }
+        }
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(NetLoadClient.BareKey);

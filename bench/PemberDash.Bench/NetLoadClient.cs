@@ -177,6 +177,9 @@ internal static class NetLoadClient
     /// <summary>Each worker sends what is due, then sleeps in one wait on its sockets and reads what came.</summary>
     private static void Work(Player[] slice, Phase phase)
     {
+        // A receipt is stamped when its worker reads it: a worker that waits out another thread's
+        // slice of its core before reading adds that wait to every relay it reads.
+        SchedulerSlice.TryShorten(SchedulerSlice.Shortest);
         using var waiter = new SocketWaiter(slice.Select(p => p.Socket).ToArray());
         var ready = new List<int>(slice.Length);
         while (!phase.Stop)

@@ -48,6 +48,79 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public void OverUdpEveryClientGetsAllItsReliablePacketsInOrderWhicheverSenderOwnsIt()
+    {
+        // Six peers: each of the server's senders owns some, and both write while the reader takes the acknowledgements in.
+        const int Clients = 6;
+        const int Packets = 40;
+        using var server = new LiteNetServerTransport(System.Net.IPAddress.Loopback, 0, 16);
+        var clients = Enumerable.Range(0, Clients).Select(_ => new LiteNetClientTransport()).ToList();
+        var atServer = new Recorder();
+        var atClients = clients.Select(_ => new Recorder()).ToList();
+        try
+        {
+            foreach (var c in clients)
+            {
+                c.Connect(server.Address);
+            }
+            Poll(() => atServer.Log.Count == Clients && atClients.All(r => r.Log.Count == 1), "every client connected");
+            for (var i = 0; i < Packets; i++)
+            {
+                for (var peer = 1; peer <= Clients; peer++)
+                {
+                    Assert.True(server.Send(peer, [(byte)i], Channel.ReliableOrdered));
+                }
+                server.Flush();
+            }
+            Poll(() => atClients.All(r => r.Data.Count == Packets), "every client has every packet");
+            Assert.All(atClients, r => Assert.Equal(Enumerable.Range(0, Packets).Select(i => (Channel.ReliableOrdered, (byte)i)), r.Data));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+
+        void Poll(Func<bool> done, string what)
+        {
+            for (var i = 0; i < 3000 && !done(); i++)
+            {
+                server.Poll(atServer);
+                for (var c = 0; c < Clients; c++)
+                {
+                    clients[c].Poll(atClients[c]);
+                }
+#pragma warning disable RS0030
+                Thread.Sleep(1);
+#pragma warning restore RS0030
+            }
+            Assert.True(done(), "Timed out waiting until " + what);
+        }
+    }
+
+    [Fact]
+    public void OnLinuxAThreadThatAsksForShortSchedulerSlicesGetsThem()
+    {
+        // A wrong system call number or layout would leave the relay's threads waiting out other threads' slices, silently.
+        // Kernels before 6.12 take the request and keep their own slices.
+        if (!OperatingSystem.IsLinux() || Environment.OSVersion.Version < new Version(6, 12) || !File.Exists("/proc/thread-self/sched"))
+        {
+            return;
+        }
+        string? slice = null;
+        var granted = false;
+        var thread = new Thread(() =>
+        {
+            granted = SchedulerSlice.TryShorten(SchedulerSlice.Shortest);
+            slice = File.ReadLines("/proc/thread-self/sched").FirstOrDefault(l => l.StartsWith("se.slice", StringComparison.Ordinal));
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the thread finished");
+        Assert.True(granted);
+        Assert.NotNull(slice);
+        Assert.EndsWith(" 100000", slice);
+    }
+
+    [Fact]
     public void AServerNameThatDoesNotResolveEndsTheAttemptWithADisconnect()
     {
         // "invalid" is a name no resolver answers; the attempt must end rather than wait for ever.

@@ -6,10 +6,9 @@ namespace PemberDash.Net.Transport;
 /// A thread that reads the server's socket: it sleeps until packets arrive and has LiteNetLib take
 /// them in (its acknowledgements, ordering, connection requests), which queues them for the owner's
 /// poll, and then runs that poll itself (the room logic), so a packet is handled without a second
-/// thread being woken for it: on a server given two cores, this thread has one and the sender
-/// (the datagrams out) the other, and neither waits for the other's core.
+/// thread being woken for it; the senders (the datagrams out) share the server's cores with it.
 /// Once a second it also removes the peers that have left, which must happen on the reading thread.
-/// The peers that sent it reliable packets go to the sender after each read, so their acknowledgements
+/// The peers that sent it reliable packets go to their senders after each read, so their acknowledgements
 /// leave at once rather than at the sender's next round.
 /// </summary>
 internal sealed class LiteNetReceiver : IDisposable
@@ -18,16 +17,16 @@ internal sealed class LiteNetReceiver : IDisposable
     private const int RemovalMilliseconds = 1000;
 
     private readonly LiteNetSocketManager manager;
-    private readonly LiteNetSender sender;
+    private readonly IReadOnlyList<LiteNetSender> senders;
     private readonly HashSet<LiteNetPeer> acknowledging = new();
     private readonly Thread thread;
     private volatile Action? serve;
     private volatile bool stopping;
 
-    public LiteNetReceiver(LiteNetSocketManager manager, LiteNetSender sender, string name)
+    public LiteNetReceiver(LiteNetSocketManager manager, IReadOnlyList<LiteNetSender> senders, string name)
     {
         this.manager = manager;
-        this.sender = sender;
+        this.senders = senders;
         thread = new Thread(Run) { IsBackground = true, Name = name };
     }
 
@@ -50,6 +49,7 @@ internal sealed class LiteNetReceiver : IDisposable
 
     private void Run()
     {
+        SchedulerSlice.TryShorten(SchedulerSlice.Shortest);
         var lastRemoval = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!stopping)
         {
@@ -60,7 +60,10 @@ internal sealed class LiteNetReceiver : IDisposable
             manager.PollEvents();
             if (acknowledging.Count > 0)
             {
-                sender.Hand(acknowledging);
+                foreach (var sender in senders)
+                {
+                    sender.Hand(acknowledging);
+                }
                 acknowledging.Clear();
             }
             serve?.Invoke();

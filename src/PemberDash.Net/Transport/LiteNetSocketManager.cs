@@ -8,9 +8,12 @@ namespace PemberDash.Net.Transport;
 /// A LiteNetLib manager whose socket the owner serves (LiteNetLib's manual mode): it shows the
 /// socket, so the owner's thread can sleep until packets arrive, and it puts chosen peers' queued
 /// packets on the wire without going round every peer. Updates (a tick, a flush) may run on a
-/// thread other than the one that reads the socket, as LiteNetLib's own threads do; they take turns.
+/// thread other than the one that reads the socket, as LiteNetLib's own threads do. The peers are
+/// shared out among a fixed number of senders by their id: each peer's updates run on its own
+/// sender's turn only, so two senders write to the socket at once but never update the same peer,
+/// and the tick (which removes the departed from the peer list) waits for every sender's turn.
 /// </summary>
-internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+internal sealed class LiteNetSocketManager : LiteNetManager
 {
     /// <summary>
     /// LiteNetLib's own per-peer update (resends, acknowledgements, then the queued packets, merged);
@@ -20,7 +23,24 @@ internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : Lit
     /// </summary>
     private static readonly Action<LiteNetPeer, float>? UpdatePeer = FindUpdatePeer();
 
-    private readonly object updates = new();
+    private readonly object[] turns;
+
+    /// <param name="senders">How many senders share the peers out (at least one).</param>
+    public LiteNetSocketManager(ILiteNetEventListener listener, int senders)
+        : base(listener)
+    {
+        turns = new object[Math.Max(1, senders)];
+        for (var i = 0; i < turns.Length; i++)
+        {
+            turns[i] = new object();
+        }
+    }
+
+    /// <summary>How many senders share the peers out.</summary>
+    public int Senders => turns.Length;
+
+    /// <summary>The sender whose turn updates this peer: fixed for the peer's life, since its id is.</summary>
+    public int SenderOf(LiteNetPeer peer) => (int)((uint)peer.Id % (uint)turns.Length);
 
     /// <summary>Whether <see cref="FlushPeers"/> updates only the peers it is given (else every peer).</summary>
     public static bool FlushesChosenPeers => UpdatePeer is not null;
@@ -28,16 +48,16 @@ internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : Lit
     /// <summary>The IPv4 socket (null before Start and after Stop).</summary>
     public Socket? Socket => _udpSocketv4;
 
-    /// <summary>Sends what is queued for these peers now, on the thread that serves the manager.</summary>
-    public void FlushPeers(HashSet<LiteNetPeer> peers)
+    /// <summary>Sends what is queued for these peers (all the sender's own) now, in the sender's turn.</summary>
+    public void FlushPeers(int sender, HashSet<LiteNetPeer> peers)
     {
-        lock (updates)
+        if (UpdatePeer is not { } update)
         {
-            if (UpdatePeer is not { } update)
-            {
-                ManualUpdate(0f);
-                return;
-            }
+            Tick(0f);
+            return;
+        }
+        lock (turns[sender])
+        {
             foreach (var peer in peers)
             {
                 // No time passes: timers, pings and time-outs advance at the tick.
@@ -52,32 +72,54 @@ internal sealed class LiteNetSocketManager(ILiteNetEventListener listener) : Lit
     /// </summary>
     public void Tick(float elapsedMilliseconds)
     {
-        lock (updates)
+        var taken = 0;
+        try
         {
+            // Always in the same order, so two ticks cannot hold each other up.
+            for (; taken < turns.Length; taken++)
+            {
+                Monitor.Enter(turns[taken]);
+            }
             ManualUpdate(elapsedMilliseconds);
+        }
+        finally
+        {
+            while (taken-- > 0)
+            {
+                Monitor.Exit(turns[taken]);
+            }
         }
     }
 
     /// <summary>
-    /// The peers, listed on any thread: the tick's removal of the departed does not take LiteNetLib's
-    /// lock of the peer list in manual mode, so listing takes turns with the tick.
+    /// The sender's own peers, listed on any thread: the tick's removal of the departed does not take
+    /// LiteNetLib's lock of the peer list in manual mode, so listing takes turns with the tick.
     /// </summary>
-    public void ListPeers(List<LiteNetPeer> peers)
+    public void ListPeers(int sender, List<LiteNetPeer> peers)
     {
-        lock (updates)
+        lock (turns[sender])
         {
             GetPeers(peers, ConnectionState.Any);
         }
+        var kept = 0;
+        for (var i = 0; i < peers.Count; i++)
+        {
+            if (SenderOf(peers[i]) == sender)
+            {
+                peers[kept++] = peers[i];
+            }
+        }
+        peers.RemoveRange(kept, peers.Count - kept);
     }
 
-    /// <summary>Lets time pass for these peers (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
-    public bool AdvancePeers(List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
+    /// <summary>Lets time pass for these peers of the sender's (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
+    public bool AdvancePeers(int sender, List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
     {
         if (UpdatePeer is not { } update)
         {
             return false;
         }
-        lock (updates)
+        lock (turns[sender])
         {
             for (var i = start; i < start + count && i < peers.Count; i++)
             {

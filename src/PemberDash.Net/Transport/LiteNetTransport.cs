@@ -29,8 +29,15 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     /// </summary>
     public const int ManualTickMilliseconds = 15;
 
+    /// <summary>
+    /// How many sender threads a server's manager has: one a core, up to two. The relay's datagrams
+    /// out cost the most (each a system call that, on loopback, also delivers it), and one thread
+    /// passing on 120,000 a second is all but full, so packets queue behind it.
+    /// </summary>
+    public static int SenderThreads => Math.Clamp(Environment.ProcessorCount, 1, 2);
+
     private readonly HashSet<LiteNetPeer> unflushed = new();
-    private LiteNetSender? sender;
+    private LiteNetSender[] senders = [];
     private LiteNetReceiver? receiver;
     private long lastTick;
     private int sentSinceFlush;
@@ -42,7 +49,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         Clock = clock ?? SystemNetClock.Instance;
         Manual = manual;
         Events = new LiteNetEvents(Clock, queueCapacity);
-        Manager = new LiteNetSocketManager(this)
+        Manager = new LiteNetSocketManager(this, manual ? SenderThreads : 1)
         {
             AutoRecycle = true,
             UnsyncedEvents = true,
@@ -121,13 +128,16 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         // Only the peers that were sent something: each gets its packets, merged, in one datagram or few.
         if (unflushed.Count > 0)
         {
-            if (sender is { } s)
+            if (senders.Length > 0)
             {
-                s.Hand(unflushed);
+                foreach (var s in senders)
+                {
+                    s.Hand(unflushed);
+                }
             }
             else
             {
-                Manager.FlushPeers(unflushed);
+                Manager.FlushPeers(0, unflushed);
             }
             unflushed.Clear();
         }
@@ -147,8 +157,12 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     {
         if (Manual && LiteNetSocketManager.FlushesChosenPeers)
         {
-            sender = new LiteNetSender(Manager, name + " sender", ManualTickMilliseconds);
-            receiver = new LiteNetReceiver(Manager, sender, name + " reader");
+            senders = new LiteNetSender[Manager.Senders];
+            for (var i = 0; i < senders.Length; i++)
+            {
+                senders[i] = new LiteNetSender(Manager, i, senders.Length == 1 ? name + " sender" : $"{name} sender {i + 1}", ManualTickMilliseconds);
+            }
+            receiver = new LiteNetReceiver(Manager, senders, name + " reader");
             // Only now: what it reads looks for it.
             receiver.Start();
         }
@@ -205,7 +219,10 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         Disposed = true;
         receiver?.Dispose();
         BeforeStop();
-        sender?.Dispose();
+        foreach (var s in senders)
+        {
+            s.Dispose();
+        }
         Manager.Stop(true);
         GC.SuppressFinalize(this);
     }
