@@ -56,6 +56,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             finalColor = fragColor;
         }
         """;
+    private readonly LitMeshDrawer drawer = new();
+    private LitShader.Variant? lastVariant;
     private EngineMaterial? lastMaterial;
     private int lastMaterialVersion;
     private bool lastHighlights;
@@ -92,9 +94,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private Texture2D PuffTexture => puff ??= textures.Get(SoftDisc(0.1f)) ?? default;
 
     /// <summary>The lit shader's variant for a surface, or its plain one; warns once when the driver takes neither.</summary>
-    private LitShader.Variant Variant(bool textured, bool highlights, bool vertexLit)
+    private LitShader.Variant Variant(bool textured, bool highlights, bool vertexLit, bool fog)
     {
-        var variant = shader.For(textured, highlights, vertexLit);
+        var variant = shader.For(textured, highlights, vertexLit, fog);
         if (!variant.IsValid)
         {
             variant = shader.For(false, false, false);
@@ -395,9 +397,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
             Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        var fog = settings.Fog && quality.Fog;
         var fogEnd = MathF.Min(settings.FogEnd, far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.9f);
+        // Without fog the shader leaves its sums out altogether, rather than skipping them per pixel.
+        var fog = settings.Fog && quality.Fog && fogEnd > fogStart;
         var aspect = w / (float)h;
         var saved = Begin3D(view, aspect, near, far);
         shader.SetScene(settings, eye.ToRl(), fogStart, fogEnd, fog);
@@ -443,10 +446,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // Opaque surfaces replace what is behind them: without blending, no pixel is read back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        drawer.Begin();
         foreach (var item in opaque)
         {
-            DrawPart(item.Renderer, item.Part, item.Material, quality);
+            DrawPart(item.Renderer, item.Part, item.Material, quality, fog);
         }
+        drawer.End();
+        lastMaterial = null;
         Passes?.End("3D opaque");
         Rlgl.EnableColorBlend();
         if (camera.ClearFlags == CameraClearFlags.Skybox)
@@ -461,10 +467,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            drawer.Begin();
             foreach (var (_, renderer, s, m) in seeThrough)
             {
-                DrawPart(renderer, meshes.Get(renderer.Mesh!)[s], m, quality);
+                DrawPart(renderer, meshes.Get(renderer.Mesh!)[s], m, quality, fog);
             }
+            drawer.End();
+            lastMaterial = null;
         }
         DrawParticles(camera, registry, quality, frustum);
         DrawTexts(camera, registry, frustum);
@@ -512,26 +521,32 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawPart(MeshRenderer renderer, Raylib_cs.Mesh part, EngineMaterial m, QualityLevel quality)
+    private void DrawPart(MeshRenderer renderer, Raylib_cs.Mesh part, EngineMaterial m, QualityLevel quality, bool fog)
     {
         var world = renderer.Transform.LocalToWorld;
         var mirrored = FrameConversion.Mirrors(world);
         if (!ReferenceEquals(m, lastMaterial) || m.Version != lastMaterialVersion || quality.Highlights != lastHighlights || quality.PixelLighting != lastPixelLighting)
         {
             // Draws come in runs of one material (the merged scenery, a car's parts): its values go to the shader once a run.
-            material.Maps[0].Color = m.Color.ToRl();
             var texture = m.MainTexture is { } tex ? textures.Get(tex) : null;
-            material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var vertexLit = !quality.PixelLighting || (device.IsSoftware && m.Shininess <= BroadSheen);
             var highlights = quality.Highlights && m.Shininess > 0f;
-            var variant = Variant(texture is not null, highlights, vertexLit);
-            if (variant.IsValid)
+            var variant = Variant(texture is not null, highlights, vertexLit, fog);
+            lastVariant = variant.IsValid ? variant : null;
+            if (lastVariant is { } lit)
             {
-                shader.SetMaterial(variant, m, highlights);
-                material.Shader = variant.Shader;
+                drawer.Use(lit.Shader);
+                if (lit.Textured && texture is { } bound)
+                {
+                    drawer.Bind(bound.Id);
+                }
+                shader.SetMaterial(lit, m, highlights, m.Color.ToRl());
             }
             else
             {
+                drawer.End();
+                material.Maps[0].Color = m.Color.ToRl();
+                material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 material.Shader = defaultShader;
             }
             lastMaterial = m;
@@ -543,7 +558,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             Rlgl.SetCullFace(0);
         }
-        Raylib.DrawMesh(part, material, RaylibConvert.ModelMatrix(world));
+        if (lastVariant is { } variantNow)
+        {
+            drawer.Draw(part, variantNow.Shader, RaylibConvert.ModelMatrix(world));
+        }
+        else
+        {
+            Raylib.DrawMesh(part, material, RaylibConvert.ModelMatrix(world));
+        }
         if (mirrored)
         {
             Rlgl.SetCullFace(1);
