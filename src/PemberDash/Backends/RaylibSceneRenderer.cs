@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibFonts fonts;
     private readonly RaylibTextLabels labels;
     private RenderTexture2D? picture;
-    private readonly List<(float Distance, MeshRenderer Renderer, int SubMesh, EngineMaterial Material)> seeThrough = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Raylib_cs.Mesh Part, EngineMaterial Material)> seeThrough = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<Rect> drawn = new();
     private readonly GraphicsDevice device;
@@ -57,6 +57,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         """;
     private readonly LitMeshDrawer drawer = new();
+    private float viewResolution = 1f;
     private LitShader.Variant? lastVariant;
     private EngineMaterial? lastMaterial;
     private int lastMaterialVersion;
@@ -140,6 +141,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var w = Math.Max(1, (int)MathF.Round(screenWidth * scale));
         var h = Math.Max(1, (int)MathF.Round(screenHeight * scale));
         var target = Picture(w, h);
+        viewResolution = scale;
         Raylib.BeginTextureMode(target);
         // See-through where no view draws, so laying the picture in leaves the rest of the window alone.
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -226,6 +228,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         else
         {
+            viewResolution = 1f;
             DrawEachView(registry, settings, quality, screenWidth, screenHeight);
         }
         labels.Sweep();
@@ -420,11 +423,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             {
                 continue;
             }
-            var parts = meshes.Get(mesh);
             var distance = Vector3.DistanceSquared(bounds.Center, eye);
+            var radius = bounds.Extents.Length();
             // Near to far by each thing's far side, so the big ground and sky-high scenery come after
             // the cars and kerbs in front of them.
-            var reach = MathF.Sqrt(distance) + bounds.Extents.Length();
+            var reach = MathF.Sqrt(distance) + radius;
+            var parts = meshes.Get(renderer.MeshSeenFrom(MathF.Max(0f, MathF.Sqrt(distance) - radius), viewResolution) ?? mesh);
             for (var s = 0; s < parts.Length; s++)
             {
                 if (parts[s].VertexCount == 0 || renderer.MaterialFor(s) is not { } m)
@@ -433,7 +437,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 }
                 if (m.IsTransparent)
                 {
-                    seeThrough.Add((distance, renderer, s, m));
+                    seeThrough.Add((distance, renderer, parts[s], m));
                     continue;
                 }
                 opaque.Add(new DrawItem(reach, renderer, parts[s], m));
@@ -468,9 +472,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             drawer.Begin();
-            foreach (var (_, renderer, s, m) in seeThrough)
+            foreach (var (_, renderer, part, m) in seeThrough)
             {
-                DrawPart(renderer, meshes.Get(renderer.Mesh!)[s], m, quality, fog);
+                DrawPart(renderer, part, m, quality, fog);
             }
             drawer.End();
             lastMaterial = null;
