@@ -11,32 +11,35 @@ public static class PropMeshes
     public static readonly Color DarkLeaves = new(0.12f, 0.36f, 0.17f);
     public static readonly Color ConeOrange = new(1f, 0.42f, 0.05f);
 
-    /// <summary>A fir tree: a trunk under three stacked cones, about <paramref name="height"/> tall.</summary>
-    public static Mesh FirTree(float height = 6f)
+    /// <summary>
+    /// A fir tree: a trunk under three stacked cones, about <paramref name="height"/> tall; with
+    /// <paramref name="coarse"/>, the same shape with fewer sides, for trees seen from afar.
+    /// </summary>
+    public static Mesh FirTree(float height = 6f, bool coarse = false)
     {
         var b = new MeshBuilder();
         var trunk = height * 0.22f;
-        b.Append(Engine.Rendering.Meshes.Cylinder(height * 0.05f, trunk, 10), Matrix4x4.CreateTranslation(0f, trunk / 2f, 0f), Bark);
+        b.Append(Engine.Rendering.Meshes.Cylinder(height * 0.05f, trunk, coarse ? 5 : 10), Matrix4x4.CreateTranslation(0f, trunk / 2f, 0f), Bark);
         var layers = 3;
         for (var i = 0; i < layers; i++)
         {
             var r = height * (0.3f - i * 0.07f);
             var h = height * 0.42f;
             var y = trunk + i * height * 0.2f + h / 2f;
-            b.Append(Engine.Rendering.Meshes.Cone(r, h, 12), Matrix4x4.CreateTranslation(0f, y, 0f), i % 2 == 0 ? Leaves : DarkLeaves);
+            b.Append(Engine.Rendering.Meshes.Cone(r, h, coarse ? 7 : 12), Matrix4x4.CreateTranslation(0f, y, 0f), i % 2 == 0 ? Leaves : DarkLeaves);
         }
-        return b.ToMesh("FirTree");
+        return b.ToMesh(coarse ? "FirTree Far" : "FirTree");
     }
 
-    /// <summary>A round-topped tree: a trunk and a ball of leaves.</summary>
-    public static Mesh RoundTree(float height = 5f)
+    /// <summary>A round-topped tree: a trunk and a ball of leaves; with <paramref name="coarse"/>, fewer sides, for trees seen from afar.</summary>
+    public static Mesh RoundTree(float height = 5f, bool coarse = false)
     {
         var b = new MeshBuilder();
         var trunk = height * 0.45f;
-        b.Append(Engine.Rendering.Meshes.Cylinder(height * 0.06f, trunk, 10), Matrix4x4.CreateTranslation(0f, trunk / 2f, 0f), Bark);
+        b.Append(Engine.Rendering.Meshes.Cylinder(height * 0.06f, trunk, coarse ? 5 : 10), Matrix4x4.CreateTranslation(0f, trunk / 2f, 0f), Bark);
         var r = height * 0.33f;
-        b.Append(Engine.Rendering.Meshes.Sphere(r, 16, 10), Matrix4x4.CreateScale(1f, 0.9f, 1f) * Matrix4x4.CreateTranslation(0f, trunk + r * 0.7f, 0f), Leaves);
-        return b.ToMesh("RoundTree");
+        b.Append(Engine.Rendering.Meshes.Sphere(r, coarse ? 9 : 16, coarse ? 6 : 10), Matrix4x4.CreateScale(1f, 0.9f, 1f) * Matrix4x4.CreateTranslation(0f, trunk + r * 0.7f, 0f), Leaves);
+        return b.ToMesh(coarse ? "RoundTree Far" : "RoundTree");
     }
 
     /// <summary>A traffic cone with a white band, standing on a square foot.</summary>

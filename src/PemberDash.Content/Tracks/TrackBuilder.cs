@@ -46,6 +46,12 @@ public static class TrackBuilder
     private static readonly Material WallMaterial = new(Color.White, "Walls") { Shininess = 12f };
     private static readonly Material SceneryMaterial = new(Color.White, "Scenery") { Shininess = 2f };
 
+    /// <summary>Side of the squares of ground the trees are drawn in, in metres.</summary>
+    private const float TreeCell = 60f;
+
+    /// <summary>From how far (metres, in a view at the window's pixel size) trees are drawn with fewer sides.</summary>
+    private const float TreeDetailDistance = 70f;
+
     private static readonly Color Asphalt = new(0.22f, 0.23f, 0.25f);
     private static readonly Color AsphaltDark = new(0.2f, 0.21f, 0.23f);
     private static readonly Color Line = new(0.93f, 0.93f, 0.9f);
@@ -410,9 +416,15 @@ public static class TrackBuilder
     private static void BuildScenery(TrackDesign design, List<Frame> frames)
     {
         var random = new Random(design.Seed);
-        var trees = new MeshBuilder();
+        // The trees go in squares of the ground, each drawn whole, with sides enough up close and
+        // fewer from afar, where a tree is a few pixels across and its triangles cost a
+        // processor-drawn window the most.
+        var near = new Dictionary<(int X, int Z), MeshBuilder>();
+        var far = new Dictionary<(int X, int Z), MeshBuilder>();
         var fir = PropMeshes.FirTree(1f);
         var round = PropMeshes.RoundTree(1f);
+        var firFar = PropMeshes.FirTree(1f, coarse: true);
+        var roundFar = PropMeshes.RoundTree(1f, coarse: true);
         var min = frames.Min(f => f.Position.X) - 120f;
         var max = frames.Max(f => f.Position.X) + 120f;
         var minZ = frames.Min(f => f.Position.Z) - 120f;
@@ -426,16 +438,29 @@ public static class TrackBuilder
                 continue;
             }
             var height = Lerp(5f, 10f, random.NextSingle());
-            var mesh = random.Next(3) == 0 ? round : fir;
-            trees.Append(mesh, Matrix4x4.CreateScale(height) * Matrix4x4.CreateRotationY(random.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p));
+            var isRound = random.Next(3) == 0;
+            var place = Matrix4x4.CreateScale(height) * Matrix4x4.CreateRotationY(random.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p);
+            var cell = ((int)MathF.Floor(p.X / TreeCell), (int)MathF.Floor(p.Z / TreeCell));
+            if (!near.TryGetValue(cell, out var nearTrees))
+            {
+                near[cell] = nearTrees = new MeshBuilder();
+                far[cell] = new MeshBuilder();
+            }
+            nearTrees.Append(isRound ? round : fir, place);
+            far[cell].Append(isRound ? roundFar : firFar, place);
             placed++;
         }
-        var treeObject = new SceneObject("Scenery_Trees") { IsStatic = true };
-        treeObject.AddComponent<MeshRenderer>(r =>
+        foreach (var (cell, nearTrees) in near.OrderBy(c => c.Key.X).ThenBy(c => c.Key.Z))
         {
-            r.Mesh = trees.ToMesh("Trees");
-            r.SharedMaterial = SceneryMaterial;
-        });
+            var treeObject = new SceneObject($"Scenery_Trees {cell.X},{cell.Z}") { IsStatic = true };
+            treeObject.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = nearTrees.ToMesh("Trees");
+                r.FarMesh = far[cell].ToMesh("Trees Far");
+                r.FarDistance = TreeDetailDistance;
+                r.SharedMaterial = SceneryMaterial;
+            });
+        }
 
         // A grandstand, the pit building and the gantry along the start straight.
         var start = frames[0];

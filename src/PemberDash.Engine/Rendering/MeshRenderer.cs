@@ -13,6 +13,27 @@ public sealed class MeshRenderer : Behaviour
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A coarser mesh of the same shape (and the same sub-meshes), drawn instead of <see cref="Mesh"/>
+    /// by views that see this renderer from farther than <see cref="FarDistance"/>; null for none.
+    /// Still scenery that has one is drawn as it is rather than merged with the rest.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>
+    /// From how far (metres from the camera to the nearest side of the renderer's box) a view draws
+    /// <see cref="FarMesh"/>, for a view drawn at the window's own pixel size: a view drawn coarser
+    /// switches nearer, in proportion to the size of its pixels.
+    /// </summary>
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// The mesh a view draws from <paramref name="distance"/> metres off the renderer's box, the view
+    /// drawn at <paramref name="resolution"/> times the window's pixel size (0.5: half as many pixels each way).
+    /// </summary>
+    public Mesh? MeshSeenFrom(float distance, float resolution = 1f) =>
+        FarMesh is { } far && distance > FarDistance * resolution ? far : Mesh;
+
     public Material[] SharedMaterials
     {
         get => materials;

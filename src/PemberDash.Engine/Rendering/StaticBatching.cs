@@ -12,7 +12,7 @@ namespace PemberDash.Engine.Rendering;
 /// stays one mesh. The objects keep their colliders and everything else; only their renderers are
 /// switched off. A merged mesh casts the round shadows its objects cast, each of its own size.
 /// Renderers with see-through materials keep drawing themselves, as they are sorted far to near
-/// each frame.
+/// each frame, and so do those with a coarse mesh for the distance.
 /// </summary>
 public static class StaticBatching
 {
@@ -92,7 +92,8 @@ public static class StaticBatching
 
     private static bool Mergeable(MeshRenderer renderer, Mesh mesh)
     {
-        if (mesh.VertexCount == 0 || mesh.Validate() is not null)
+        // A renderer with a coarse mesh for the distance is already cut to be drawn as it is.
+        if (renderer.FarMesh is not null || mesh.VertexCount == 0 || mesh.Validate() is not null)
         {
             return false;
         }

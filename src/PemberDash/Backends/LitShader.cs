@@ -13,7 +13,7 @@ namespace PemberDash.App.Backends;
 /// highlights. A variant leaves out what a surface does not use, because on a processor-drawn window
 /// every instruction of the pixel shader runs for every pixel of every surface.
 /// </summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
     private const string VertexSource = """
         in vec3 vertexPosition;
@@ -98,7 +98,9 @@ internal sealed class LitShader : IDisposable
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
+        #if defined(FOG) || !defined(VERTEX_LIT)
             vec3 toEyeFar = viewPosition - fragPosition;
+        #endif
         #ifdef VERTEX_LIT
             vec3 color = base.rgb * fragLight + emission;
         #ifdef HIGHLIGHTS
@@ -130,17 +132,16 @@ internal sealed class LitShader : IDisposable
         #endif
             }
         #endif
-            if (fogRange.y > fogRange.x)
-            {
-                float d = length(toEyeFar);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor.rgb, f * f * (3.0 - 2.0 * f));
-            }
+        #ifdef FOG
+            float d = length(toEyeFar);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-4), 0.0, 1.0);
+            color = mix(color, fogColor.rgb, f * f * (3.0 - 2.0 * f));
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
 
-    private readonly Variant?[] variants = new Variant?[8];
+    private readonly Variant?[] variants = new Variant?[16];
     private readonly SceneValues scene = new();
     private int sceneVersion;
 
@@ -158,10 +159,10 @@ internal sealed class LitShader : IDisposable
     /// which on flat-faced models loses only the view's play on the faces: the rim light and the
     /// highlights, whose broad sheens survive the blending and whose sharp glints do not).
     /// </summary>
-    public Variant For(bool textured, bool highlights, bool vertexLit)
+    public Variant For(bool textured, bool highlights, bool vertexLit, bool fog = false)
     {
-        var index = (textured ? 1 : 0) | (highlights ? 2 : 0) | (vertexLit ? 4 : 0);
-        return variants[index] ??= new Variant(textured, highlights, vertexLit);
+        var index = (textured ? 1 : 0) | (highlights ? 2 : 0) | (vertexLit ? 4 : 0) | (fog ? 8 : 0);
+        return variants[index] ??= new Variant(textured, highlights, vertexLit, fog);
     }
 
     /// <summary>Sets the light, fog and eye of one camera's drawing (all in the library's frame); each variant takes them when it is next used.</summary>
@@ -177,15 +178,15 @@ internal sealed class LitShader : IDisposable
         sceneVersion++;
     }
 
-    /// <summary>Makes a variant ready for a material: the scene's values if it has not had them yet, then the material's.</summary>
-    public void SetMaterial(Variant variant, Material material, bool highlights)
+    /// <summary>Makes a variant ready for a material: the scene's values if it has not had them yet, then the material's; its program must be bound.</summary>
+    public void SetMaterial(Variant variant, Material material, bool highlights, Raylib_cs.Color color)
     {
         if (variant.SceneVersion != sceneVersion)
         {
             variant.SetScene(scene);
             variant.SceneVersion = sceneVersion;
         }
-        variant.SetMaterial(material, highlights);
+        variant.SetMaterial(material, highlights, color);
     }
 
     public void Dispose()
@@ -223,10 +224,12 @@ internal sealed class LitShader : IDisposable
         private readonly int uvTransform;
         private readonly int shininess;
         private readonly int unlit;
+        private readonly int colorDiffuse;
+        private readonly int sampler;
 
-        public Variant(bool textured, bool highlights, bool vertexLit)
+        public Variant(bool textured, bool highlights, bool vertexLit, bool fog)
         {
-            var defines = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (highlights ? "#define HIGHLIGHTS\n" : "") + (vertexLit ? "#define VERTEX_LIT\n" : "");
+            var defines = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (highlights ? "#define HIGHLIGHTS\n" : "") + (vertexLit ? "#define VERTEX_LIT\n" : "") + (fog ? "#define FOG\n" : "");
             Shader = Raylib.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             IsValid = Raylib.IsShaderValid(Shader);
             Textured = textured;
@@ -241,6 +244,8 @@ internal sealed class LitShader : IDisposable
             uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
             shininess = Raylib.GetShaderLocation(Shader, "shininess");
             unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            colorDiffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+            sampler = Raylib.GetShaderLocation(Shader, "texture0");
         }
 
         public Shader Shader { get; }
@@ -251,28 +256,36 @@ internal sealed class LitShader : IDisposable
 
         public int SceneVersion { get; set; } = -1;
 
+        /// <summary>Sets the scene's values; the variant's program must be bound.</summary>
         public void SetScene(SceneValues values)
         {
-            SetVec3(sunDirection, values.SunDirection);
-            SetVec3(sunColor, values.SunColor);
-            SetVec3(ambientSky, values.AmbientSky);
-            SetVec3(ambientGround, values.AmbientGround);
-            SetVec3(viewPosition, values.Eye);
-            Raylib.SetShaderValue(Shader, fogColor, values.FogColor, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, fogRange, values.FogRange, ShaderUniformDataType.Vec2);
+            LitMeshDrawer.Set(sunDirection, values.SunDirection);
+            LitMeshDrawer.Set(sunColor, values.SunColor);
+            LitMeshDrawer.Set(ambientSky, values.AmbientSky);
+            LitMeshDrawer.Set(ambientGround, values.AmbientGround);
+            LitMeshDrawer.Set(viewPosition, values.Eye);
+            LitMeshDrawer.Set(fogColor, values.FogColor);
+            LitMeshDrawer.Set(fogRange, values.FogRange);
+            if (sampler >= 0)
+            {
+                var slot = 0;
+                Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1);
+            }
         }
 
-        public void SetMaterial(Material material, bool highlights)
+        /// <summary>Sets a material's values, its colour as the given bytes; the variant's program must be bound.</summary>
+        public void SetMaterial(Material material, bool highlights, Raylib_cs.Color color)
         {
-            SetVec3(emission, ToVec3(material.EmissionColor));
+            LitMeshDrawer.Set(colorDiffuse, new Vector4(color.R, color.G, color.B, color.A) / 255f);
+            LitMeshDrawer.Set(emission, ToVec3(material.EmissionColor));
             if (Textured)
             {
                 var offset = material.MainTextureOffset;
                 var scale = material.MainTextureScale;
-                Raylib.SetShaderValue(Shader, uvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+                LitMeshDrawer.Set(uvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y));
             }
-            Raylib.SetShaderValue(Shader, shininess, highlights ? material.Shininess : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            LitMeshDrawer.Set(shininess, highlights ? material.Shininess : 0f);
+            LitMeshDrawer.Set(unlit, material.Unlit ? 1f : 0f);
         }
 
         public void Dispose() => Raylib.UnloadShader(Shader);

@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibFonts fonts;
     private readonly RaylibTextLabels labels;
     private RenderTexture2D? picture;
-    private readonly List<(float Distance, MeshRenderer Renderer, int SubMesh, EngineMaterial Material)> seeThrough = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Raylib_cs.Mesh Part, EngineMaterial Material)> seeThrough = new();
     private readonly List<DrawItem> opaque = new();
     private readonly List<Rect> drawn = new();
     private readonly GraphicsDevice device;
@@ -56,6 +56,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             finalColor = fragColor;
         }
         """;
+    private readonly LitMeshDrawer drawer = new();
+    private float viewResolution = 1f;
+    private LitShader.Variant? lastVariant;
     private EngineMaterial? lastMaterial;
     private int lastMaterialVersion;
     private bool lastHighlights;
@@ -92,9 +95,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private Texture2D PuffTexture => puff ??= textures.Get(SoftDisc(0.1f)) ?? default;
 
     /// <summary>The lit shader's variant for a surface, or its plain one; warns once when the driver takes neither.</summary>
-    private LitShader.Variant Variant(bool textured, bool highlights, bool vertexLit)
+    private LitShader.Variant Variant(bool textured, bool highlights, bool vertexLit, bool fog)
     {
-        var variant = shader.For(textured, highlights, vertexLit);
+        var variant = shader.For(textured, highlights, vertexLit, fog);
         if (!variant.IsValid)
         {
             variant = shader.For(false, false, false);
@@ -138,6 +141,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var w = Math.Max(1, (int)MathF.Round(screenWidth * scale));
         var h = Math.Max(1, (int)MathF.Round(screenHeight * scale));
         var target = Picture(w, h);
+        viewResolution = scale;
         Raylib.BeginTextureMode(target);
         // See-through where no view draws, so laying the picture in leaves the rest of the window alone.
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -224,6 +228,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         else
         {
+            viewResolution = 1f;
             DrawEachView(registry, settings, quality, screenWidth, screenHeight);
         }
         labels.Sweep();
@@ -395,9 +400,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
             Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        var fog = settings.Fog && quality.Fog;
         var fogEnd = MathF.Min(settings.FogEnd, far);
         var fogStart = MathF.Min(settings.FogStart, fogEnd * 0.9f);
+        // Without fog the shader leaves its sums out altogether, rather than skipping them per pixel.
+        var fog = settings.Fog && quality.Fog && fogEnd > fogStart;
         var aspect = w / (float)h;
         var saved = Begin3D(view, aspect, near, far);
         shader.SetScene(settings, eye.ToRl(), fogStart, fogEnd, fog);
@@ -417,11 +423,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             {
                 continue;
             }
-            var parts = meshes.Get(mesh);
             var distance = Vector3.DistanceSquared(bounds.Center, eye);
+            var radius = bounds.Extents.Length();
             // Near to far by each thing's far side, so the big ground and sky-high scenery come after
             // the cars and kerbs in front of them.
-            var reach = MathF.Sqrt(distance) + bounds.Extents.Length();
+            var reach = MathF.Sqrt(distance) + radius;
+            var parts = meshes.Get(renderer.MeshSeenFrom(MathF.Max(0f, MathF.Sqrt(distance) - radius), viewResolution) ?? mesh);
             for (var s = 0; s < parts.Length; s++)
             {
                 if (parts[s].VertexCount == 0 || renderer.MaterialFor(s) is not { } m)
@@ -430,7 +437,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 }
                 if (m.IsTransparent)
                 {
-                    seeThrough.Add((distance, renderer, s, m));
+                    seeThrough.Add((distance, renderer, parts[s], m));
                     continue;
                 }
                 opaque.Add(new DrawItem(reach, renderer, parts[s], m));
@@ -443,10 +450,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // Opaque surfaces replace what is behind them: without blending, no pixel is read back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        drawer.Begin();
         foreach (var item in opaque)
         {
-            DrawPart(item.Renderer, item.Part, item.Material, quality);
+            DrawPart(item.Renderer, item.Part, item.Material, quality, fog);
         }
+        drawer.End();
+        lastMaterial = null;
         Passes?.End("3D opaque");
         Rlgl.EnableColorBlend();
         if (camera.ClearFlags == CameraClearFlags.Skybox)
@@ -461,10 +471,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var (_, renderer, s, m) in seeThrough)
+            drawer.Begin();
+            foreach (var (_, renderer, part, m) in seeThrough)
             {
-                DrawPart(renderer, meshes.Get(renderer.Mesh!)[s], m, quality);
+                DrawPart(renderer, part, m, quality, fog);
             }
+            drawer.End();
+            lastMaterial = null;
         }
         DrawParticles(camera, registry, quality, frustum);
         DrawTexts(camera, registry, frustum);
@@ -512,26 +525,32 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawPart(MeshRenderer renderer, Raylib_cs.Mesh part, EngineMaterial m, QualityLevel quality)
+    private void DrawPart(MeshRenderer renderer, Raylib_cs.Mesh part, EngineMaterial m, QualityLevel quality, bool fog)
     {
         var world = renderer.Transform.LocalToWorld;
         var mirrored = FrameConversion.Mirrors(world);
         if (!ReferenceEquals(m, lastMaterial) || m.Version != lastMaterialVersion || quality.Highlights != lastHighlights || quality.PixelLighting != lastPixelLighting)
         {
             // Draws come in runs of one material (the merged scenery, a car's parts): its values go to the shader once a run.
-            material.Maps[0].Color = m.Color.ToRl();
             var texture = m.MainTexture is { } tex ? textures.Get(tex) : null;
-            material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var vertexLit = !quality.PixelLighting || (device.IsSoftware && m.Shininess <= BroadSheen);
             var highlights = quality.Highlights && m.Shininess > 0f;
-            var variant = Variant(texture is not null, highlights, vertexLit);
-            if (variant.IsValid)
+            var variant = Variant(texture is not null, highlights, vertexLit, fog);
+            lastVariant = variant.IsValid ? variant : null;
+            if (lastVariant is { } lit)
             {
-                shader.SetMaterial(variant, m, highlights);
-                material.Shader = variant.Shader;
+                drawer.Use(lit.Shader);
+                if (lit.Textured && texture is { } bound)
+                {
+                    drawer.Bind(bound.Id);
+                }
+                shader.SetMaterial(lit, m, highlights, m.Color.ToRl());
             }
             else
             {
+                drawer.End();
+                material.Maps[0].Color = m.Color.ToRl();
+                material.Maps[0].Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 material.Shader = defaultShader;
             }
             lastMaterial = m;
@@ -543,7 +562,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             Rlgl.SetCullFace(0);
         }
-        Raylib.DrawMesh(part, material, RaylibConvert.ModelMatrix(world));
+        if (lastVariant is { } variantNow)
+        {
+            drawer.Draw(part, variantNow.Shader, RaylibConvert.ModelMatrix(world));
+        }
+        else
+        {
+            Raylib.DrawMesh(part, material, RaylibConvert.ModelMatrix(world));
+        }
         if (mirrored)
         {
             Rlgl.SetCullFace(1);

@@ -63,6 +63,50 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void StillSceneryWithACoarseMeshForTheDistanceIsDrawnAsItIsBesideTheMergedRest()
+    {
+        var leaves = new Material(Color.Green, "Leaves");
+        MeshRenderer trees = null!;
+        using var host = Open(() =>
+        {
+            Prop("Rock A", Meshes.Cube(), leaves, new Vector3(10f, 0f, 0f));
+            Prop("Rock B", Meshes.Cube(), leaves, new Vector3(-10f, 0f, 0f));
+            trees = Prop("Trees", Meshes.Sphere(1f, 16, 10), leaves, new Vector3(0f, 0f, 30f));
+            trees.FarMesh = Meshes.Sphere(1f, 8, 6);
+            trees.FarDistance = 50f;
+        });
+        Assert.True(trees.Enabled);
+        var batch = Assert.Single(Batches(host));
+        Assert.Equal(24, batch.Mesh!.TriangleCount);
+        Assert.Null(batch.FarMesh);
+    }
+
+    [Theory]
+    [InlineData(49f, 1f, false)]
+    [InlineData(51f, 1f, true)]
+    // A view drawn at half the window's pixels switches at half the distance.
+    [InlineData(24f, 0.5f, false)]
+    [InlineData(26f, 0.5f, true)]
+    // Twice the pixels (smoothing by a bigger picture) keeps the detail twice as far.
+    [InlineData(99f, 2f, false)]
+    public void ARendererDrawsItsCoarseMeshOnlyBeyondItsDistanceForTheViewsPixels(float distance, float resolution, bool coarse)
+    {
+        using var host = new HeadlessHost();
+        using var scope = host.World.Enter();
+        var near = Meshes.Sphere(1f, 16, 10);
+        var far = Meshes.Sphere(1f, 8, 6);
+        var renderer = new SceneObject("Tree").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = near;
+            r.FarMesh = far;
+            r.FarDistance = 50f;
+        });
+        Assert.Same(coarse ? far : near, renderer.MeshSeenFrom(distance, resolution));
+        renderer.FarMesh = null;
+        Assert.Same(near, renderer.MeshSeenFrom(1000f, resolution));
+    }
+
+    [Fact]
     public void BakingKeepsTheFrontsOutsideAndTheNormalsTrueUnderTurnsScalesAndMirrors()
     {
         var paint = new Material(Color.White, "Paint");

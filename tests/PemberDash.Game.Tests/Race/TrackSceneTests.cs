@@ -55,6 +55,30 @@ public sealed class TrackSceneTests
     }
 
     [Fact]
+    public void EveryTrackDrawsItsTreesInSquaresWithFewerTrianglesFromAfarOverTheSameGround()
+    {
+        foreach (var design in RaceTracks.All)
+        {
+            using var host = new HeadlessHost(frameSeconds: 0.02f);
+            ContentCatalog.Register(host.World);
+            host.World.Scenes.Load(design.SceneName);
+            host.Step();
+            using var scope = host.World.Enter();
+            var squares = Engine.Rendering.RenderRegistry.Of(host.World).Renderers.Where(r => r.FarMesh is not null).ToList();
+            Assert.True(squares.Count > 4, design.SceneName);
+            Assert.All(squares, r =>
+            {
+                Assert.True(r.Enabled && r.SceneObject.IsStatic, r.SceneObject.Name);
+                var near = r.Mesh!;
+                var far = r.FarMesh!;
+                Assert.True(far.TriangleCount * 5 < near.TriangleCount * 3, $"{r.SceneObject.Name}: {far.TriangleCount} of {near.TriangleCount}");
+                Assert.True(System.Numerics.Vector3.Distance(near.Bounds.Min, far.Bounds.Min) < 1f && System.Numerics.Vector3.Distance(near.Bounds.Max, far.Bounds.Max) < 1f, r.SceneObject.Name);
+                Assert.True(r.FarDistance is > 30f and < 200f);
+            });
+        }
+    }
+
+    [Fact]
     public void EveryLayoutClosesOnItselfWithWideEnoughCorners()
     {
         foreach (var design in RaceTracks.All)
