@@ -50,8 +50,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private readonly ContactTracker contacts;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<RigidBodyShape> buildBuffer = new();
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly RayGrid rayGrid = new();
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int queryMask;
     private bool queryTriggers;
@@ -60,6 +59,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private JBody? queryLastStatic;
     private bool queryLastAccepted;
     private int nextId = 1;
+
+    // Counts the changes of static colliders (added, removed, moved, reshaped): the ray grid files
+    // them again when it changes.
+    private int staticVersion;
     private int triggerCount;
     private bool dirty;
     private bool flushing;
@@ -85,11 +88,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         Array.Fill(layerCollisions, uint.MaxValue);
         contacts = new ContactTracker(this);
         StepLength = world.Clock.FixedDeltaTime;
-        // The body a ray passes through is told apart by the shape's own body before anything is
-        // looked up (a car's wheel and feeler rays start among a dozen shapes of its own car), and
-        // a static body's answer is kept for the rest of the cast: every shape of it is one collider's.
-        rayPre = AcceptsRayCandidate;
-        rayPost = static result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
     /// <summary>The physics world of a world, made on first use.</summary>
@@ -332,14 +330,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         var d = direction.ToJ();
         if (float.IsPositiveInfinity(maxDistance))
         {
-            found = sim.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda);
+            found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, float.MaxValue, out proxy, out normal, out lambda);
         }
-        else
+        else if (maxDistance > RayGrid.MaxLength || !rayGrid.Cast(sim.DynamicTree, staticVersion, this, o, d, maxDistance, out found, out proxy, out normal, out lambda))
         {
-            found = sim.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+            // A long ray, or one the grid cannot decide, walks the tree.
+            found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, maxDistance, out proxy, out normal, out lambda);
         }
         if (queryTriggers && triggerWorld is not null
-            && triggerWorld.DynamicTree.RayCast(o, d, found ? lambda : maxDistance, rayPre, rayPost, out var triggerProxy, out var triggerNormal, out var triggerLambda)
+            && TreeRayCast.Cast(triggerWorld.DynamicTree, this, o, d, found ? lambda : maxDistance, out var triggerProxy, out var triggerNormal, out var triggerLambda)
             && (!found || triggerLambda < lambda))
         {
             found = true;
@@ -473,8 +472,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryLastStatic = null;
     }
 
-    /// <summary>Whether a ray tests a shape the tree meets: not the ignored body's, and its collider answers the query.</summary>
-    private bool AcceptsRayCandidate(IDynamicTreeProxy proxy)
+    /// <summary>
+    /// Whether a ray tests a shape the tree meets: not the ignored body's, and its collider answers
+    /// the query. The body a ray passes through is told apart by the shape's own body before
+    /// anything is looked up (a car's wheel and feeler rays start among a dozen shapes of its own
+    /// car), and a static body's answer is kept for the rest of the cast: every shape of it is one
+    /// collider's.
+    /// </summary>
+    internal bool AcceptsRayCandidate(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body == queryIgnoreBody)
         {
@@ -721,6 +726,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         if (c.StaticBody is { } jb)
         {
+            staticVersion++;
             jb.World.Remove(jb);
             c.StaticBody = null;
             statics.Remove(c);
@@ -729,8 +735,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         RecountTrigger(c);
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
+        staticVersion++;
         var t = c.Transform;
         var jb = c.StaticBody!;
         jb.Position = t.Position.ToJ();
@@ -741,6 +748,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     private void RebuildStatic(Collider c)
     {
+        staticVersion++;
         var jb = c.StaticBody!;
         if (jb.Shapes.Count > 0)
         {
