@@ -41,6 +41,7 @@ internal sealed class RayGrid
 
     private RigidBodyShape[] statics = [];
     private TreeBox[] boxes = [];
+    private Outline[] outlines = [];
     private int[] seen = [];
     private int stamp;
     private int[] cellStart = [];
@@ -90,6 +91,7 @@ internal sealed class RayGrid
         }
         if (columns > 0)
         {
+            var footprint = Vector128.Create((low[0] + high[0]) * 0.5f, (low[2] + high[2]) * 0.5f, (high[0] - low[0]) * 0.5f, (high[2] - low[2]) * 0.5f);
             var c0 = Column(MathF.Min(origin.X, end.X));
             var c1 = Column(MathF.Max(origin.X, end.X));
             var r0 = Row(MathF.Min(origin.Z, end.Z));
@@ -105,7 +107,10 @@ internal sealed class RayGrid
                         if (seen[i] != stamp)
                         {
                             seen[i] = stamp;
-                            Test(statics[i], boxes[i], low, high, filter, origin, direction, ref best);
+                            if (!outlines[i].Misses(footprint))
+                            {
+                                Test(statics[i], boxes[i], low, high, filter, origin, direction, ref best);
+                            }
                         }
                     }
                 }
@@ -120,6 +125,81 @@ internal sealed class RayGrid
         // walk depending on what it met first.
         found = best.Found;
         return !best.Tie && (!best.Found || (new RaySlab(origin, direction).Enters(nodes[NodeOf((RigidBodyShape)best.Proxy!)].ExpandedBox, out var enter) && !(enter > best.Lambda)));
+    }
+
+    /// <summary>
+    /// A triangle's outline seen from above, its three edges as lines in the ground plane (the
+    /// inside positive, distances in metres), for turning away a ray whose footprint lies wholly
+    /// outside it before the exact test: a ray meets a triangle only at a point above or below it.
+    /// The lines stand a margin outside the edges, far more than the exact test's tolerance at an
+    /// edge and the rounding of both. A triangle seen edge-on from above turns nothing away.
+    /// </summary>
+    private readonly struct Outline
+    {
+        /// <summary>How far outside its edges a footprint must lie to be turned away, metres.</summary>
+        private const float Margin = 0.01f;
+
+        private readonly Vector128<float> nx;
+        private readonly Vector128<float> nz;
+        private readonly Vector128<float> offset;
+        private readonly bool usable;
+
+        private Outline(Vector128<float> nx, Vector128<float> nz, Vector128<float> offset)
+        {
+            this.nx = nx;
+            this.nz = nz;
+            this.offset = offset;
+            usable = true;
+        }
+
+        public static Outline Of(in JVector a, in JVector b, in JVector c)
+        {
+            var area = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            var ab = MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
+            var bc = MathF.Sqrt((c.X - b.X) * (c.X - b.X) + (c.Z - b.Z) * (c.Z - b.Z));
+            var ca = MathF.Sqrt((a.X - c.X) * (a.X - c.X) + (a.Z - c.Z) * (a.Z - c.Z));
+            var longest = MathF.Max(ab, MathF.Max(bc, ca));
+            // Seen nearly edge-on (a wall), or too small to matter: always tested.
+            if (!(MathF.Abs(area) > 1e-3f * longest * longest) || !(longest > 1e-3f))
+            {
+                return default;
+            }
+            var sign = area > 0f ? 1f : -1f;
+            Span<float> x = stackalloc float[4];
+            Span<float> z = stackalloc float[4];
+            Span<float> o = stackalloc float[4];
+            Edge(a, b, ab, sign, out x[0], out z[0], out o[0]);
+            Edge(b, c, bc, sign, out x[1], out z[1], out o[1]);
+            Edge(c, a, ca, sign, out x[2], out z[2], out o[2]);
+            // The fourth lane turns nothing away.
+            o[3] = float.PositiveInfinity;
+            return new Outline(Vector128.Create<float>(x), Vector128.Create<float>(z), Vector128.Create<float>(o));
+        }
+
+        /// <summary>The line through p and q, its normal towards the triangle's inside, moved out by the margin.</summary>
+        private static void Edge(in JVector p, in JVector q, float length, float sign, out float x, out float z, out float offset)
+        {
+            x = -(q.Z - p.Z) * sign / length;
+            z = (q.X - p.X) * sign / length;
+            offset = -(x * p.X + z * p.Z) + Margin;
+        }
+
+        /// <summary>Whether a footprint (centre x, z and half sizes in lanes) lies wholly outside one of the edges.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Misses(Vector128<float> footprint)
+        {
+            if (!usable)
+            {
+                return false;
+            }
+            var cx = Vector128.Create(footprint[0]);
+            var cz = Vector128.Create(footprint[1]);
+            var hx = Vector128.Create(footprint[2]);
+            var hz = Vector128.Create(footprint[3]);
+            // The largest value of each edge's line over the footprint.
+            var reach = nx * cx + nz * cz + offset + Vector128.Abs(nx) * hx + Vector128.Abs(nz) * hz;
+            return Vector128.LessThanAny(reach, Vector128<float>.Zero);
+        }
     }
 
     /// <summary>The nearest hit so far, and whether another shape met the ray at the same distance.</summary>
@@ -226,6 +306,7 @@ internal sealed class RayGrid
     {
         statics = shapes.ToArray();
         boxes = new TreeBox[statics.Length];
+        outlines = new Outline[statics.Length];
         seen = new int[statics.Length];
         stamp = 0;
         var nodes = tree.Nodes;
@@ -234,6 +315,11 @@ internal sealed class RayGrid
         {
             // The shape's own box with the tree's margin, and the tree's box for it: a ray that
             // enters the tree's box enters this one.
+            if (statics[i] is TriangleShape triangle)
+            {
+                triangle.GetWorldVertices(out var a, out var b, out var c);
+                outlines[i] = Outline.Of(a, b, c);
+            }
             var own = statics[i].WorldBoundingBox;
             var min = JVector.Min(own.Min - new JVector(Margin), nodes[NodeOf(statics[i])].ExpandedBox.Min);
             var max = JVector.Max(own.Max + new JVector(Margin), nodes[NodeOf(statics[i])].ExpandedBox.Max);
