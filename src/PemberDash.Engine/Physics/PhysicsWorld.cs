@@ -63,6 +63,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     // Counts the changes of static colliders (added, removed, moved, reshaped): the ray grid files
     // them again when it changes.
     private int staticVersion;
+
+    // Counts the structural flushes, where bodies and colliders join and leave the simulator: the
+    // ray grid checks its list of the bodies' shapes again only after one.
+    private int structureVersion;
     private int triggerCount;
     private bool dirty;
     private bool flushing;
@@ -332,7 +336,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         {
             found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, float.MaxValue, out proxy, out normal, out lambda);
         }
-        else if (maxDistance > RayGrid.MaxLength || !rayGrid.Cast(sim.DynamicTree, staticVersion, this, o, d, maxDistance, out found, out proxy, out normal, out lambda))
+        else if (maxDistance > RayGrid.MaxLength || !rayGrid.Cast(sim.DynamicTree, staticVersion, structureVersion, this, o, d, maxDistance, out found, out proxy, out normal, out lambda))
         {
             // A long ray, or one the grid cannot decide, walks the tree.
             found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, maxDistance, out proxy, out normal, out lambda);
@@ -568,6 +572,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             return;
         }
         flushing = true;
+        structureVersion++;
         try
         {
             while (dirty)

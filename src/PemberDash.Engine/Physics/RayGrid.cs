@@ -56,6 +56,7 @@ internal sealed class RayGrid
     private int rows;
     private int builtVersion = -1;
     private int builtCount = -1;
+    private int checkedStructure = -1;
 
     /// <summary>Rays longer than this walk the tree: they cross too many cells.</summary>
     public const float MaxLength = 64f;
@@ -66,9 +67,9 @@ internal sealed class RayGrid
     /// walk finds it (<paramref name="found"/> and the hit). Returns false when it cannot tell
     /// which hit the walk would find; the caller then walks the tree.
     /// </summary>
-    public bool Cast(DynamicTree tree, int staticVersion, PhysicsWorld filter, in JVector origin, in JVector direction, float maxLambda, out bool found, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    public bool Cast(DynamicTree tree, int staticVersion, int structureVersion, PhysicsWorld filter, in JVector origin, in JVector direction, float maxLambda, out bool found, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        Refresh(tree, staticVersion);
+        Refresh(tree, staticVersion, structureVersion);
         var best = new Best { Lambda = maxLambda };
         var end = origin + direction * maxLambda;
         // The box round the ray's segment; its fourth lane lets every box's through.
@@ -252,13 +253,16 @@ internal sealed class RayGrid
 
     private int Row(float z) => Math.Clamp((int)MathF.Floor((z - minZ) / cell), 0, rows - 1);
 
-    /// <summary>Files the static shapes again after a static change, and takes the bodies' shapes anew when the tree's changed.</summary>
-    private void Refresh(DynamicTree tree, int staticVersion)
+    /// <summary>Files the static shapes again after a static change, and takes the bodies' shapes anew when the tree's shapes changed.</summary>
+    private void Refresh(DynamicTree tree, int staticVersion, int structureVersion)
     {
-        if (staticVersion == builtVersion && tree.Proxies.Count == builtCount && BodyShapesInTree(tree))
+        // Shapes join and leave the tree only in the world's structural flushes (and static changes).
+        if (staticVersion == builtVersion && (structureVersion == checkedStructure || (tree.Proxies.Count == builtCount && BodyShapesInTree(tree))))
         {
+            checkedStructure = structureVersion;
             return;
         }
+        checkedStructure = structureVersion;
         var proxies = tree.Proxies.Elements;
         var fixedShapes = new List<RigidBodyShape>();
         bodyShapes.Clear();
