@@ -1191,10 +1191,27 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     }
 
     /// <summary>Keeps triggers out of the solver and applies the layer collision matrix.</summary>
+    /// <summary>
+    /// The simulator asks this of every pair of shapes whose boxes overlap in a step, right before
+    /// its exact overlap test (and of the pairs a sweeping body meets). Besides the colliders' own
+    /// rules it turns away, for that test, a road triangle and a body's shape that lies wholly on
+    /// one side of the triangle's plane, more than a centimetre off it: the exact test finds no
+    /// overlap there either, so the step is the same, without the test. A car body and its
+    /// bumpers riding over the road triangles round them are most of a race's pairs. Pairs with a
+    /// body that sweeps (continuous collision) keep the test.
+    /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+        /// <summary>How far off a triangle's plane a shape must lie for the pair to go untested, metres.</summary>
+        private const float Gap = 0.01f;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if ((proxyA is MeshTriangle ta && proxyB is RigidBodyShape sb && OffPlane(ta, sb))
+                || (proxyB is MeshTriangle tb && proxyA is RigidBodyShape sa && OffPlane(tb, sa)))
+            {
+                return false;
+            }
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a is null || b is null)
@@ -1206,6 +1223,34 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
                 return false;
             }
             return owner.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+        }
+
+        /// <summary>Whether a body's convex shape lies wholly on one side of a triangle's plane, a gap off it.</summary>
+        private static bool OffPlane(MeshTriangle triangle, RigidBodyShape shape)
+        {
+            if (shape is MeshTriangle || shape.RigidBody is not { EnableCcd: false } body || triangle.RigidBody is not { EnableCcd: false })
+            {
+                return false;
+            }
+            triangle.GetWorldVertices(out var a, out var b, out var c);
+            var n = JVector.Cross(b - a, c - a);
+            var length = n.Length();
+            if (!(length > 1e-9f))
+            {
+                return false;
+            }
+            n *= 1f / length;
+            ref var data = ref body.Data;
+            var high = Reach(shape, data.Orientation, data.Position, n) - JVector.Dot(n, a);
+            var low = -Reach(shape, data.Orientation, data.Position, -n) - JVector.Dot(n, a);
+            return low > Gap || high < -Gap;
+        }
+
+        /// <summary>How far the shape reaches along a world direction: its support point's distance along it.</summary>
+        private static float Reach(RigidBodyShape shape, in JQuaternion orientation, in JVector position, JVector direction)
+        {
+            shape.SupportMap(JVector.ConjugatedTransform(direction, orientation), out var local);
+            return JVector.Dot(JVector.Transform(local, orientation) + position, direction);
         }
     }
 }
