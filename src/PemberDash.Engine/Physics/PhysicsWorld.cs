@@ -200,6 +200,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     internal JWorld Simulator => sim;
 
     /// <summary>
+    /// Whether a road triangle and a body's shape wholly off the triangle's plane skip the
+    /// simulator's exact overlap test (see <see cref="ContactFilter"/>); off, every pair whose boxes
+    /// overlap is tested, for comparing the two.
+    /// </summary>
+    internal bool SkipsClearTriangles { get; set; } = true;
+
+    /// <summary>
     /// The world that holds the static triggers, never stepped, made when the first one comes: a
     /// static trigger only reports what enters it, so it need not sit in the simulator's tree,
     /// where every step's broad phase, every ray and every query would meet it (a put-back zone
@@ -1207,8 +1214,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if ((proxyA is MeshTriangle ta && proxyB is RigidBodyShape sb && OffPlane(ta, sb))
-                || (proxyB is MeshTriangle tb && proxyA is RigidBodyShape sa && OffPlane(tb, sa)))
+            if (owner.SkipsClearTriangles && ((proxyA is MeshTriangle ta && proxyB is RigidBodyShape sb && OffPlane(ta, sb))
+                || (proxyB is MeshTriangle tb && proxyA is RigidBodyShape sa && OffPlane(tb, sa))))
             {
                 return false;
             }
