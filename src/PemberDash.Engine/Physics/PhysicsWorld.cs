@@ -1209,9 +1209,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
-        /// <summary>How far off a triangle's plane a shape must lie for the pair to go untested, metres.</summary>
-        private const float Gap = 0.01f;
-
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (owner.SkipsClearTriangles && ((proxyA is MeshTriangle ta && proxyB is RigidBodyShape sb && OffPlane(ta, sb))
@@ -1232,32 +1229,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             return owner.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
         }
 
-        /// <summary>Whether a body's convex shape lies wholly on one side of a triangle's plane, a gap off it.</summary>
-        private static bool OffPlane(MeshTriangle triangle, RigidBodyShape shape)
-        {
-            if (shape is MeshTriangle || shape.RigidBody is not { EnableCcd: false } body || triangle.RigidBody is not { EnableCcd: false })
-            {
-                return false;
-            }
-            triangle.GetWorldVertices(out var a, out var b, out var c);
-            var n = JVector.Cross(b - a, c - a);
-            var length = n.Length();
-            if (!(length > 1e-9f))
-            {
-                return false;
-            }
-            n *= 1f / length;
-            ref var data = ref body.Data;
-            var high = Reach(shape, data.Orientation, data.Position, n) - JVector.Dot(n, a);
-            var low = -Reach(shape, data.Orientation, data.Position, -n) - JVector.Dot(n, a);
-            return low > Gap || high < -Gap;
-        }
-
-        /// <summary>How far the shape reaches along a world direction: its support point's distance along it.</summary>
-        private static float Reach(RigidBodyShape shape, in JQuaternion orientation, in JVector position, JVector direction)
-        {
-            shape.SupportMap(JVector.ConjugatedTransform(direction, orientation), out var local);
-            return JVector.Dot(JVector.Transform(local, orientation) + position, direction);
-        }
+        /// <summary>Whether a body's shape, of a body without continuous collision, lies wholly off a static triangle's plane.</summary>
+        private static bool OffPlane(MeshTriangle triangle, RigidBodyShape shape) =>
+            shape is not MeshTriangle && shape.RigidBody is { EnableCcd: false } && triangle.RigidBody is { EnableCcd: false } && TriangleClearance.Clear(triangle, shape);
     }
 }
