@@ -249,9 +249,10 @@ internal sealed class ContactTracker
             return true;
         }
         // The tree hands out fattened boxes: shapes whose own boxes are apart cannot touch, and
-        // need no exact test.
+        // need no exact test; nor does a shape clear of a road triangle's plane.
         var host = shape.RigidBody!;
         if (Apart(shape.WorldBoundingBox, otherShape.WorldBoundingBox)
+            || (otherShape is MeshTriangle triangle && shape is not MeshTriangle && TriangleClearance.Clear(triangle, shape))
             || !NarrowPhase.Overlap(shape, otherShape, host.Orientation, otherHost.Orientation, host.Position, otherHost.Position))
         {
             return false;

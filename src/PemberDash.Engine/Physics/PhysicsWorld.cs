@@ -50,8 +50,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private readonly ContactTracker contacts;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<RigidBodyShape> buildBuffer = new();
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private readonly RayGrid rayGrid = new();
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int queryMask;
     private bool queryTriggers;
@@ -60,6 +59,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     private JBody? queryLastStatic;
     private bool queryLastAccepted;
     private int nextId = 1;
+
+    // Counts the changes of static colliders (added, removed, moved, reshaped): the ray grid files
+    // them again when it changes.
+    private int staticVersion;
+
+    // Counts the structural flushes, where bodies and colliders join and leave the simulator: the
+    // ray grid checks its list of the bodies' shapes again only after one.
+    private int structureVersion;
     private int triggerCount;
     private bool dirty;
     private bool flushing;
@@ -85,11 +92,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         Array.Fill(layerCollisions, uint.MaxValue);
         contacts = new ContactTracker(this);
         StepLength = world.Clock.FixedDeltaTime;
-        // The body a ray passes through is told apart by the shape's own body before anything is
-        // looked up (a car's wheel and feeler rays start among a dozen shapes of its own car), and
-        // a static body's answer is kept for the rest of the cast: every shape of it is one collider's.
-        rayPre = AcceptsRayCandidate;
-        rayPost = static result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
     /// <summary>The physics world of a world, made on first use.</summary>
@@ -196,6 +198,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     internal int TriggerCount => triggerCount;
 
     internal JWorld Simulator => sim;
+
+    /// <summary>
+    /// Whether a road triangle and a body's shape wholly off the triangle's plane skip the
+    /// simulator's exact overlap test (see <see cref="ContactFilter"/>); off, every pair whose boxes
+    /// overlap is tested, for comparing the two.
+    /// </summary>
+    internal bool SkipsClearTriangles { get; set; } = true;
 
     /// <summary>
     /// The world that holds the static triggers, never stepped, made when the first one comes: a
@@ -332,14 +341,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         var d = direction.ToJ();
         if (float.IsPositiveInfinity(maxDistance))
         {
-            found = sim.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda);
+            found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, float.MaxValue, out proxy, out normal, out lambda);
         }
-        else
+        else if (maxDistance > RayGrid.MaxLength || !rayGrid.Cast(sim.DynamicTree, staticVersion, structureVersion, this, o, d, maxDistance, out found, out proxy, out normal, out lambda))
         {
-            found = sim.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+            // A long ray, or one the grid cannot decide, walks the tree.
+            found = TreeRayCast.Cast(sim.DynamicTree, this, o, d, maxDistance, out proxy, out normal, out lambda);
         }
         if (queryTriggers && triggerWorld is not null
-            && triggerWorld.DynamicTree.RayCast(o, d, found ? lambda : maxDistance, rayPre, rayPost, out var triggerProxy, out var triggerNormal, out var triggerLambda)
+            && TreeRayCast.Cast(triggerWorld.DynamicTree, this, o, d, found ? lambda : maxDistance, out var triggerProxy, out var triggerNormal, out var triggerLambda)
             && (!found || triggerLambda < lambda))
         {
             found = true;
@@ -473,8 +483,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         queryLastStatic = null;
     }
 
-    /// <summary>Whether a ray tests a shape the tree meets: not the ignored body's, and its collider answers the query.</summary>
-    private bool AcceptsRayCandidate(IDynamicTreeProxy proxy)
+    /// <summary>
+    /// Whether a ray tests a shape the tree meets: not the ignored body's, and its collider answers
+    /// the query. The body a ray passes through is told apart by the shape's own body before
+    /// anything is looked up (a car's wheel and feeler rays start among a dozen shapes of its own
+    /// car), and a static body's answer is kept for the rest of the cast: every shape of it is one
+    /// collider's.
+    /// </summary>
+    internal bool AcceptsRayCandidate(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body == queryIgnoreBody)
         {
@@ -563,6 +579,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             return;
         }
         flushing = true;
+        structureVersion++;
         try
         {
             while (dirty)
@@ -721,6 +738,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         }
         if (c.StaticBody is { } jb)
         {
+            staticVersion++;
             jb.World.Remove(jb);
             c.StaticBody = null;
             statics.Remove(c);
@@ -729,8 +747,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
         RecountTrigger(c);
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
+        staticVersion++;
         var t = c.Transform;
         var jb = c.StaticBody!;
         jb.Position = t.Position.ToJ();
@@ -741,6 +760,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
 
     private void RebuildStatic(Collider c)
     {
+        staticVersion++;
         var jb = c.StaticBody!;
         if (jb.Shapes.Count > 0)
         {
@@ -1178,10 +1198,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
     }
 
     /// <summary>Keeps triggers out of the solver and applies the layer collision matrix.</summary>
+    /// <summary>
+    /// The simulator asks this of every pair of shapes whose boxes overlap in a step, right before
+    /// its exact overlap test (and of the pairs a sweeping body meets). Besides the colliders' own
+    /// rules it turns away, for that test, a road triangle and a body's shape that lies wholly on
+    /// one side of the triangle's plane, more than a centimetre off it: the exact test finds no
+    /// overlap there either, so the step is the same, without the test. A car body and its
+    /// bumpers riding over the road triangles round them are most of a race's pairs. Pairs with a
+    /// body that sweeps (continuous collision) keep the test.
+    /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (owner.SkipsClearTriangles && ((proxyA is MeshTriangle ta && proxyB is RigidBodyShape sb && OffPlane(ta, sb))
+                || (proxyB is MeshTriangle tb && proxyA is RigidBodyShape sa && OffPlane(tb, sa))))
+            {
+                return false;
+            }
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a is null || b is null)
@@ -1194,5 +1228,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IWorldSystem, IDisposable
             }
             return owner.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
         }
+
+        /// <summary>Whether a body's shape, of a body without continuous collision, lies wholly off a static triangle's plane.</summary>
+        private static bool OffPlane(MeshTriangle triangle, RigidBodyShape shape) =>
+            shape is not MeshTriangle && shape.RigidBody is { EnableCcd: false } && triangle.RigidBody is { EnableCcd: false } && TriangleClearance.Clear(triangle, shape);
     }
 }

@@ -79,4 +79,55 @@ public class DropTests
         Assert.True(box.Transform.Position.X > 2.5f, $"at {box.Transform.Position}");
         Assert.Equal(0.25f, box.Transform.Position.Y, 0.05f);
     }
+
+    /// <summary>
+    /// Boxes, spheres and capsules tumbling over a bumpy, tilted mesh, falling, sliding and rolling
+    /// over its triangles, with and without the shortcut that spares the exact test for a shape
+    /// wholly off a triangle's plane: every pose the same to the bit at every tenth step.
+    /// </summary>
+    [Fact]
+    public void ShapesClearOfATrianglesPlaneMoveAsWithTheExactTest()
+    {
+        static List<(Vector3, Quaternion)> Run(bool skip)
+        {
+            using var f = new PhysicsFixture();
+            f.PhysicsWorld.SkipsClearTriangles = skip;
+            var (vertices, indices) = PhysicsFixture.Grid(16, 32f, (x, z) => 0.25f * x + 0.3f * MathF.Sin(z * 0.7f));
+            new SceneObject("Track").AddComponent<MeshCollider>(m => m.SetMesh(vertices, indices));
+            var bodies = new List<RigidBody>();
+            for (var i = 0; i < 9; i++)
+            {
+                var obj = new SceneObject("Body" + i);
+                obj.Transform.Position = new Vector3(-6f + 1.5f * i, 1.5f + 0.4f * MathF.Abs(-6f + 1.5f * i) + 0.3f * i, 0.7f * i - 3f);
+                obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.2f * i, 0.1f);
+                switch (i % 3)
+                {
+                    case 0:
+                        obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 0.4f, 1.8f));
+                        break;
+                    case 1:
+                        obj.AddComponent<SphereCollider>(c => c.Radius = 0.35f);
+                        break;
+                    default:
+                        obj.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 1.2f; c.Axis = CapsuleAxis.X; });
+                        break;
+                }
+                bodies.Add(obj.AddComponent<RigidBody>(b => b.Mass = 1f + i));
+            }
+            var poses = new List<(Vector3, Quaternion)>();
+            for (var step = 0; step < 300; step += 10)
+            {
+                f.Steps(10);
+                poses.AddRange(bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)));
+            }
+            return poses;
+        }
+
+        var exact = Run(skip: false);
+        var skipping = Run(skip: true);
+        Assert.Equal(exact, skipping);
+        // The bodies met the mesh: none fell through it, and they moved.
+        Assert.All(skipping.TakeLast(9), p => Assert.True(p.Item1.Y > 0.25f * p.Item1.X - 1f, $"fell through at {p.Item1}"));
+        Assert.NotEqual(exact[0], exact[^9]);
+    }
 }
