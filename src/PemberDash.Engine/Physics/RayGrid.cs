@@ -10,7 +10,7 @@ namespace PemberDash.Engine.Physics;
 /// A grid over the ground plane for short ray casts. The static shapes of the simulator's tree
 /// (a track's road triangles, barriers and walls) are filed under every cell their box covers,
 /// built again when a static collider comes, goes, moves or changes; shapes of bodies are few and
-/// tested one by one against their boxes in the tree. A short ray (a wheel, a feeler) then tests
+/// tested one by one against their boxes in the tree (where they are many, rays walk the tree). A short ray (a wheel, a feeler) then tests
 /// the handful of shapes in the cells it crosses instead of walking the tree from its root.
 /// <para>
 /// It finds the hit the tree walk finds. Every shape the walk could test is a candidate here (its
@@ -62,6 +62,12 @@ internal sealed class RayGrid
     public const float MaxLength = 64f;
 
     /// <summary>
+    /// With more bodies' shapes than this (the chase's police cars by the hundred) testing each one
+    /// costs more than the tree walk it saves, so rays walk the tree.
+    /// </summary>
+    public const int MaxBodyShapes = 32;
+
+    /// <summary>
     /// Casts a ray of finite length (at most <see cref="MaxLength"/>): the nearest accepted shape
     /// the ray meets below <paramref name="maxLambda"/> with a normal that is not zero, as the tree
     /// walk finds it (<paramref name="found"/> and the hit). Returns false when it cannot tell
@@ -70,6 +76,14 @@ internal sealed class RayGrid
     public bool Cast(DynamicTree tree, int staticVersion, int structureVersion, PhysicsWorld filter, in JVector origin, in JVector direction, float maxLambda, out bool found, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         Refresh(tree, staticVersion, structureVersion);
+        if (bodyShapes.Count > MaxBodyShapes)
+        {
+            found = false;
+            proxy = null;
+            normal = JVector.Zero;
+            lambda = maxLambda;
+            return false;
+        }
         var best = new Best { Lambda = maxLambda };
         var end = origin + direction * maxLambda;
         // The box round the ray's segment; its fourth lane lets every box's through.

@@ -18,7 +18,7 @@ public class RayGridTests
     /// A rolling road of shared edges, a barrier of turned boxes, a ground box under everything
     /// and a few bodies, one of which the rays pass through.
     /// </summary>
-    private static (SceneObject Barrier, List<SceneObject> Bodies) Scene(PhysicsFixture f)
+    private static (SceneObject Barrier, List<SceneObject> Bodies) Scene(PhysicsFixture f, int cars = 4)
     {
         var (vertices, indices) = PhysicsFixture.Grid(12, 48f, (x, z) => 0.4f * MathF.Sin(x * 0.3f) + 0.1f * z);
         new SceneObject("Road").AddComponent<MeshCollider>(m => m.SetMesh(vertices, indices));
@@ -33,9 +33,10 @@ public class RayGridTests
             }
         });
         var bodies = new List<SceneObject>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < cars; i++)
         {
-            var car = f.Box("Car" + i, new Vector3(-6f + 4f * i, 1.5f, 2f * i - 3f), new Vector3(1f, 0.5f, 2f));
+            var at = cars <= 4 ? new Vector3(-6f + 4f * i, 1.5f, 2f * i - 3f) : new Vector3(-18f + 4f * (i % 10), 1.5f, 6f * (i / 10) - 9f);
+            var car = f.Box("Car" + i, at, new Vector3(1f, 0.5f, 2f));
             car.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Axis = CapsuleAxis.Z; });
             bodies.Add(car);
         }
@@ -139,5 +140,17 @@ public class RayGridTests
         names.Clear();
         Assert.Equal(0, Disagreements(f, bodies, 3, names));
         Assert.DoesNotContain("Barrier", names);
+    }
+
+    [Fact]
+    public void WithBodiesByTheScoreRaysStillFindTheLibraryWalksHit()
+    {
+        // More bodies' shapes than the grid tests one by one: the rays walk the tree instead.
+        using var f = new PhysicsFixture();
+        var (_, bodies) = Scene(f, cars: 40);
+        f.Steps(30);
+        var names = new List<string>();
+        Assert.Equal(0, Disagreements(f, bodies, 4, names));
+        Assert.Contains(names, n => n.StartsWith("Car", StringComparison.Ordinal));
     }
 }
