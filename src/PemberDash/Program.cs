@@ -22,7 +22,7 @@ internal static class Program
         Content.ContentCatalog.WarmUp();
         if (options.Headless)
         {
-            var (session, failed) = Open(options);
+            var (session, failed, _) = Open(options);
             if (session is null)
             {
                 return failed;
@@ -37,22 +37,23 @@ internal static class Program
         return WindowRunner.Run(options, () => Open(options));
     }
 
-    /// <summary>The game's session, or none with the exit code that says why (the reason is already written).</summary>
-    private static (GameSession? Session, int ExitCode) Open(Engine.Hosting.LaunchOptions options)
+    /// <summary>The game's session, or none with the exit code and the reason (already written to the console and the log).</summary>
+    private static (GameSession? Session, int ExitCode, string? Reason) Open(Engine.Hosting.LaunchOptions options)
     {
         try
         {
-            return (GameSession.Open(options), ExitCodes.Ok);
+            return (GameSession.Open(options), ExitCodes.Ok, null);
         }
-        catch (SettingsFileLockedException)
+        catch (SettingsFileLockedException e)
         {
             // The log has said why, on the console too.
-            return (null, ExitCodes.SettingsLocked);
+            return (null, ExitCodes.SettingsLocked, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder '{options.DataFolder}' cannot be used: {e.Message}");
-            return (null, ExitCodes.DataFolderUnusable);
+            var reason = $"The data folder '{options.DataFolder}' cannot be used: {e.Message}";
+            Console.Error.WriteLine(reason);
+            return (null, ExitCodes.DataFolderUnusable, reason);
         }
     }
 }

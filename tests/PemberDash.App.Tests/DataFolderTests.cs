@@ -158,6 +158,47 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Launched from the desktop there is no console to read: when the game cannot start (its
+    /// settings file held by another program, a data folder it cannot use), its window says why
+    /// before it exits with the same code, and the file is left as it was.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("held exclusively by another program", 4, "Another program holds the settings file")]
+    [InlineData("the data folder is a file", 5, "cannot be used")]
+    public void TheWindowSaysWhyTheGameCannotStart(string state, int exitCode, string message)
+    {
+        var why = Desktop.VirtualDisplay.Missing();
+        Skip.If(why is not null, "Not tested here: " + why + ".");
+        var (_, keep, holder) = Arrange(state)!.Value;
+        var shot = Path.Combine(folder, "notice.png");
+        using var display = Desktop.VirtualDisplay.Start();
+        int code;
+        string text;
+        using (holder)
+        {
+            (code, text) = GameProcess.Run(
+                ["--data-dir", state == "the data folder is a file" ? Db : folder, "--frames", "20", "--screenshot", shot],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+            holder?.Finish(TimeSpan.FromSeconds(30));
+        }
+        Assert.True(code == exitCode, $"exit {code}:\n{text}");
+        Assert.Contains(message, text, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "the window showed nothing:\n" + text);
+        // The picture holds the reason's text: light letters on the dark page, not an empty window.
+        var picture = Engine.Rendering.PngImage.Load(shot);
+        var lit = 0;
+        for (var i = 0; i < picture.Rgba.Length; i += 4)
+        {
+            if (picture.Rgba[i] + picture.Rgba[i + 1] + picture.Rgba[i + 2] > 450)
+            {
+                lit++;
+            }
+        }
+        Assert.True(lit > 2000, $"only {lit} light pixels in the notice:\n{text}");
+        keep(Directory.GetFiles(folder, DataFolder.SettingsFileName + ".damaged-*"));
+    }
+
     /// <summary>A settings file written through the game's store by a separate process that closed it cleanly.</summary>
     private Dictionary<string, string> Written()
     {

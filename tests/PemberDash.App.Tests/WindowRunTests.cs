@@ -141,6 +141,31 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>
+    /// Full screen at a size the monitor has no mode for (a virtual display keeps its one size, as
+    /// do desktops that do not change modes) fills the monitor at its own size instead of drawing
+    /// the size asked for into one corner of it; the size on the command line is still not kept.
+    /// </summary>
+    [SkippableFact]
+    public void FullScreenAtASizeTheMonitorCannotTakeFillsTheMonitor()
+    {
+        var why = Desktop.VirtualDisplay.Missing();
+        Skip.If(why is not null, "Not tested here: " + why + ".");
+        using var display = Desktop.VirtualDisplay.Start(1280, 720);
+        var shot = Path.Combine(folder, "full.png");
+        var (code, text) = GameProcess.Run(
+            ["--scene", "Demo", "--width", "800", "--height", "600", "--fullscreen", "true", "--frames", "20", "--quality", "Low", "--screenshot", shot, "--data-dir", folder],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        Assert.Contains("The monitor has no 800x600 mode; full screen stays at its own 1280x720.", text);
+        Assert.Contains("Window 1280x720 at (0, 0), full screen;", text);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        using var settings = new SqliteStoredSettings(Path.Combine(folder, DataFolder.SettingsFileName));
+        Assert.False(settings.HasKey(DisplayPreferences.WidthKey), "the command line's size was kept");
+    }
+
     private static int Count(PngImage image, Func<Color, bool> test, int x0 = 0, int x1 = -1)
     {
         x1 = x1 < 0 ? image.Width : x1;

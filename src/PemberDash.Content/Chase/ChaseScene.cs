@@ -42,6 +42,8 @@ public static class ChaseScene
         new SceneObject("RestartGameHack").AddComponent<RestartGameHack>();
         var music = new SceneObject("GlobalMusic") { Tag = KestAudioControl.MusicTag };
         music.AddComponent<KestGlobalMusic>();
+        // The chase's tune takes over from the menus' and goes when the chase does.
+        music.AddComponent<ChaseMusicScope>();
         music.AddComponent<AudioSource>(s =>
         {
             s.Clip = ChaseSounds.Music;

@@ -65,14 +65,27 @@ public static class DisplayPreferences
         settings.SetInt(FullScreenKey, fullScreen ? 1 : 0);
     }
 
-    /// <summary>From now on, every quality change the player makes is stored.</summary>
+    /// <summary>
+    /// From now on, every quality change is stored, and so is a level the player picks that is
+    /// already in force (one the command line lent this run becomes the player's own).
+    /// </summary>
     public static void KeepQuality(World world)
     {
         var settings = world.Settings;
-        QualitySettings.Of(world).Changed += level =>
+        var quality = QualitySettings.Of(world);
+        void Keep(QualityLevel level)
         {
             settings.SetString(QualityKey, level.Name);
             Log.Info($"Quality set to {level.Name}.");
+        }
+        quality.Changed += Keep;
+        quality.Chosen += level =>
+        {
+            // A change has just been kept; only a level already in force is news here.
+            if (settings.GetString(QualityKey) != level.Name)
+            {
+                Keep(level);
+            }
         };
     }
 }

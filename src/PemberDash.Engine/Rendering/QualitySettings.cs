@@ -29,6 +29,9 @@ public sealed class QualitySettings
     /// <summary>Raised after the level changed.</summary>
     public event Action<QualityLevel>? Changed;
 
+    /// <summary>Raised when the player picks a level (<see cref="Choose"/>), also the one already in force.</summary>
+    public event Action<QualityLevel>? Chosen;
+
     public IReadOnlyList<QualityLevel> Levels { get; }
 
     public string[] Names => Levels.Select(l => l.Name).ToArray();
@@ -39,6 +42,16 @@ public sealed class QualitySettings
 
     /// <summary>True when the last change asked for the expensive parts (all of them apply at once here).</summary>
     public bool LastChangeApplied { get; private set; } = true;
+
+    /// <summary>The player's pick of a level (a button of the options page): applied, then announced as chosen.</summary>
+    public void Choose(int index, bool applyExpensiveChanges = true)
+    {
+        SetLevel(index, applyExpensiveChanges);
+        if (index == LevelIndex)
+        {
+            Chosen?.Invoke(Level);
+        }
+    }
 
     /// <summary>Applies a level by index; an index outside the list is logged and ignored.</summary>
     public void SetLevel(int index, bool applyExpensiveChanges = true)

@@ -414,6 +414,12 @@ public sealed class SetupInputs : Behaviour
             RestoreCapturedLabel(player, row, fromGamepad: false);
             ShowInfo(player, "Key is already used");
         }
+        else if (ReservedKeys.Contains(held))
+        {
+            // A car driven with F11 would switch full screen on every press, one driven with P pause the race.
+            RestoreCapturedLabel(player, row, fromGamepad: false);
+            ShowInfo(player, ReservedKeys.Refused);
+        }
         else if (k.Contains("Button", StringComparison.Ordinal))
         {
             RestoreCapturedLabel(player, row, fromGamepad: false);

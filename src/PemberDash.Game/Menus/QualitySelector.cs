@@ -35,7 +35,7 @@ public sealed class QualitySelector : Behaviour
 
     public void ChooseQualitySettings(int quality)
     {
-        QualitySettings.Active.SetLevel(quality, applyExpensiveChanges: true);
+        QualitySettings.Active.Choose(quality, applyExpensiveChanges: true);
         InitQualitySettingsOnScreen();
     }
 

@@ -113,6 +113,16 @@ internal sealed class RaylibScreen : IScreen
         {
             Raylib.SetWindowSize(p.Width, p.Height);
         }
+        var monitor = Raylib.GetCurrentMonitor();
+        if (p.FullScreen && Raylib.IsWindowFullscreen() && Raylib.GetMonitorWidth(monitor) is var rw and > 0 && Raylib.GetMonitorHeight(monitor) is var rh and > 0 && (rw != p.Width || rh != p.Height))
+        {
+            // The monitor's mode is what fills the screen now. One without the mode asked for (a
+            // virtual display, a desktop that does not change modes) stays at its own size, and
+            // drawing at the size asked for would fill only a corner of it.
+            Log.Info($"The monitor has no {p.Width}x{p.Height} mode; full screen stays at its own {rw}x{rh}.");
+            Raylib.SetWindowSize(rw, rh);
+            p = (rw, rh, true);
+        }
         Log.Info($"Screen set to {p.Width}x{p.Height}{(p.FullScreen ? ", full screen" : "")}.");
         Applied?.Invoke(p.Width, p.Height, p.FullScreen);
     }

@@ -40,11 +40,12 @@ internal static class WindowRunner
     /// <summary>
     /// Opens the window while <paramref name="open"/> makes the game's session (log, stored
     /// settings, content) on another thread, then runs the game in it. Without a session the
-    /// window closes again with the exit code that came with it (its reason is already written).
+    /// window shows the reason that came with it (already written to the console and the log) and
+    /// closes again with its exit code.
     /// </summary>
-    public static int Run(LaunchOptions options, Func<(GameSession? Session, int ExitCode)> open)
+    public static int Run(LaunchOptions options, Func<(GameSession? Session, int ExitCode, string? Reason)> open)
     {
-        (GameSession? Session, int ExitCode) made = (null, ExitCodes.Failed);
+        (GameSession? Session, int ExitCode, string? Reason) made = (null, ExitCodes.Failed, null);
         ExceptionDispatchInfo? failure = null;
         // Opening the window is mostly waiting on the display and the graphics driver, and the
         // session is mostly the processor's work: side by side, launch takes the longer of the two.
@@ -74,6 +75,11 @@ internal static class WindowRunner
         {
             if (opened)
             {
+                if (failure is null && made.Reason is { } reason)
+                {
+                    // Launched from the desktop there is no console: the window is where the player looks.
+                    StartFailureNotice.Show(reason, options);
+                }
                 Raylib.CloseWindow();
             }
             failure?.Throw();

@@ -100,6 +100,22 @@ public sealed class SetupInputsTests : IDisposable
         Assert.Equal("LeftArrow", Row("Btn_Left_J1"));
     }
 
+    /// <summary>The race's pause key and the window's own keys (frame time, full screen, screenshot) never drive a car.</summary>
+    [Theory]
+    [InlineData(KeyCode.P)]
+    [InlineData(KeyCode.F3)]
+    [InlineData(KeyCode.F11)]
+    [InlineData(KeyCode.F12)]
+    public void AKeyTheGameKeepsIsRefused(KeyCode key)
+    {
+        StartCapture("Btn_Acceleration_J1", KeyCode.Return);
+        f.Tap(key, 2);
+        Assert.Equal(ReservedKeys.Refused, Info(1));
+        Assert.Equal("UpArrow", StoredSettings.GetString("PP_1_Desktop_Acceleration"));
+        Assert.Equal("UpArrow", Row("Btn_Acceleration_J1"));
+        Assert.False(Setup.b_WaitForInputs);
+    }
+
     /// <summary>W and S also move up and down through the menus, D moves right (onto player 2's rows).</summary>
     [Theory]
     [InlineData(KeyCode.W, "W")]
