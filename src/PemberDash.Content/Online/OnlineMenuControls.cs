@@ -29,6 +29,13 @@ public sealed class OnlineMenuControls : Behaviour, IMultiplayerCallbacks
     public Online_NetworkManager? Manager;
     public UIManager? Ui;
     public TextLabel? CarName;
+
+    /// <summary>Says where more karts come from while the player owns only one (its arrows then change nothing).</summary>
+    public SceneObject? OneKartHint;
+
+    public const string OneKartText = "More karts in the endless chase's garage";
+
+    public MultiplayerCarSelection? Selection;
     public TextLabel? ReadyCaption;
     public List<Transform> Spinners = new();
 
@@ -198,6 +205,14 @@ public sealed class OnlineMenuControls : Behaviour, IMultiplayerCallbacks
         else
         {
             reconnecting = false;
+        }
+        if (OneKartHint.IsAlive() && Selection is { } selection)
+        {
+            var one = selection.boughtItems.Count <= 1;
+            if (OneKartHint!.ActiveSelf != one)
+            {
+                OneKartHint.SetActive(one);
+            }
         }
         if (CarName is not null)
         {

@@ -107,6 +107,8 @@ public static class OnlineMenuScene
         controls.Manager = manager;
         controls.Ui = uiManager;
         controls.CarName = ui.CarName;
+        controls.OneKartHint = ui.OneKartHint;
+        controls.Selection = ui.Selection;
         controls.ReadyCaption = ui.ReadyCaption;
         controls.Spinners.AddRange(ui.Spinners);
         controls.IdleKart = IdleKart();
@@ -133,6 +135,8 @@ public static class OnlineMenuScene
         public SceneObject? CancelButton;
         public SceneObject? LongSearch;
         public TextLabel? CarName;
+        public SceneObject? OneKartHint;
+        public MultiplayerCarSelection? Selection;
         public TextLabel? ReadyCaption;
         public SceneObject? FirstButton;
         public List<Transform> Spinners { get; } = new();
@@ -225,6 +229,9 @@ public static class OnlineMenuScene
         Label(Node(chooser, "Caption", new Vector2(0f, 0f), new Vector2(600f, 28f)), "YOUR KART", 18f, UiPalette.Muted, TextAnchor.MiddleCenter, bold: true);
         ui.CarName = Label(Node(chooser, "CarName", new Vector2(100f, 30f), new Vector2(400f, 64f)), "", 40f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
         ui.CarName.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        var oneKart = Node(chooser, "OneKartHint", new Vector2(0f, 94f), new Vector2(600f, 24f));
+        Label(oneKart, OnlineMenuControls.OneKartText, 16f, UiPalette.Muted, TextAnchor.MiddleCenter);
+        ui.OneKartHint = oneKart;
         var selection = root.AddComponent<MultiplayerCarSelection>(s =>
         {
             s.selectionCamera = selectionCam;
@@ -233,6 +240,7 @@ public static class OnlineMenuScene
         ArrowButton(chooser, "Btn_Previous", new Vector2(20f, 30f), Sprites.ChevronLeft, () => selection.ChangeCar(-1));
         var right = ArrowButton(chooser, "Btn_Next", new Vector2(516f, 30f), Sprites.ChevronRight, () => selection.ChangeCar(1));
         selection.rightB = right;
+        ui.Selection = selection;
         root.SetActive(false);
         return root;
     }

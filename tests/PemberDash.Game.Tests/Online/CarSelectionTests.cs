@@ -50,6 +50,25 @@ public class CarSelectionTests
         Assert.Empty(alice.Do(() => chooser.boughtItems));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WhileOnlyOneKartIsOwnedTheChooserSaysWhereMoreComeFrom(bool secondOwned, bool hintShown)
+    {
+        var (h, alice) = Menu(s =>
+        {
+            if (secondOwned)
+            {
+                s.SetInt(SettingKeys.Owned(Cars[1]), 1);
+            }
+        });
+        using var _ = h;
+        Open(alice);
+        h.Tick();
+        var hint = alice.Do(() => alice.World.FindComponent<OnlineMenuControls>()!.OneKartHint!);
+        Assert.Equal(hintShown, alice.Do(() => hint.ActiveSelf));
+    }
+
     [Fact]
     public void TheStoredPlaceMovesToACarBoughtLaterThatComesEarlierInTheShop()
     {
