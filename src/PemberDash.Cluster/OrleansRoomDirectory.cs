@@ -266,6 +266,7 @@ public sealed class OrleansRoomDirectory : IRoomDirectory, IAsyncDisposable
                 await Matchmaker(version.Key).Update(Me, [.. version.Select(r => new RoomListingChange(r.Room, r.Players, r.MaxPlayers, r.Listed))]).ConfigureAwait(false);
             }
             await ReportAsync().ConfigureAwait(false);
+            log($"Told the cluster again of {claimed.Count} room names and {rooms.Count} rooms.");
         }
         catch (Exception e)
         {

@@ -35,6 +35,11 @@ public sealed partial class ServerFailureTests(ITestOutputHelper output)
             }
             var noticed = killedAt.Elapsed;
             output.WriteLine($"the cluster declared the killed server dead after {noticed.TotalSeconds:F1} s");
+            // Then they list their rooms again (the matchmaker may have lived on the dead server).
+            foreach (var survivor in new[] { cluster.Servers[0], cluster.Servers[2] })
+            {
+                survivor.WaitFor(Reasserted(), FewSeconds);
+            }
 
             // Its room is gone from the directory: asked for by name it is not found, and it can be made anew on a live server.
             var eve = UdpPlayer.Connect(players, "Eve", cluster.Addresses[2]);
@@ -74,4 +79,7 @@ public sealed partial class ServerFailureTests(ITestOutputHelper output)
 
     [GeneratedRegex("Cluster member .* has died")]
     private static partial Regex HasDied();
+
+    [GeneratedRegex("Told the cluster again of")]
+    private static partial Regex Reasserted();
 }
