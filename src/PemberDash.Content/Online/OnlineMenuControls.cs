@@ -71,17 +71,9 @@ public sealed class OnlineMenuControls : Behaviour, IMultiplayerCallbacks
         ScreenNotice.Show(ConnectionLostNotice);
     }
 
-    protected override void OnEnabled()
-    {
-        subscribedTo = Multiplayer.Find();
-        subscribedTo?.AddCallbackTarget(this);
-    }
+    protected override void OnEnabled() => Multiplayer.Subscribe(this, ref subscribedTo);
 
-    protected override void OnDisabled()
-    {
-        subscribedTo?.RemoveCallbackTarget(this);
-        subscribedTo = null;
-    }
+    protected override void OnDisabled() => Multiplayer.Unsubscribe(this, ref subscribedTo);
 
     public void LoadSolo()
     {

@@ -135,17 +135,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
-    protected override void OnEnabled()
-    {
-        subscribedTo = Service;
-        subscribedTo?.AddCallbackTarget(this);
-    }
+    protected override void OnEnabled() => Multiplayer.Subscribe(this, ref subscribedTo);
 
-    protected override void OnDisabled()
-    {
-        subscribedTo?.RemoveCallbackTarget(this);
-        subscribedTo = null;
-    }
+    protected override void OnDisabled() => Multiplayer.Unsubscribe(this, ref subscribedTo);
 
     protected override void OnStarted() => StartGame();
 

@@ -59,17 +59,9 @@ public sealed class Online_NetworkManager : Behaviour, IMultiplayerCallbacks
         timeOutForSearch = maxTimeForSearch;
     }
 
-    protected override void OnEnabled()
-    {
-        subscribedTo = Service;
-        subscribedTo?.AddCallbackTarget(this);
-    }
+    protected override void OnEnabled() => Multiplayer.Subscribe(this, ref subscribedTo);
 
-    protected override void OnDisabled()
-    {
-        subscribedTo?.RemoveCallbackTarget(this);
-        subscribedTo = null;
-    }
+    protected override void OnDisabled() => Multiplayer.Unsubscribe(this, ref subscribedTo);
 
     /// <summary>Going online: the connection sequence with its loading screen.</summary>
     public void CheckConnection() => StartRoutine("TryingToConnect");

@@ -69,17 +69,9 @@ public sealed class UIManager : Behaviour, IMultiplayerCallbacks
         InputPlayerName?.SetTextWithoutNotify(_myName);
     }
 
-    protected override void OnEnabled()
-    {
-        subscribedTo = Multiplayer.Find();
-        subscribedTo?.AddCallbackTarget(this);
-    }
+    protected override void OnEnabled() => Multiplayer.Subscribe(this, ref subscribedTo);
 
-    protected override void OnDisabled()
-    {
-        subscribedTo?.RemoveCallbackTarget(this);
-        subscribedTo = null;
-    }
+    protected override void OnDisabled() => Multiplayer.Unsubscribe(this, ref subscribedTo);
 
     public void OnEvent(byte eventCode, int senderActorNumber)
     {
