@@ -314,13 +314,13 @@ public sealed class OnlineComputerDriver : Behaviour, IStateStreamObserver
         }
     }
 
-    /// <summary>A feeler ray that sees anything on the layers but this kart itself.</summary>
+    /// <summary>A feeler ray that sees anything on the layers but this kart itself and karts that have finished.</summary>
     private bool Feel(Vector3 origin, Vector3 direction, float length, int mask)
     {
         var from = origin + new Vector3(0f, 0.5f, 0f);
         foreach (var hit in Physics.RaycastAll(from, direction, length, mask, includeTriggers: true))
         {
-            if (hit.Collider.Transform.Root != Transform.Root)
+            if (Online_PlayerController.Blocks(hit.Collider, Transform))
             {
                 return true;
             }

@@ -597,13 +597,29 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     {
         foreach (var hit in Physics.RaycastAll(origin, direction, length, mask, includeTriggers: true))
         {
-            if (hit.Collider.Transform.Root != Transform.Root)
+            if (Blocks(hit.Collider, Transform))
             {
                 return true;
             }
         }
         return false;
     }
+
+    /// <summary>
+    /// Whether something a kart's feeler touched is in its way: anything but the kart itself and
+    /// a kart whose race is over. Finished karts stop just past the line, and a kart still racing
+    /// that came back from a crash at the line would otherwise bounce off them for good.
+    /// </summary>
+    public static bool Blocks(Collider hit, Transform self)
+    {
+        var root = hit.Transform.Root;
+        return root != self.Root && root.SceneObject.GetComponent<Online_PlayerController>() is not { HasFinished: true };
+    }
+
+    /// <summary>This kart has crossed the line after its last lap (a computer kart by its driver, a player's by the player's place).</summary>
+    public bool HasFinished => computer is not null
+        ? computer.IsFinished
+        : onlineView?.Owner?.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) is { } place && place != OnlineWire.NotFinished;
 
     private void ShowParts(bool shown)
     {

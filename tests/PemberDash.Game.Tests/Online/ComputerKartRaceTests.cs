@@ -169,10 +169,18 @@ public class ComputerKartRaceTests(ITestOutputHelper output)
         var done = h.RunUntil(() => players.All(p => Board(p) is { } b && b.Count == racers && b.Count(n => n == "...") == unfinished), 60 * maxSeconds);
         foreach (var p in players)
         {
-            output.WriteLine(p.Do(() => $"{p.Nick}: lap {p.Race!.playerLap} over {p.Race.isGameOver} time {p.Race.timeSinceStarted:0.0} board {string.Join(", ", Board(p))}"));
+            output.WriteLine(p.Do(() => $"{p.Nick}: lap {p.Race!.playerLap} over {p.Race.isGameOver} time {p.Race.timeSinceStarted:0.0} at {p.Race.LocalKart?.Transform.Position} board {string.Join(", ", Board(p))}"));
             foreach (var cpu in p.Do(() => p.Race!.ComputerKarts()))
             {
                 output.WriteLine(p.Do(() => $"  {cpu.RacerName}: lap {cpu.playerLap} passed {cpu.currentCheckPoint} place {cpu.finalRank} at {cpu.Transform.Position}"));
+            }
+        }
+        if (!done)
+        {
+            // What kept a board open is in the worlds' logs (a kart stuck, a finish not counted).
+            foreach (var p in players)
+            {
+                output.WriteLine($"{p.Nick}'s log:\n  " + string.Join("\n  ", p.Log));
             }
         }
         Assert.True(done, "every board fills in");
