@@ -157,7 +157,7 @@ internal sealed class TestClient : IMultiplayerCallbacks, IDisposable
 {
     public TestClient(NetHarness harness, string nick, string gameVersion, string server)
     {
-        World = new World(seed: nick.GetHashCode());
+        World = new World(seed: Seeds.Of(nick));
         World.Scenes.Register(0, NetHarness.LobbyScene, _ => { });
         World.Scenes.Register(1, NetHarness.RaceScene, scene => _ = new SceneObject("Race_Marker"));
         World.Scenes.Load(0);

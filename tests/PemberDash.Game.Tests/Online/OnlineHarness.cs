@@ -144,9 +144,8 @@ internal sealed class OnlineClient : IDisposable
                 store.SetString(SettingKeys.MultiplayerCarName, car);
             }
             settings?.Invoke(store);
-            // The same seed in every run: a string's own hash code changes from process to process, and
-            // with it every crate, pickup and race, so a race that goes wrong once would never come again.
-            host = new HeadlessHost(store, OnlineHarness.Frame, seed: StableSeed(nick) + 7919 * index);
+            // The same seed in every run, so a race that goes wrong once goes wrong again.
+            host = new HeadlessHost(store, OnlineHarness.Frame, seed: Seeds.Of(nick) + 7919 * index);
             World = host.World;
             using var entered = World.Enter();
             Script = ScriptedInputBackend.For(World);
@@ -164,17 +163,6 @@ internal sealed class OnlineClient : IDisposable
     }
 
     public string Nick { get; }
-
-    /// <summary>A number made from the nickname alone, the same in every process.</summary>
-    internal static int StableSeed(string nick)
-    {
-        var seed = 17;
-        foreach (var c in nick)
-        {
-            seed = unchecked((seed * 31) + c);
-        }
-        return seed;
-    }
 
     public World World { get; private set; } = null!;
 
