@@ -197,6 +197,12 @@ public sealed class NewcomerPathTests(ITestOutputHelper output) : IDisposable
             game.Expect("Screen set to 1280x720.");
             game.Tap("F11");
             game.Expect("Screen set to 1280x720, full screen.");
+            // Alt held, then Return tapped and Alt let go at once, as a slow frame sees a quick
+            // chord: the chord is still the window's.
+            game.Input.Chord("Alt_L", "Return", TimeSpan.FromMilliseconds(150));
+            game.Expect("Screen set to 1280x720.");
+            game.Tap("F11");
+            game.Expect("Screen set to 1280x720, full screen.");
             game.Tap("Escape");
             game.Expect("Page 'Page_Quit' shown.");
             game.Tap("Left", "Return");

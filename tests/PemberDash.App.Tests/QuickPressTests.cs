@@ -59,4 +59,33 @@ public sealed class QuickPressTests
         Frame();
         Assert.Equal(["D", "AE", ""], seen);
     }
+
+    [Theory]
+    // Alt held by the window per frame | keys tapped in the frame | what the game sees held
+    [InlineData("1,-,-", "A,E,-", "A,AE,")]   // Alt seen held, then Enter tapped and Alt let go before the next look: still Alt+Enter
+    [InlineData("1,-,-,-", "A,-,E,-", "A,,E,")] // Alt let go a whole frame before Enter: Enter alone
+    [InlineData("1,1,-,-", "A,E,-,-", "A,AE,,")] // Alt still held while Enter is tapped: as the window says
+    [InlineData("1,-,-", "A,D,-", "A,AD,")]   // any key tapped as Alt is let go goes down with it
+    public void AModifierLetGoInTheFrameAKeyIsTappedGoesDownWithIt(string altHeld, string tapped, string seen)
+    {
+        const int alt = 0, enter = 1, down = 2;
+        var taps = new KeyTaps(3, k => k == alt);
+        var frames = new List<string>();
+        var held = altHeld.Split(',');
+        var keys = tapped.Split(',');
+        for (var f = 0; f < held.Length; f++)
+        {
+            var pressed = keys[f] switch
+            {
+                "A" => new[] { alt },
+                "E" => [enter],
+                "D" => [down],
+                _ => [],
+            };
+            var result = new bool[3];
+            taps.Update([held[f] == "1", false, false], pressed, result);
+            frames.Add(string.Concat(result.Select((d, i) => d ? "AED"[i].ToString() : "")));
+        }
+        Assert.Equal(seen, string.Join(",", frames));
+    }
 }

@@ -76,6 +76,22 @@ internal sealed class XTest : IDisposable
     }
 
     /// <summary>
+    /// A modifier held for a while, then the key tapped and the modifier let go together (an
+    /// Alt+Enter released all at once): the window sees the modifier held for some frames, then the
+    /// key's press and release and the modifier's release inside one frame.
+    /// </summary>
+    public void Chord(string modifier, string key, TimeSpan modifierFirst)
+    {
+        var mod = Code(modifier);
+        var code = Code(key);
+        Sent(XTestFakeKeyEvent(display, mod, true, TapGap));
+        Sent(XTestFakeKeyEvent(display, code, true, (nuint)modifierFirst.TotalMilliseconds));
+        Sent(XTestFakeKeyEvent(display, code, false, 0));
+        Sent(XTestFakeKeyEvent(display, mod, false, 0));
+        _ = XSync(display, false);
+    }
+
+    /// <summary>
     /// Holds a key for a while: the desktop presses it and lets go after the time (the X server
     /// itself waits before the release), and the call returns once the key is up.
     /// </summary>

@@ -14,6 +14,7 @@ internal sealed class KeyTaps
 
     private readonly List<int> waiting = new();
     private readonly bool[] downLast;
+    private readonly bool[] heldLast;
     private readonly bool[] modifier;
 
     /// <param name="keys">How many keys there are.</param>
@@ -21,6 +22,7 @@ internal sealed class KeyTaps
     public KeyTaps(int keys, Func<int, bool>? isModifier = null)
     {
         downLast = new bool[keys];
+        heldLast = new bool[keys];
         modifier = Enumerable.Range(0, keys).Select(k => isModifier?.Invoke(k) ?? false).ToArray();
     }
 
@@ -58,6 +60,10 @@ internal sealed class KeyTaps
             {
                 down[key] = true;
                 waiting.RemoveAt(i);
+                if (!modifier[key] && Contains(pressed, key))
+                {
+                    KeepModifiersLetGo(held, down);
+                }
                 // Modifiers tapped just before a key go down with it.
                 while (modifier[key] && i < waiting.Count && !held[waiting[i]] && !downLast[waiting[i]] && !down[waiting[i]])
                 {
@@ -69,7 +75,27 @@ internal sealed class KeyTaps
             break;
         }
         down.CopyTo(downLast);
+        held.CopyTo(heldLast);
     }
+
+    /// <summary>
+    /// A key tapped in a frame in which a modifier held the frame before was let go: the window
+    /// cannot say which came first, and a quick Alt+Enter on a slow machine is just that (Alt seen
+    /// held, then Enter tapped and Alt let go before the next look). The modifier stays down for
+    /// the frame the key goes down in, so the chord stays a chord.
+    /// </summary>
+    private void KeepModifiersLetGo(ReadOnlySpan<bool> held, Span<bool> down)
+    {
+        for (var m = 0; m < modifier.Length; m++)
+        {
+            if (modifier[m] && heldLast[m] && !held[m])
+            {
+                down[m] = true;
+            }
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<int> list, int value) => LastIndexOf(list, value) >= 0;
 
     private static int LastIndexOf(IReadOnlyList<int> list, int value)
     {
