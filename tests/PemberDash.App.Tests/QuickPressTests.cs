@@ -61,11 +61,12 @@ public sealed class QuickPressTests
     }
 
     [Theory]
-    // Alt held by the window per frame | keys tapped in the frame | what the game sees held
+    // Alt held by the window per frame | keys tapped in the frame (e: pressed and still held) | what the game sees held
     [InlineData("1,-,-", "A,E,-", "A,AE,")]   // Alt seen held, then Enter tapped and Alt let go before the next look: still Alt+Enter
     [InlineData("1,-,-,-", "A,-,E,-", "A,,E,")] // Alt let go a whole frame before Enter: Enter alone
     [InlineData("1,1,-,-", "A,E,-,-", "A,AE,,")] // Alt still held while Enter is tapped: as the window says
     [InlineData("1,-,-", "A,D,-", "A,AD,")]   // any key tapped as Alt is let go goes down with it
+    [InlineData("1,-,-", "A,e,-", "A,AE,")]   // Enter pressed and still held as Alt is let go: the same
     public void AModifierLetGoInTheFrameAKeyIsTappedGoesDownWithIt(string altHeld, string tapped, string seen)
     {
         const int alt = 0, enter = 1, down = 2;
@@ -78,12 +79,12 @@ public sealed class QuickPressTests
             var pressed = keys[f] switch
             {
                 "A" => new[] { alt },
-                "E" => [enter],
+                "E" or "e" => [enter],
                 "D" => [down],
                 _ => [],
             };
             var result = new bool[3];
-            taps.Update([held[f] == "1", false, false], pressed, result);
+            taps.Update([held[f] == "1", keys[f] == "e", false], pressed, result);
             frames.Add(string.Concat(result.Select((d, i) => d ? "AED"[i].ToString() : "")));
         }
         Assert.Equal(seen, string.Join(",", frames));

@@ -60,10 +60,6 @@ internal sealed class KeyTaps
             {
                 down[key] = true;
                 waiting.RemoveAt(i);
-                if (!modifier[key] && Contains(pressed, key))
-                {
-                    KeepModifiersLetGo(held, down);
-                }
                 // Modifiers tapped just before a key go down with it.
                 while (modifier[key] && i < waiting.Count && !held[waiting[i]] && !downLast[waiting[i]] && !down[waiting[i]])
                 {
@@ -74,12 +70,21 @@ internal sealed class KeyTaps
             }
             break;
         }
+        for (var i = 0; i < pressed.Count; i++)
+        {
+            var key = pressed[i];
+            if (!modifier[key] && down[key] && !downLast[key])
+            {
+                KeepModifiersLetGo(held, down);
+                break;
+            }
+        }
         down.CopyTo(downLast);
         held.CopyTo(heldLast);
     }
 
     /// <summary>
-    /// A key tapped in a frame in which a modifier held the frame before was let go: the window
+    /// A key pressed in a frame in which a modifier held the frame before was let go: the window
     /// cannot say which came first, and a quick Alt+Enter on a slow machine is just that (Alt seen
     /// held, then Enter tapped and Alt let go before the next look). The modifier stays down for
     /// the frame the key goes down in, so the chord stays a chord.
@@ -94,8 +99,6 @@ internal sealed class KeyTaps
             }
         }
     }
-
-    private static bool Contains(IReadOnlyList<int> list, int value) => LastIndexOf(list, value) >= 0;
 
     private static int LastIndexOf(IReadOnlyList<int> list, int value)
     {
