@@ -135,7 +135,12 @@ internal sealed class LiteNetServerLoop : IDisposable
                 return;
             }
             manager.PollEvents();
-            turns.Serve();
+            turns.Want();
+            while (turns.TryServe())
+            {
+                SendQueued(queued, all, manager);
+            }
+            // Acknowledgements owed when another thread held the poll.
             SendQueued(queued, all, manager);
             if (next >= round.Count && Stopwatch.GetElapsedTime(lastTick).TotalMilliseconds >= tickMilliseconds)
             {
