@@ -135,12 +135,7 @@ internal sealed class LiteNetServerLoop : IDisposable
                 return;
             }
             manager.PollEvents();
-            turns.Want();
-            while (turns.TryServe())
-            {
-                SendQueued(queued, all, manager);
-            }
-            // Acknowledgements owed when another thread held the poll.
+            turns.Serve();
             SendQueued(queued, all, manager);
             if (next >= round.Count && Stopwatch.GetElapsedTime(lastTick).TotalMilliseconds >= tickMilliseconds)
             {
