@@ -4,7 +4,7 @@ using PemberDash.Net.Transport;
 namespace PemberDash.Net.Server;
 
 /// <summary>
-/// Runs a room server: over UDP the transport's readers poll it after each batch of packets they read,
+/// Runs a room server: over UDP the transport's reader polls it after each batch of packets it reads,
 /// and a thread of the host's own polls it when the room directory answers; over a transport without
 /// a reader, that thread polls every millisecond. The embedded server of the game and the stand-alone
 /// server both run this way.
@@ -56,7 +56,7 @@ public sealed class RoomServerHost : IDisposable
         {
             disposed = true;
         }
-        // Outside the gate: the transport's readers may be waiting at it, and stopping waits for them.
+        // Outside the gate: the transport's reader may be waiting at it, and stopping waits for the reader.
         Server.Dispose();
     }
 
@@ -77,7 +77,7 @@ public sealed class RoomServerHost : IDisposable
         {
             if (servedOnReader)
             {
-                // The readers poll at each batch and every few milliseconds; this thread wakes for the
+                // The reader polls at each batch and every few milliseconds; this thread wakes for the
                 // room directory's answers.
                 Server.Answered.WaitOne(20);
             }

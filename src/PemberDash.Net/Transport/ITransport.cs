@@ -39,9 +39,9 @@ public interface IServerTransport : ITransport
     string Address { get; }
 
     /// <summary>
-    /// Has the transport's own reading threads run this after each batch of packets they read (and every
-    /// few milliseconds when none come), one at a time, so what arrives is handled at once, without
-    /// waking another thread. False when the transport has no reading thread: the owner then polls it.
+    /// Has the transport's own reading thread run this after each batch of packets it reads (and every
+    /// few milliseconds when none come), so what arrives is handled at once, without waking another
+    /// thread. False when the transport has no reading thread: the owner then polls it.
     /// </summary>
     bool ServeOnReader(Action poll);
 }

@@ -6,9 +6,9 @@ using LiteNetLib;
 namespace PemberDash.Net.Transport;
 
 /// <summary>
-/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its serving
-/// threads, each with a socket of its own on the server's port, read, run the owner's poll after each
-/// batch (<see cref="ServeOnReader"/>) and write what the poll sent.
+/// The server's UDP side over LiteNetLib: reliable ordered and sequenced delivery. Its reader and
+/// sender threads serve the socket; the reader runs the owner's poll after each batch it reads
+/// (<see cref="ServeOnReader"/>), which handles the packets and hands the answers to the sender at the flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 {
@@ -24,26 +24,23 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
 
     /// <summary>Listens on the address and port (0 picks a free port); throws a SocketException when the port is taken.</summary>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxConnections, INetClock? clock = null)
-        : base(clock, queueCapacity: 200_000, manual: true, managers: ServingThreads)
+        : base(clock, queueCapacity: 200_000, manual: true)
     {
         this.maxConnections = maxConnections;
-        foreach (var manager in Managers)
+        Manager.MaxFragmentsCount = 64;
+        // LiteNetLib keeps 1000 spare packets: a relay has more than that in flight between a batch read
+        // and its flush, and each one past the pool is a new buffer for the collector, whose pauses stop
+        // every thread of the server.
+        Manager.PacketPoolSize = PacketPool;
+        if (!Manager.Start(bindAddress, IPAddress.IPv6Any, port, manualMode: true))
         {
-            manager.MaxFragmentsCount = 64;
-            // LiteNetLib keeps 1000 spare packets: a relay has more than that in flight between a batch read
-            // and its flush, and each one past the pool is a new buffer for the collector, whose pauses stop
-            // every thread of the server.
-            manager.PacketPoolSize = PacketPool / Managers.Length;
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
-        StartSockets(bindAddress, port);
         StartThreads("Room");
         host = bindAddress.Equals(IPAddress.Any) ? "127.0.0.1" : bindAddress.ToString();
     }
 
     public int Port => Manager.LocalPort;
-
-    /// <summary>How many sockets (and serving threads) share the port.</summary>
-    public int Sockets => Managers.Length;
 
     public string Address => $"{host}:{Port}";
 
@@ -59,62 +56,17 @@ public sealed class LiteNetServerTransport : LiteNetTransport, IServerTransport
     {
         if (peers.TryGetValue(peer, out var p))
         {
-            p.NetManager.DisconnectPeer(p, [kickCode]);
-        }
-    }
-
-    /// <summary>
-    /// Binds every manager's socket to the one port; throws a SocketException when the port is taken.
-    /// Sockets that share a port (SO_REUSEPORT) would share it with any other program of the same
-    /// user that asks to, another server among them, so a plain socket is bound to it first: it
-    /// fails where anything holds the port, and it picks the port when none is given.
-    /// </summary>
-    private void StartSockets(IPAddress bindAddress, int port)
-    {
-        // A port picked for us can be taken between the check and the bind: a few tries.
-        for (var attempt = 0; ; attempt++)
-        {
-            var chosen = port;
-            if (Managers.Length > 1)
-            {
-                using var check = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                check.Bind(new IPEndPoint(bindAddress, port));
-                chosen = ((IPEndPoint)check.LocalEndPoint!).Port;
-            }
-            var started = 0;
-            while (started < Managers.Length && Managers[started].Start(bindAddress, IPAddress.IPv6Any, chosen, manualMode: true))
-            {
-                chosen = Managers[0].LocalPort;
-                started++;
-            }
-            if (started == Managers.Length)
-            {
-                return;
-            }
-            for (var i = 0; i < started; i++)
-            {
-                Managers[i].Stop(false);
-            }
-            if (port != 0 || attempt >= 3)
-            {
-                throw new SocketException((int)SocketError.AddressAlreadyInUse);
-            }
+            Manager.DisconnectPeer(p, [kickCode]);
         }
     }
 
     private protected override LiteNetPeer? FindPeer(int peer) => peers.GetValueOrDefault(peer);
 
-    private protected override void BeforeStop()
-    {
-        foreach (var manager in Managers)
-        {
-            manager.DisconnectAll([(byte)Protocol.KickReason.ServerShutdown]);
-        }
-    }
+    private protected override void BeforeStop() => Manager.DisconnectAll([(byte)Protocol.KickReason.ServerShutdown]);
 
     private protected override void OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (Managers.Sum(m => m.ConnectedPeersCount) >= maxConnections)
+        if (Manager.ConnectedPeersCount >= maxConnections)
         {
             request.Reject([(byte)Protocol.KickReason.ServerFull]);
             return;

@@ -7,13 +7,13 @@ namespace PemberDash.Net.Transport;
 /// <summary>
 /// A LiteNetLib manager whose socket the owner serves (LiteNetLib's manual mode): it shows the
 /// socket, so the owner's thread can sleep until packets arrive, and it puts chosen peers' queued
-/// packets on the wire without going round every peer. A server has one of these per serving
-/// thread, each with its own socket on the same port (<see cref="LiteNetServerLoop"/>); any thread
-/// may flush any manager's peers, one update of a peer at a time, while only the manager's own
-/// thread reads its socket, lists its peers and removes the departed (its tick, which holds
-/// the other threads' flushes of its peers off).
+/// packets on the wire without going round every peer. Updates (a tick, a flush) may run on a
+/// thread other than the one that reads the socket, as LiteNetLib's own threads do. The peers are
+/// shared out among a fixed number of senders by their id: each peer's updates run on its own
+/// sender's turn only, so two senders write to the socket at once but never update the same peer,
+/// and the tick (which removes the departed from the peer list) waits for every sender's turn.
 /// </summary>
-internal sealed class LiteNetSocketManager : LiteNetManager, IDisposable
+internal sealed class LiteNetSocketManager : LiteNetManager
 {
     /// <summary>
     /// LiteNetLib's own per-peer update (resends, acknowledgements, then the queued packets, merged);
@@ -23,64 +23,111 @@ internal sealed class LiteNetSocketManager : LiteNetManager, IDisposable
     /// </summary>
     private static readonly Action<LiteNetPeer, float>? UpdatePeer = FindUpdatePeer();
 
-    /// <summary>Shared by other threads while they update this manager's peers; the tick holds it alone, since it removes peers.</summary>
-    private readonly ReaderWriterLockSlim removal = new(LockRecursionPolicy.NoRecursion);
+    private readonly object[] turns;
 
-    public LiteNetSocketManager(ILiteNetEventListener listener)
+    /// <param name="senders">How many senders share the peers out (at least one).</param>
+    public LiteNetSocketManager(ILiteNetEventListener listener, int senders)
         : base(listener)
     {
+        turns = new object[Math.Max(1, senders)];
+        for (var i = 0; i < turns.Length; i++)
+        {
+            turns[i] = new object();
+        }
     }
 
-    /// <summary>Whether this LiteNetLib lets a flush update only the peers it is given (else every peer).</summary>
+    /// <summary>How many senders share the peers out.</summary>
+    public int Senders => turns.Length;
+
+    /// <summary>The sender whose turn updates this peer: fixed for the peer's life, since its id is.</summary>
+    public int SenderOf(LiteNetPeer peer) => (int)((uint)peer.Id % (uint)turns.Length);
+
+    /// <summary>Whether <see cref="FlushPeers"/> updates only the peers it is given (else every peer).</summary>
     public static bool FlushesChosenPeers => UpdatePeer is not null;
 
     /// <summary>The IPv4 socket (null before Start and after Stop).</summary>
     public Socket? Socket => _udpSocketv4;
 
-    /// <summary>Other threads' updates of this manager's peers wait while the tick removes peers (and the tick waits for them).</summary>
-    public void EnterShared() => removal.EnterReadLock();
-
-    public void ExitShared() => removal.ExitReadLock();
+    /// <summary>Sends what is queued for these peers (all the sender's own) now, in the sender's turn.</summary>
+    public void FlushPeers(int sender, HashSet<LiteNetPeer> peers)
+    {
+        if (UpdatePeer is not { } update)
+        {
+            Tick(0f);
+            return;
+        }
+        lock (turns[sender])
+        {
+            foreach (var peer in peers)
+            {
+                // No time passes: timers, pings and time-outs advance at the tick.
+                update(peer, 0f);
+            }
+        }
+    }
 
     /// <summary>
-    /// Runs LiteNetLib's update of one peer (resends, acknowledgements, then what is queued); false if
-    /// this LiteNetLib cannot. Two threads never update one peer at once: each update holds the peer.
-    /// Elapsed time 0 puts what is queued on the wire and lets no time pass. A peer of another
-    /// manager's is updated only between that manager's <see cref="EnterShared"/> and <see cref="ExitShared"/>.
+    /// Updates every peer (resends, pings, time-outs) and removes the departed; on the thread that
+    /// reads the socket, since removing changes the peers it looks up.
     /// </summary>
-    public static bool Update(LiteNetPeer peer, float elapsedMilliseconds)
+    public void Tick(float elapsedMilliseconds)
+    {
+        var taken = 0;
+        try
+        {
+            // Always in the same order, so two ticks cannot hold each other up.
+            for (; taken < turns.Length; taken++)
+            {
+                Monitor.Enter(turns[taken]);
+            }
+            ManualUpdate(elapsedMilliseconds);
+        }
+        finally
+        {
+            while (taken-- > 0)
+            {
+                Monitor.Exit(turns[taken]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sender's own peers, listed on any thread: the tick's removal of the departed does not take
+    /// LiteNetLib's lock of the peer list in manual mode, so listing takes turns with the tick.
+    /// </summary>
+    public void ListPeers(int sender, List<LiteNetPeer> peers)
+    {
+        lock (turns[sender])
+        {
+            GetPeers(peers, ConnectionState.Any);
+        }
+        var kept = 0;
+        for (var i = 0; i < peers.Count; i++)
+        {
+            if (SenderOf(peers[i]) == sender)
+            {
+                peers[kept++] = peers[i];
+            }
+        }
+        peers.RemoveRange(kept, peers.Count - kept);
+    }
+
+    /// <summary>Lets time pass for these peers of the sender's (resends, pings, time-outs), on any thread; false if this LiteNetLib cannot.</summary>
+    public bool AdvancePeers(int sender, List<LiteNetPeer> peers, int start, int count, float elapsedMilliseconds)
     {
         if (UpdatePeer is not { } update)
         {
             return false;
         }
-        // The peer object itself: nothing else of ours locks it, and the hold lasts one update.
-        lock (peer)
+        lock (turns[sender])
         {
-            update(peer, elapsedMilliseconds);
+            for (var i = start; i < start + count && i < peers.Count; i++)
+            {
+                update(peers[i], elapsedMilliseconds);
+            }
         }
         return true;
     }
-
-    /// <summary>
-    /// Updates every peer (resends, pings, time-outs) and removes the departed; on the manager's own
-    /// thread, since removing changes the peers it looks up, and while no other thread updates its peers.
-    /// </summary>
-    public void Tick(float elapsedMilliseconds)
-    {
-        removal.EnterWriteLock();
-        try
-        {
-            ManualUpdate(elapsedMilliseconds);
-        }
-        finally
-        {
-            removal.ExitWriteLock();
-        }
-    }
-
-    /// <summary>Lists the peers; on the manager's own thread (the one that adds and removes them).</summary>
-    public void ListPeers(List<LiteNetPeer> peers) => GetPeers(peers, ConnectionState.Any);
 
     /// <summary>Sleeps until a packet is waiting on the socket or the limit passes; false when the socket is gone.</summary>
     public bool WaitForPackets(TimeSpan limit)
@@ -99,9 +146,6 @@ internal sealed class LiteNetSocketManager : LiteNetManager, IDisposable
             return false;
         }
     }
-
-    /// <summary>After Stop, once no thread serves it.</summary>
-    public void Dispose() => removal.Dispose();
 
     private static Action<LiteNetPeer, float>? FindUpdatePeer()
     {

@@ -5,15 +5,14 @@ using LiteNetLib;
 namespace PemberDash.Net.Transport;
 
 /// <summary>
-/// What the client's and the server's UDP sides share: LiteNetLib managers whose events are queued
-/// for the owner's poll, one way of putting a packet on a channel, and sending at once. The
-/// client's manager runs on LiteNetLib's threads. The server's are served by the transport's own
-/// threads (LiteNetLib's manual mode), one per manager, each with its own socket on the server's
-/// port: a thread reads its socket, runs the owner's poll and writes what that poll sent, and
-/// keeps LiteNetLib's time for its peers. LiteNetLib's own threads would hand each packet from the
-/// socket thread to the owner and on to their sending thread, whose update goes round every peer
-/// at each wake: with thousands of players that round cost more than the relaying, and it stood
-/// between every packet and its room mates.
+/// What the client's and the server's UDP sides share: one LiteNetLib manager whose events are
+/// queued for the owner's poll, one way of putting a packet on a channel, and sending at once.
+/// The client's manager runs on LiteNetLib's threads. The server's is served by the owner's thread
+/// (LiteNetLib's manual mode): a poll reads the socket, and a flush hands the peers it sent to
+/// to a sender thread that writes their packets and keeps LiteNetLib's time. LiteNetLib's own
+/// threads would hand each packet from the socket thread to the owner and on to their sending
+/// thread, whose update goes round every peer at each wake: with thousands of players that round
+/// cost more than the relaying, and it stood between every packet and its room mates.
 /// </summary>
 public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 {
@@ -31,45 +30,35 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     public const int ManualTickMilliseconds = 15;
 
     /// <summary>
-    /// How many serving threads (and sockets on the one port) a server has: one a core, up to two.
-    /// The relay's datagrams out cost the most (each a system call that, on loopback, also delivers
-    /// it), and one thread passing on 120,000 a second is all but full. Only on Linux, whose kernel
-    /// shares a port's clients out among sockets that ask for it, each client to the same socket for
-    /// as long as the sockets stay; and only when LiteNetLib lets a thread send to chosen peers.
+    /// How many sender threads a server's manager has: one a core, up to two. The relay's datagrams
+    /// out cost the most (each a system call that, on loopback, also delivers it), and one thread
+    /// passing on 120,000 a second is all but full, so packets queue behind it.
     /// </summary>
-    public static int ServingThreads =>
-        OperatingSystem.IsLinux() && LiteNetSocketManager.FlushesChosenPeers ? Math.Clamp(Environment.ProcessorCount, 1, 2) : 1;
+    public static int SenderThreads => Math.Clamp(Environment.ProcessorCount, 1, 2);
 
-    private HashSet<LiteNetPeer> unflushed = new();
-    private LiteNetServerLoop[] loops = [];
-    private readonly LiteNetPollTurns turns = new();
+    private readonly HashSet<LiteNetPeer> unflushed = new();
+    private LiteNetSender[] senders = [];
+    private LiteNetReceiver? receiver;
     private long lastTick;
     private int sentSinceFlush;
 
-    /// <param name="manual">Whether the transport's threads serve the sockets (LiteNetLib's manual mode) instead of LiteNetLib's threads.</param>
-    /// <param name="managers">How many managers (each with its own socket) it has.</param>
-    private protected LiteNetTransport(INetClock? clock, int queueCapacity, bool manual, int managers = 1)
+    /// <param name="manual">Whether the owner's thread serves the socket (polls and flushes) instead of LiteNetLib's threads.</param>
+    private protected LiteNetTransport(INetClock? clock, int queueCapacity, bool manual)
     {
         QuietNetLogger.Install();
         Clock = clock ?? SystemNetClock.Instance;
         Manual = manual;
         Events = new LiteNetEvents(Clock, queueCapacity);
-        Managers = new LiteNetSocketManager[Math.Max(1, managers)];
-        for (var i = 0; i < Managers.Length; i++)
+        Manager = new LiteNetSocketManager(this, manual ? SenderThreads : 1)
         {
-            Managers[i] = new LiteNetSocketManager(this)
-            {
-                AutoRecycle = true,
-                UnsyncedEvents = true,
-                IPv6Enabled = false,
-                DisconnectTimeout = 5000,
-                UpdateTime = TickMilliseconds,
-                // Straight system calls for sends: no socket address made for every packet.
-                UseNativeSockets = manual,
-                // Sockets of one server share its port (SO_REUSEPORT on Linux).
-                ReuseAddress = Managers.Length > 1,
-            };
-        }
+            AutoRecycle = true,
+            UnsyncedEvents = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 5000,
+            UpdateTime = TickMilliseconds,
+            // Straight system calls for sends: no socket address made for every packet.
+            UseNativeSockets = manual,
+        };
         lastTick = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
@@ -77,10 +66,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     private protected bool Manual { get; }
 
-    /// <summary>The first (for a client, the only) manager.</summary>
-    private protected LiteNetSocketManager Manager => Managers[0];
-
-    private protected LiteNetSocketManager[] Managers { get; }
+    private protected LiteNetSocketManager Manager { get; }
 
     private protected LiteNetEvents Events { get; }
 
@@ -88,7 +74,7 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
 
     public void Poll(ITransportHandler handler)
     {
-        if (Manual && loops.Length == 0 && !Disposed)
+        if (Manual && receiver is null && !Disposed)
         {
             Tick();
             // Reads what waits on the socket; LiteNetLib reports it at once, into the queue.
@@ -142,22 +128,20 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
         // Only the peers that were sent something: each gets its packets, merged, in one datagram or few.
         if (unflushed.Count > 0)
         {
-            if (loops.Length == 0)
+            if (senders.Length > 0)
             {
-                Manager.Tick(0f);
-                unflushed.Clear();
-            }
-            else if (LiteNetServerLoop.Current is { } loop && Array.IndexOf(loops, loop) >= 0)
-            {
-                // A serving thread's poll: it sends them once the poll returns, outside the owner's locks.
-                unflushed = loop.Take(unflushed);
+                foreach (var s in senders)
+                {
+                    s.Hand(unflushed);
+                }
             }
             else
             {
-                LiteNetServerLoop.SendQueued(unflushed, Managers, null);
+                Manager.FlushPeers(0, unflushed);
             }
+            unflushed.Clear();
         }
-        if (loops.Length == 0)
+        if (receiver is null)
         {
             Tick();
         }
@@ -166,47 +150,44 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     public abstract void Disconnect(int peer, byte kickCode = 0);
 
     /// <summary>
-    /// From now on the transport's own threads read the sockets and write them at each flush (when
-    /// this LiteNetLib can update chosen peers; otherwise the owner's poll reads the one socket and
-    /// its flush writes it).
+    /// From now on threads of the transport's own read the socket and write it at each flush (when
+    /// this LiteNetLib can update chosen peers; otherwise the owner's poll reads it and its flush writes it).
     /// </summary>
     private protected void StartThreads(string name)
     {
         if (Manual && LiteNetSocketManager.FlushesChosenPeers)
         {
-            loops = new LiteNetServerLoop[Managers.Length];
-            for (var i = 0; i < loops.Length; i++)
+            senders = new LiteNetSender[Manager.Senders];
+            for (var i = 0; i < senders.Length; i++)
             {
-                loops[i] = new LiteNetServerLoop(Managers[i], Managers, turns, loops.Length == 1 ? name + " loop" : $"{name} loop {i + 1}", ManualTickMilliseconds);
+                senders[i] = new LiteNetSender(Manager, i, senders.Length == 1 ? name + " sender" : $"{name} sender {i + 1}", ManualTickMilliseconds);
             }
-            // Only now: what they read looks for them.
-            foreach (var loop in loops)
-            {
-                loop.Start();
-            }
+            receiver = new LiteNetReceiver(Manager, senders, name + " reader");
+            // Only now: what it reads looks for it.
+            receiver.Start();
         }
     }
 
-    /// <summary>Has the serving threads run the owner's poll after each batch, one at a time; false when there are none.</summary>
+    /// <summary>Has the reading thread run the owner's poll after each batch; false when there is no reading thread.</summary>
     private protected bool TryServeOnReader(Action poll)
     {
-        if (loops.Length == 0)
+        if (receiver is not { } r)
         {
             return false;
         }
-        turns.Use(poll);
+        r.Serve(poll);
         return true;
     }
 
     /// <summary>The peer has something to send at the next flush (on the owner's thread).</summary>
     private void MarkUnflushed(LiteNetPeer peer) => unflushed.Add(peer);
 
-    /// <summary>The peer sent a reliable packet, whose acknowledgement should leave now (on the thread that read it).</summary>
+    /// <summary>The peer sent a reliable packet, whose acknowledgement should leave now (on the thread that reads the socket).</summary>
     private protected void Acknowledge(LiteNetPeer peer)
     {
-        if (LiteNetServerLoop.Current is { } loop && Array.IndexOf(loops, loop) >= 0)
+        if (receiver is { } r)
         {
-            loop.Acknowledge(peer);
+            r.Acknowledge(peer);
         }
         else
         {
@@ -236,16 +217,13 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
             return;
         }
         Disposed = true;
-        foreach (var loop in loops)
-        {
-            loop.Dispose();
-        }
+        receiver?.Dispose();
         BeforeStop();
-        foreach (var manager in Managers)
+        foreach (var s in senders)
         {
-            manager.Stop(true);
-            manager.Dispose();
+            s.Dispose();
         }
+        Manager.Stop(true);
         GC.SuppressFinalize(this);
     }
 
