@@ -2,6 +2,7 @@ using System.Numerics;
 using PemberDash.Engine;
 using PemberDash.Engine.Maths;
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Game.Online;
 
 namespace PemberDash.Game.Tests.Online;
 
@@ -110,6 +111,22 @@ public class KartTests
         Assert.True(cleo.Do(() => left.lostControl && left.hitPlayer && !left.hitFor && !left.hitRight));
         side.H.RunFor(0.1f);
         Assert.True(cleo.Do(() => MathOps.DeltaAngle(0f, left.Transform.EulerAngles.Y)) > 5f);
+    }
+
+    [Fact]
+    public void AKartThatHasFinishedIsNotInTheWayOfOneStillRacing()
+    {
+        using var room = new KartRoom("Alice", "Bob");
+        var (alice, bob) = (room[0], room[1]);
+        var kart = room.Spawn(alice, Vector3.Zero);
+        room.Spawn(bob, new Vector3(0f, 0f, 2.6f));
+        // Bob crossed the line after his last lap and stopped just past it, where Alice comes back after a crash.
+        bob.Do(() => bob.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = 1 }));
+        room.H.Require(() => alice.Do(() => alice.Service.PlayerList.Any(p => p.NickName == "Bob" && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) == 1)), "Alice hears that Bob finished");
+        alice.Do(() => alice.Race!.gameStarted = true);
+        room.H.RunFor(1f);
+        Assert.False(alice.Do(() => kart.hitPlayer), "a finished kart is not felt");
+        Assert.True(KartRoom.Position(alice, kart).Z > 5f, "Alice drives through Bob's kart");
     }
 
     [Fact]
