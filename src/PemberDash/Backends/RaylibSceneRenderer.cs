@@ -246,6 +246,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             {
                 continue;
             }
+            if (drawn.Count > 0 && device.IsSoftware)
+            {
+                // A processor-drawn window draws what it was sent only once the frame is shown or its
+                // target changes, while this thread waits; handing it each view as soon as it is sent
+                // lets its drawing threads work on one view while this thread sends the next.
+                device.Flush();
+            }
             DrawInRect(camera, registry, settings, quality, rect, fresh: !drawn.Any(r => r.Overlaps(rect)), width, height);
             drawn.Add(rect);
         }
