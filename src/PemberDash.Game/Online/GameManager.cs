@@ -283,9 +283,15 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>The checkpoint a kart whose next checkpoint is this one comes back at.</summary>
     public Transform? RespawnPointFor(int counter) => CheckpointList.Count == 0 ? null : CheckpointRules.RespawnPoint(CheckpointList, Math.Clamp(counter, 0, CheckpointList.Count - 1));
 
-    /// <summary>The place of a racer crossing the line now: behind every other racer this client knows to have finished.</summary>
+    /// <summary>
+    /// The place of a racer crossing the line now: behind every other racer this client knows to
+    /// have finished, those who finished and then left the room included (their standings entries
+    /// keep their finish).
+    /// </summary>
     public int PlaceFor(string racerName) =>
         1 + playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
+        + playerDatas.Where(d => d.pName != racerName && d.pFinalRank != OnlineWire.NotFinished && FindPlayer(d.pName) is null && FindComputer(d.pName) is null)
+            .Select(d => d.pName).Distinct(StringComparer.Ordinal).Count()
         + ComputerKarts().Count(c => c.RacerName != racerName && c.IsFinished);
 
     /// <summary>A computer kart's progress changed: the final board takes it in.</summary>
@@ -353,6 +359,12 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void OnPlayerLeftRoom(IRoomPlayer otherPlayer)
     {
+        // The leaver's entry keeps what it had reached, its finish included, as it last stood.
+        var i = playerDatas.FindIndex(d => d.pName == otherPlayer.NickName);
+        if (i >= 0)
+        {
+            playerDatas[i] = EntryOf(otherPlayer);
+        }
         playersList = Service?.PlayerList.ToArray() ?? [];
         // The start may have waited only for the player who left.
         if (!gameStarted)
@@ -558,7 +570,8 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
-                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f);
+                // The finish is kept too, so a racer who finishes and leaves stays ahead of those behind.
+                playerDatas[i] = EntryOf(p);
             }
             else if (FindComputer(playerDatas[i].pName) is { } cpu)
             {
@@ -580,7 +593,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
-                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
+                playerDatas[i] = EntryOf(p);
             }
             else if (FindComputer(playerDatas[i].pName) is { } cpu)
             {
@@ -817,6 +830,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
             }
         }
     }
+
+    private static playerData EntryOf(IRoomPlayer p) =>
+        new(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
 
     private OnlineComputerDriver? FindComputer(string racerName) => ComputerKarts().FirstOrDefault(c => c.RacerName == racerName);
 
