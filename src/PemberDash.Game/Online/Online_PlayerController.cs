@@ -432,13 +432,17 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     public void CheckHitPlayer() => CheckDie();
 
-    /// <summary>The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts nothing.</summary>
+    /// <summary>
+    /// The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts
+    /// nothing. The countdown runs on the race controller, not on this kart: a host who leaves
+    /// during it takes its kart away, and the others' race still starts.
+    /// </summary>
     [RemoteCall(MasterClientOnly = true)]
     public void StartRaceTime(float onlineTime, RemoteCallInfo info)
     {
         if (FromOwner(info, OnlineWire.StartRaceTime) && gameController.IsAlive())
         {
-            StartRoutine(gameController!.StartGameCount(onlineTime));
+            gameController!.StartRoutine(gameController.StartGameCount(onlineTime));
         }
     }
 

@@ -44,4 +44,29 @@ public class PlayersWhoLeaveTests
         Assert.Equal(["Ann", "Solo", "Ben"], solo.Do(() => race.playerDatas.Select(d => d.pName).ToArray()));
         Assert.Equal((1, 80f), solo.Do(() => (race.playerDatas[0].pFinalRank, race.playerDatas[0].pTime)));
     }
+
+    [Fact]
+    public void TheHostLeavingDuringTheCountdownLeavesTheOthersRacingWithTheNewHostDrivingTheComputerKarts()
+    {
+        using var h = new OnlineHarness();
+        var ann = h.AddClient("Ann", scene: null);
+        var ben = h.AddClient("Ben", scene: null);
+        var cat = h.AddClient("Cat", scene: null);
+        h.JoinRoom("Countdown", ann, ben, cat);
+        ann.Do(() => ann.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.Computers] = 1 }));
+        ann.Do(() => ann.Service.LoadLevel(OnlineWire.RaceScene));
+        h.Require(() => ben.Do(() => ben.Race?.countingText?.Text == "2"), "Ben's countdown shows 2", 600);
+        ann.Do(() => ann.Service.LeaveRoom());
+        h.Require(() => ben.Do(() => ben.Service.IsMasterClient), "Ben is the host");
+        h.Require(() => ben.Do(() => ben.Race!.gameStarted) && cat.Do(() => cat.Race!.gameStarted), "Ben and Cat reach GO", 300);
+        Assert.Equal("GO", cat.Do(() => cat.Race!.countingText!.Text));
+        Assert.Equal(["Ben", "CPU 1", "Cat"], ben.Do(() => ben.Race!.playerDatas.Select(d => d.pName).Order(StringComparer.Ordinal).ToArray()));
+        // The computer kart sets off with them, driven by the new host.
+        var cpu = ben.Do(() => ben.Race!.ComputerKarts().Single());
+        var at = ben.Do(() => cpu.Transform.Position);
+        h.RunFor(2f);
+        Assert.True(Vector3.Distance(at, ben.Do(() => cpu.Transform.Position)) > 5f);
+        h.RunFor(1f);
+        Assert.False(ben.Do(() => ben.Race!.countingCanvas!.ActiveSelf));
+    }
 }
