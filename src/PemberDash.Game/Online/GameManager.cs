@@ -289,7 +289,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// keep their finish).
     /// </summary>
     public int PlaceFor(string racerName) =>
-        1 + playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
+        1 + playersList.Count(p => p.NickName != racerName && EntryOf(p).pFinalRank != OnlineWire.NotFinished)
         + playerDatas.Where(d => d.pName != racerName && d.pFinalRank != OnlineWire.NotFinished && FindPlayer(d.pName) is null && FindComputer(d.pName) is null)
             .Select(d => d.pName).Distinct(StringComparer.Ordinal).Count()
         + ComputerKarts().Count(c => c.RacerName != racerName && c.IsFinished);
@@ -627,7 +627,8 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>A finish time as minutes, seconds and milliseconds: 83.5 s reads 01:23:500.</summary>
     public static string BoardTime(float seconds)
     {
-        var t = TimeSpan.FromMilliseconds(Math.Round(seconds * 1000.0));
+        // A time from another game is shown whatever it holds: past 99:59:999 (or below 0) it reads as that bound.
+        var t = TimeSpan.FromMilliseconds(Math.Round(Math.Clamp(float.IsFinite(seconds) ? seconds : 0f, 0f, 5999.999f) * 1000.0));
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:000}", t.Minutes, t.Seconds, t.Milliseconds);
     }
 
@@ -831,8 +832,50 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
-    private static playerData EntryOf(IRoomPlayer p) =>
-        new(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
+    /// <summary>
+    /// A player's standings entry from its properties. A finish no racer can have (a time of
+    /// nothing, below nothing, sooner than any kart covers the race's laps, or well past the race's
+    /// clock) counts as not finished, so a forged finish neither pushes the honest racers down nor breaks the board.
+    /// </summary>
+    private playerData EntryOf(IRoomPlayer p)
+    {
+        var place = p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished);
+        var time = p.GetFloat(OnlineWire.Time);
+        if (place != OnlineWire.NotFinished && (place < 1 || !(time >= SoonestFinish) || time > Math.Max(RaceClock, timeSinceStarted) + 60f))
+        {
+            if (refusedFinishes.Add(p.NickName))
+            {
+                Log.Warning($"{p.NickName} says it finished in place {place} after {time.ToString(CultureInfo.InvariantCulture)} s, which no kart can: ignored.");
+            }
+            (place, time) = (OnlineWire.NotFinished, 0f);
+        }
+        return new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), place, time);
+    }
+
+    private readonly HashSet<string> refusedFinishes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The soonest any racer can cross the line for the last time: half of what the local kart, at
+    /// its constant speed, needs along the checkpoints for the race's laps (1 s without checkpoints).
+    /// </summary>
+    public float SoonestFinish
+    {
+        get
+        {
+            var points = CheckpointList;
+            var loop = 0f;
+            for (var i = 0; i + 1 < points.Count; i++)
+            {
+                loop += Vector3.Distance(points[i].Position, points[i + 1].Position);
+            }
+            if (points.Count > 1)
+            {
+                loop += Vector3.Distance(points[^1].Position, points[0].Position);
+            }
+            var speed = LocalKart is { speed: > 0f } kart ? kart.speed : 10f;
+            return Math.Max(1f, loop * raceNumOfLaps / speed / 2f);
+        }
+    }
 
     private OnlineComputerDriver? FindComputer(string racerName) => ComputerKarts().FirstOrDefault(c => c.RacerName == racerName);
 

@@ -354,9 +354,37 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         var position = stream.ReadVector3();
         var rotation = stream.ReadQuaternion();
         var moved = stream.ReadVector3();
-        var lag = Math.Abs((onlineView?.Service?.ServerTime ?? info.SentServerTime) - info.SentServerTime);
+        if (!PlausibleState(position, rotation, moved))
+        {
+            // A game that streams a kart far off every track, a rotation that is none, or a leap no
+            // kart makes in a frame: the mirror stays where it was rather than vanish or turn to NaN.
+            if (!warnedOfForgedState)
+            {
+                warnedOfForgedState = true;
+                Log.Warning($"Kart {onlineView?.ViewId} of {playerName} streamed a state no kart can have (at {position}, turned {rotation}, moving {moved}): ignored.");
+            }
+            return;
+        }
+        var lag = Math.Min(Math.Abs((onlineView?.Service?.ServerTime ?? info.SentServerTime) - info.SentServerTime), MaxExtrapolation);
         networkPosition = position + moved * (float)lag * 2f;
-        networkRotation = rotation;
+        networkRotation = Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>How far any kart may be from the world's origin: the tracks lie well inside.</summary>
+    public const float MaxDistanceFromOrigin = 10_000f;
+
+    /// <summary>The longest lag a mirror extrapolates over, in seconds; an older packet is taken as where the kart was.</summary>
+    private const double MaxExtrapolation = 1.0;
+
+    private bool warnedOfForgedState;
+
+    /// <summary>A streamed state a kart can have: inside the world, a rotation of about unit length, a frame's step of a few units at most.</summary>
+    public static bool PlausibleState(Vector3 position, Quaternion rotation, Vector3 moved)
+    {
+        var length = rotation.Length();
+        return float.IsFinite(position.Length()) && position.Length() <= MaxDistanceFromOrigin
+            && float.IsFinite(length) && length is > 0.5f and < 2f
+            && float.IsFinite(moved.Length()) && moved.Length() <= 10f;
     }
 
     protected override void OnTriggerBegin(Collider other)

@@ -1,0 +1,95 @@
+using System.Numerics;
+using PemberDash.Engine;
+using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Game.Online;
+
+namespace PemberDash.Game.Tests.Online;
+
+/// <summary>A player whose game sends what no honest game would: the others ignore it and race on.</summary>
+public class ForgedPeerTests
+{
+    /// <summary>Stands in for a forged kart's own stream: writes whatever the test gives it.</summary>
+    private sealed class ForgedStream : Behaviour, IStateStreamObserver
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Movement;
+
+        public void OnStateStream(StateStream stream, StreamInfo info)
+        {
+            if (stream.IsWriting)
+            {
+                stream.Write(Position);
+                stream.Write(Rotation);
+                stream.Write(Movement);
+            }
+        }
+    }
+
+    public static TheoryData<Vector3, Quaternion, Vector3> ForgedStates => new()
+    {
+        { new Vector3(3e38f, 3e38f, -3e38f), Quaternion.Identity, Vector3.Zero },
+        { new Vector3(5f, 0f, 5f), default, Vector3.Zero },
+        { new Vector3(5f, 0f, 5f), new Quaternion(3e38f, 3e38f, 3e38f, 3e38f), new Vector3(3e38f, 0f, 3e38f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedStates))]
+    public void AForgedKartStateLeavesTheMirrorWhereItWasAndTheRaceGoesOn(Vector3 position, Quaternion rotation, Vector3 movement)
+    {
+        using var room = new KartRoom("Ann", "Eve");
+        var (ann, eve) = (room[0], room[1]);
+        var annKart = room.Spawn(ann, new Vector3(-5f, 0f, 0f), driving: true);
+        var eveKart = room.Spawn(eve, new Vector3(5f, 0f, 0f));
+        var mirror = KartRoom.CopyOf(ann, eve);
+        var before = KartRoom.Position(ann, mirror);
+        eve.Do(() =>
+        {
+            eveKart.Enabled = false;
+            var forged = eveKart.SceneObject.AddComponent<ForgedStream>();
+            (forged.Position, forged.Rotation, forged.Movement) = (position, rotation, movement);
+        });
+        room.H.RunFor(1f);
+        var (at, turned) = ann.Do(() => (mirror.Transform.Position, mirror.Transform.Rotation));
+        Assert.True(float.IsFinite(at.X + at.Y + at.Z) && float.IsFinite(turned.X + turned.Y + turned.Z + turned.W), $"the mirror stays finite, at {at} turned {turned}");
+        Assert.True(Vector3.Distance(before, at) < 50f, $"the mirror stays on the track, at {at}");
+        Assert.Contains(ann.Log, l => l.Contains("Eve", StringComparison.Ordinal) && l.Contains("ignored", StringComparison.Ordinal));
+        // Ann's own kart drives on.
+        var annAt = KartRoom.Position(ann, annKart);
+        room.H.RunFor(0.5f);
+        Assert.True(KartRoom.Position(ann, annKart).Z > annAt.Z + 4f);
+    }
+
+    [Theory]
+    [InlineData(3e38f)]
+    [InlineData(-5f)]
+    [InlineData(0f)]
+    public void AFinishNoRacerCanHaveIsLeftOffTheBoardAndCostsTheHonestRacerNothing(float forgedTime)
+    {
+        using var room = new KartRoom("Ann", "Eve");
+        var (ann, eve) = (room[0], room[1]);
+        var kart = room.Spawn(ann, Vector3.Zero);
+        var race = ann.Race!;
+        ann.Do(() =>
+        {
+            race.timeStarted = true;
+            race.playerDatas = [new("Ann", 0f, OnlineWire.NotFinished, 0f), new("Eve", 0f, OnlineWire.NotFinished, 0f)];
+            race.playerLap = race.raceNumOfLaps;
+            race.checkPointCounter = 0;
+            race.timeSinceStarted = 83.5f;
+        });
+        eve.Do(() => eve.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = 1, [OnlineWire.Time] = forgedTime }));
+        room.H.Run(10);
+        ann.Do(() =>
+        {
+            kart.Transform.Position = race.checkPoints!.Transform.GetChild(0).Position + new Vector3(0f, 0f, 1f);
+            race.UpdateRank();
+        });
+        room.H.Run(10);
+        Assert.Equal(1, ann.Do(() => race.LocalPlace));
+        Assert.Equal(30000, ann.Do(() => StoredSettings.GetInt(PemberDash.Game.State.SettingKeys.Money)));
+        var rows = ann.Do(() => Enumerable.Range(0, 2).Select(i => race.endRanksObj!.Transform.GetChild(i).GetChild(0).SceneObject.GetComponent<Engine.UI.TextLabel>()!.Text).ToArray());
+        Assert.Equal(["Ann", "..."], rows);
+        Assert.Contains(ann.Log, l => l.Contains("Eve", StringComparison.Ordinal) && l.Contains("ignored", StringComparison.Ordinal));
+    }
+}
