@@ -149,4 +149,29 @@ public sealed class MatchmakingTests
         Assert.Equal("Disconnected ConnectionFailed", lost.Calls.Single());
         Assert.False(lost.Client.IsConnectedAndReady);
     }
+
+    [Fact]
+    public void ASecondPlayerOfOneNameIsKeptOutOfTheRoomAndAQuickGameFindsItAnother()
+    {
+        using var h = new NetHarness();
+        var ann = h.AddPlayerInRandomRoom("Ann");
+        var room = ann.Client.CurrentRoom!.Name;
+        var twin = h.AddClient("Ann");
+        twin.Do(() => twin.Client.JoinRoom(room));
+        h.Require(() => twin.Has("JoinRoomFailed"), "the second Ann is refused");
+        Assert.Contains($"JoinRoomFailed {MultiplayerErrorCode.NickNameTaken}", twin.Calls);
+        twin.Do(() => twin.Client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 4 }));
+        h.Require(() => twin.Count("JoinRoomFailed") == 2, "join-or-create is refused too");
+        twin.Do(() => twin.Client.JoinRandomRoom());
+        h.Require(() => twin.Has("JoinRandomFailed"), "a quick game passes Ann's room by");
+        Assert.Single(h.Server.Rooms[room].Members);
+        Assert.Contains(h.ServerLog, l => l.Contains("a player of that name is in it", StringComparison.Ordinal));
+
+        // Renaming oneself to a room mate's name is refused on both sides.
+        var bob = h.AddPlayerInRandomRoom("Bob");
+        Assert.Equal(room, bob.Client.CurrentRoom!.Name);
+        bob.Do(() => bob.Client.NickName = "Ann");
+        Assert.Equal("Bob", bob.Client.NickName);
+        Assert.Contains(bob.World.Log.Lines, l => l.Contains("another player of the room has it", StringComparison.Ordinal));
+    }
 }
