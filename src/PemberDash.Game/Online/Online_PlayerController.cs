@@ -495,7 +495,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void SpawnCrateEffect(RemoteCallInfo info)
     {
-        if (FromOwner(info, OnlineWire.SpawnCrateEffect))
+        if (FromOwner(info, OnlineWire.SpawnCrateEffect) && Allowed(crateCalls, OnlineWire.SpawnCrateEffect))
         {
             gameController?.CratePickupEffect?.Instantiate(Transform.Position, Quaternion.Identity);
         }
@@ -504,7 +504,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void FireBomb(RemoteCallInfo info)
     {
-        if (!FromOwner(info, OnlineWire.FireBomb) || gameController?.bombItem is not { } template)
+        if (!FromOwner(info, OnlineWire.FireBomb) || !Allowed(pickupCalls, OnlineWire.FireBomb) || gameController?.bombItem is not { } template)
         {
             return;
         }
@@ -524,7 +524,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void FireRocket(int vID, RemoteCallInfo info)
     {
-        if (!FromOwner(info, OnlineWire.FireRocket) || gameController?.rocketItem is not { } template)
+        if (!FromOwner(info, OnlineWire.FireRocket) || !Allowed(pickupCalls, OnlineWire.FireRocket) || gameController?.rocketItem is not { } template)
         {
             return;
         }
@@ -552,7 +552,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void ActivateShield(RemoteCallInfo info)
     {
-        if (FromOwner(info, OnlineWire.ActivateShield))
+        if (FromOwner(info, OnlineWire.ActivateShield) && Allowed(pickupCalls, OnlineWire.ActivateShield))
         {
             StartRoutine(nameof(ShieldTime));
         }
@@ -610,6 +610,25 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         yield return Wait.Seconds(1f);
         PlayTrail();
         ShowParts(true);
+    }
+
+    // Pickups used and crates taken by this kart, as this client takes them: a game that floods them has the rest dropped.
+    private readonly CallAllowance pickupCalls = new(burst: 2f, perSecond: 1f);
+    private readonly CallAllowance crateCalls = new(burst: 4f, perSecond: 2f);
+    private bool warnedOfFlood;
+
+    private bool Allowed(CallAllowance allowance, string call)
+    {
+        if (allowance.Take(Time.Now))
+        {
+            return true;
+        }
+        if (!warnedOfFlood)
+        {
+            warnedOfFlood = true;
+            Log.Warning($"{call} on kart {onlineView?.ViewId} of {playerName} comes faster than any kart takes crates: ignored, and the like after it.");
+        }
+        return false;
     }
 
     /// <summary>A call that acts on this kart counts only when the kart's owner sent it (for a computer kart: the master client).</summary>

@@ -92,4 +92,40 @@ public class ForgedPeerTests
         Assert.Equal(["Ann", "..."], rows);
         Assert.Contains(ann.Log, l => l.Contains("Eve", StringComparison.Ordinal) && l.Contains("ignored", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void PickupsForAnotherKartAreIgnoredAndAFloodOfThemIsCutToWhatCratesAllow()
+    {
+        using var room = new KartRoom("Ann", "Eve");
+        var (ann, eve) = (room[0], room[1]);
+        var annKart = room.Spawn(ann, Vector3.Zero);
+        var eveKart = room.Spawn(eve, new Vector3(6f, 0f, 0f));
+        var annOnEve = KartRoom.CopyOf(eve, ann);
+        int Rockets() => ann.Log.Count(l => l.Contains("Fired locally", StringComparison.Ordinal));
+        // Eve's game calls a bomb and a shield on Ann's kart, and floods rockets and crate effects from her own.
+        eve.Do(() =>
+        {
+            annOnEve.onlineView!.Rpc(OnlineWire.FireBomb, RpcTarget.All);
+            annOnEve.onlineView!.Rpc(OnlineWire.ActivateShield, RpcTarget.All);
+            for (var i = 0; i < 40; i++)
+            {
+                eveKart.onlineView!.Rpc(OnlineWire.FireRocket, RpcTarget.Others, 0);
+                eveKart.onlineView!.Rpc(OnlineWire.SpawnCrateEffect, RpcTarget.Others);
+            }
+        });
+        room.H.Run(12);
+        Assert.Equal(2, Rockets());
+        Assert.False(ann.Do(() => annKart.isShield));
+        Assert.DoesNotContain(ann.Do(() => ann.World.FindComponents<KillerBehaviour>().Select(k => k.ownerName).ToList()), n => n == "Ann");
+        var effects = ann.Do(() => ann.World.Scenes.ActiveObjects().Count(o => o.Name.StartsWith(PemberDash.Content.Online.OnlineTemplates.CratePickupEffectName, StringComparison.Ordinal)));
+        Assert.InRange(effects, 1, 4);
+        Assert.Contains(ann.Log, l => l.Contains("FireBomb on kart", StringComparison.Ordinal) && l.Contains("does not own it", StringComparison.Ordinal));
+        Assert.Contains(ann.Log, l => l.Contains("of Eve comes faster than any kart takes crates", StringComparison.Ordinal));
+
+        // A second later Eve's kart may fire again, as a kart that took a crate would.
+        room.H.RunFor(1.1f);
+        eve.Do(() => eveKart.onlineView!.Rpc(OnlineWire.FireRocket, RpcTarget.Others, 0));
+        room.H.Run(12);
+        Assert.Equal(3, Rockets());
+    }
 }
