@@ -1,4 +1,5 @@
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Net.Protocol;
 
 namespace PemberDash.Net.Tests;
 
@@ -173,5 +174,15 @@ public sealed class MatchmakingTests
         bob.Do(() => bob.Client.NickName = "Ann");
         Assert.Equal("Bob", bob.Client.NickName);
         Assert.Contains(bob.World.Log.Lines, l => l.Contains("another player of the room has it", StringComparison.Ordinal));
+
+        // A game that skips its own check hears no from the server, and the room keeps the names apart.
+        using var raw = new RawClient(h);
+        h.Require(() => raw.Connected, "the raw client connects");
+        raw.Send(Wire.Hello("Mallory"), Wire.JoinRoom(room));
+        h.Require(() => ann.Client.PlayerList.Count == 3, "Mallory is in the room");
+        raw.Send(Wire.NickName("Ann"));
+        h.Require(() => raw.ReceivedTypes.Contains(MessageType.Refused), "Mallory is refused the name");
+        h.Run(10);
+        Assert.Equal(["Ann", "Bob", "Mallory"], ann.Client.PlayerList.Select(p => p.NickName));
     }
 }
