@@ -686,9 +686,21 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         return ViewIdOf(playerDatas[k - 1].pName);
     }
 
-    /// <summary>On the host: the crate with this network id goes, and a new one stands there 5 s later.</summary>
-    public void RespawnCrate(int num)
+    /// <summary>How far from a crate, as the host sees it, a kart that says it took the crate may be (its copy here trails it by the network's delay).</summary>
+    public const float CrateReach = 12f;
+
+    /// <summary>
+    /// On the host: the crate with this network id goes, and a new one stands there 5 s later. A
+    /// kart that the host sees nowhere near the crate did not take it: the crate stays for the others.
+    /// </summary>
+    public void RespawnCrate(int num, Component? takenBy = null)
     {
+        if (takenBy.IsAlive() && Service?.Find(num) is { } crate && crate.IsAlive()
+            && Vector3.Distance(crate.Transform.Position, takenBy!.Transform.Position) > CrateReach)
+        {
+            Log.Warning($"A kart {Vector3.Distance(crate.Transform.Position, takenBy.Transform.Position).ToString("0", CultureInfo.InvariantCulture)} units from crate {num} says it took it: ignored.");
+            return;
+        }
         if (Service is not { IsMasterClient: true } service || service.Find(num) is not { } view || !view.IsAlive())
         {
             return;

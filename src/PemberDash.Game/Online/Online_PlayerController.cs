@@ -488,7 +488,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     {
         if (FromOwner(info, OnlineWire.HitCrate) && Multiplayer.Find() is { IsMasterClient: true })
         {
-            gameController?.RespawnCrate(crateIdx);
+            gameController?.RespawnCrate(crateIdx, this);
         }
     }
 

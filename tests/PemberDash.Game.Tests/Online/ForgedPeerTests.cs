@@ -128,4 +128,23 @@ public class ForgedPeerTests
         room.H.Run(12);
         Assert.Equal(3, Rockets());
     }
+
+    [Fact]
+    public void ACrateAskedForFromAcrossTheTrackStaysForTheOthers()
+    {
+        using var room = new KartRoom("Ann", "Eve");
+        var (ann, eve) = (room[0], room[1]);
+        var crate = ann.Do(() => ann.Service.InstantiateRoomObject(OnlineWire.Crate, new Vector3(0f, 0f, 40f), Quaternion.Identity)!.GetComponent<NetworkView>()!.ViewId);
+        room.H.Run(5);
+        var eveKart = room.Spawn(eve, Vector3.Zero);
+        eve.Do(() => eveKart.onlineView!.Rpc(OnlineWire.HitCrate, RpcTarget.MasterClient, crate));
+        room.H.Run(12);
+        Assert.NotNull(ann.Do(() => ann.Service.Find(crate)));
+        Assert.Contains(ann.Log, l => l.Contains($"crate {crate}", StringComparison.Ordinal) && l.Contains("ignored", StringComparison.Ordinal));
+        // Beside it, the same call takes it.
+        eve.Do(() => eveKart.Transform.Position = new Vector3(0f, 0f, 38f));
+        room.H.Run(12);
+        eve.Do(() => eveKart.onlineView!.Rpc(OnlineWire.HitCrate, RpcTarget.MasterClient, crate));
+        room.H.Require(() => ann.Do(() => ann.Service.Find(crate)) is null, "the crate goes", 30);
+    }
 }
