@@ -617,6 +617,9 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     private readonly CallAllowance crateCalls = new(burst: 4f, perSecond: 2f);
     private bool warnedOfFlood;
 
+    /// <summary>This kart uses one more pickup (a mine it placed): false, with a warning once, when it comes faster than crates allow.</summary>
+    public bool TakePickup(string what) => Allowed(pickupCalls, what);
+
     private bool Allowed(CallAllowance allowance, string call)
     {
         if (allowance.Take(Time.Now))

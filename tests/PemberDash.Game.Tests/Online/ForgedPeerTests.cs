@@ -147,4 +147,29 @@ public class ForgedPeerTests
         eve.Do(() => eveKart.onlineView!.Rpc(OnlineWire.HitCrate, RpcTarget.MasterClient, crate));
         room.H.Require(() => ann.Do(() => ann.Service.Find(crate)) is null, "the crate goes", 30);
     }
+
+    [Fact]
+    public void MinesStrewnAwayFromTheKartOrFloodedStayUnarmed()
+    {
+        using var room = new KartRoom("Ann", "Eve");
+        var (ann, eve) = (room[0], room[1]);
+        room.Spawn(ann, new Vector3(-6f, 0f, 0f));
+        room.Spawn(eve, new Vector3(6f, 0f, 0f));
+        eve.Do(() =>
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                eve.Service.Instantiate(OnlineWire.TNT, new Vector3(-6f, 0f, 30f + i), Quaternion.Identity);
+                eve.Service.Instantiate(OnlineWire.TNT, new Vector3(6f, 0f, 1f), Quaternion.Identity);
+            }
+        });
+        room.H.RunFor(1f);
+        var armed = ann.Do(() => ann.World.FindComponents<KillerBehaviour>().Select(k => (k.Transform.Position.Z, k.canHit)).ToList());
+        Assert.Equal(12, armed.Count);
+        Assert.All(armed.Where(m => m.Z >= 30f), m => Assert.False(m.canHit));
+        Assert.Equal(2, armed.Count(m => m.canHit));
+        Assert.Contains(ann.Log, l => l.Contains("units from its kart: ignored", StringComparison.Ordinal));
+        // On Eve's own game her mines arm as they always did.
+        Assert.Equal(12, eve.Do(() => eve.World.FindComponents<KillerBehaviour>().Count(k => k.canHit)));
+    }
 }
