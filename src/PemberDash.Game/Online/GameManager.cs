@@ -321,7 +321,24 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             return cpu.ViewId;
         }
-        return Service?.PlayerList.FirstOrDefault(p => p.NickName == racerName)?.GetInt(OnlineWire.ViewID) ?? 0;
+        if (Service?.PlayerList.FirstOrDefault(p => p.NickName == racerName) is not { } player)
+        {
+            return 0;
+        }
+        // The "ViewID" a player publishes counts only when it names that player's own kart: a game
+        // that names somebody else's would have every rocket meant for it home on another kart.
+        var said = player.GetInt(OnlineWire.ViewID);
+        if (said != 0 && Service.Find(said) is { } view && view.IsAlive() && !view.IsRoomObject && view.OwnerActorNumber == player.ActorNumber)
+        {
+            return said;
+        }
+        var own = World.FindComponents<Online_PlayerController>()
+            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == player.ActorNumber);
+        if (said != 0)
+        {
+            Log.Warning($"{racerName} names kart {said} as its own, which it is not: its rockets go to kart {own?.onlineView?.ViewId ?? 0}.");
+        }
+        return own?.onlineView?.ViewId ?? 0;
     }
 
     /// <summary>The shop's first car, which every player owns.</summary>

@@ -172,4 +172,21 @@ public class ForgedPeerTests
         // On Eve's own game her mines arm as they always did.
         Assert.Equal(12, eve.Do(() => eve.World.FindComponents<KillerBehaviour>().Count(k => k.canHit)));
     }
+
+    [Fact]
+    public void AKartNamedAsSomebodyElsesDrawsNoRocketsOntoIt()
+    {
+        using var room = new KartRoom("Ann", "Eve", "Cat");
+        var (ann, eve, cat) = (room[0], room[1], room[2]);
+        var annKart = room.Spawn(ann, new Vector3(-6f, 0f, 30f));
+        var eveKart = room.Spawn(eve, new Vector3(6f, 0f, 20f));
+        room.Spawn(cat, Vector3.Zero);
+        var (annView, eveView) = (ann.Do(() => annKart.onlineView!.ViewId), eve.Do(() => eveKart.onlineView!.ViewId));
+        eve.Do(() => eve.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.ViewID] = annView }));
+        room.H.Run(10);
+        // Cat is third, just behind Eve: the rocket is Eve's, whatever her game says her kart is.
+        cat.Do(() => cat.Race!.playerDatas = [new("Ann", 900f, 50, 0f), new("Eve", 800f, 50, 0f), new("Cat", 100f, 50, 0f)]);
+        Assert.Equal(eveView, cat.Do(() => cat.Race!.RocketTargetId()));
+        Assert.Contains(cat.Log, l => l.Contains($"Eve names kart {annView} as its own", StringComparison.Ordinal));
+    }
 }
