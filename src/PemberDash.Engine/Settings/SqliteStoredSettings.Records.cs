@@ -144,10 +144,8 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        if (quick)
-        {
-            command.CommandTimeout = 1;
-        }
+        // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
+        command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
         if (data is null)
         {
             command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name;";

@@ -302,11 +302,8 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        if (quick)
-        {
-            // A retry while another program may still hold the file: a second at most, not the full wait.
-            command.CommandTimeout = 1;
-        }
+        // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
+        command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
         if (value is null)
         {
             command.CommandText = "DELETE FROM settings WHERE key = $key;";
