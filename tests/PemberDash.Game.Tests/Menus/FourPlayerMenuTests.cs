@@ -137,6 +137,10 @@ public sealed class FourPlayerMenuTests : IDisposable
 
         Assert.Equal("Btn_Play", Selected);
         Key(KeyCode.Return);
+        // The player-count page names the keys player 3 just bound, and still sends player 4 to the Controls page.
+        f.Step(40);
+        var note = f.Component<Content.Menus.PadsConnectedLabel>().Label!.Text;
+        Assert.Contains("player 3 has keys too (- J - L); player 4 can give themselves keys on the Controls page.", note, StringComparison.Ordinal);
         Key(KeyCode.RightArrow, 3);
         Assert.Equal("Btn_Multi4", Selected);
         Key(KeyCode.Return);
