@@ -349,7 +349,7 @@ public static class MainMenuScene
             var nameObj = Node(page, "TextTableName", new Vector2(360f, 474f), new Vector2(560f, 44f));
             var nameLabel = Label(nameObj, "", 34f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             nameLabel.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-            var board = Panel(page, "Leaderboard", new Vector2(960f, 380f), new Vector2(260f, 170f), UiPalette.Panel.WithAlpha(0.92f));
+            var board = Panel(page, "Leaderboard", new Vector2(960f, 352f), new Vector2(260f, 160f), UiPalette.Panel.WithAlpha(0.92f));
             var boardHead = Node(board, "Head", new Vector2(16f, 8f), new Vector2(230f, 30f));
             Label(boardHead, "Best times", 20f, UiPalette.Gold, bold: true);
             var boardNames = Label(Node(board, "Names", new Vector2(16f, 40f), new Vector2(150f, 120f)), "", 16f, UiPalette.Text, TextAnchor.UpperLeft);
