@@ -424,7 +424,12 @@ public static class MainMenuScene
             MenuKit.Title(page, "Welcome back", new Vector2(60f, 40f), subtitle: "Go again, or change the car or the track.");
             var panel = Panel(page, "Panel_Back", new Vector2(60f, 170f), new Vector2(420f, 390f), UiPalette.Panel.WithAlpha(0.94f));
             firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", UiPalette.Accent, playTrack, Sprites.Play);
-            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () => Go(TrackPage), Sprites.Flag);
+            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () =>
+            {
+                // The track page leads back to the cars, and the cars back here, where the player came from.
+                carsCameFrom = BackFromRacePage;
+                Go(TrackPage);
+            }, Sprites.Flag);
             MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", UiPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
             MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", UiPalette.Slate, () => Go(TitlePage), Sprites.Home);
             MenuKit.Hints(page, MenuKit.BackHint);
