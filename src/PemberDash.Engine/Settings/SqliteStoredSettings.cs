@@ -109,8 +109,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             command.CommandText = "DELETE FROM settings;";
             command.ExecuteNonQuery();
             unsaved.Clear();
+            unsavedRecords.Clear();
             reportedBadKeys.Clear();
             ClearShelves();
+            // A fresh start: changes kept from an earlier close belong to what was just deleted.
+            keptFileTaken = true;
+            ForgetKeptFile();
         }
     }
 
