@@ -51,7 +51,7 @@ internal static class ServerThreads
         return busy.Count == 0 ? "not known here" : string.Join(", ", busy);
     }
 
-    /// <summary>Datagrams dropped so far at the loopback UDP socket bound to this port (its receive buffer was full).</summary>
+    /// <summary>Datagrams dropped so far at the loopback UDP sockets bound to this port (their receive buffers were full).</summary>
     public static long SocketDrops(int port)
     {
         if (!File.Exists("/proc/net/udp"))
@@ -64,17 +64,18 @@ internal static class ServerThreads
 
     private static long ReadDrops(int port)
     {
-        long drops = 0;
+        // The server may have several sockets on its port, each listed by its inode.
+        var drops = new Dictionary<string, long>();
         var hex = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
         foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length > 12 && f[1] == "0100007F" + hex && long.TryParse(f[^1], CultureInfo.InvariantCulture, out var d))
             {
-                // One socket, though a busy table may list it twice.
-                drops = Math.Max(drops, d);
+                // Each socket once, though a busy table may list it twice.
+                drops[f[9]] = Math.Max(drops.GetValueOrDefault(f[9]), d);
             }
         }
-        return drops;
+        return drops.Values.Sum();
     }
 }

@@ -55,7 +55,9 @@ internal sealed class SocketQueueSampler : IDisposable
         var hex = ":" + serverPort.ToString("X4", CultureInfo.InvariantCulture);
         while (!stopping)
         {
-            long server = 0, load = 0;
+            long load = 0;
+            // The server may have several sockets on its port: their queues add up, each counted once.
+            var server = new Dictionary<string, long>();
             try
             {
                 foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
@@ -68,7 +70,7 @@ internal sealed class SocketQueueSampler : IDisposable
                     var queued = long.Parse(f[4].AsSpan(f[4].IndexOf(':') + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
                     if (f[1] == "0100007F" + hex)
                     {
-                        server = Math.Max(server, queued);
+                        server[f[9]] = Math.Max(server.GetValueOrDefault(f[9]), queued);
                     }
                     else if (loadInodes.Contains(f[9]))
                     {
@@ -81,7 +83,7 @@ internal sealed class SocketQueueSampler : IDisposable
                 // A table read while sockets come and go: the next sample counts.
                 continue;
             }
-            samples.Add((server / bytesPerDatagram, load / bytesPerDatagram));
+            samples.Add((server.Values.Sum() / bytesPerDatagram, load / bytesPerDatagram));
             Thread.Sleep(10);
         }
     }

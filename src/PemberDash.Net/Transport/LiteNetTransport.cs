@@ -32,7 +32,11 @@ public abstract class LiteNetTransport : ITransport, ILiteNetEventListener
     /// <summary>
     /// How many sender threads a server's manager has: one a core, up to two. The relay's datagrams
     /// out cost the most (each a system call that, on loopback, also delivers it), and one thread
-    /// passing on 120,000 a second is all but full, so packets queue behind it.
+    /// passing on 120,000 a second is all but full, so packets queue behind it. Two threads that
+    /// each read a socket of their own on the port (SO_REUSEPORT), ran the room poll in turn and sent
+    /// what it queued themselves (no hand-off, no wake-up) cost as much a relay and passed packets
+    /// on later: a socket is not read while its thread sends, and at 500 rooms its queue grew to
+    /// tens of milliseconds of arrivals. A reader that only reads and handles keeps it short.
     /// </summary>
     public static int SenderThreads => Math.Clamp(Environment.ProcessorCount, 1, 2);
 
