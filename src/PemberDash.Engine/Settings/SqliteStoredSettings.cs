@@ -232,6 +232,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             {
                 // A retry while another program may still hold the file: no waiting for it.
                 SetBusyTimeout(0);
+                if (StillHeld())
+                {
+                    // The library would retry a refused write for a whole second, a stall every few
+                    // seconds while the file is held; asking for the write lock answers at once.
+                    return;
+                }
             }
             using (var transaction = connection.BeginTransaction())
             {
@@ -280,6 +286,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
         }
     }
 
+    /// <summary>Whether another program holds the file's write lock now (asked without waiting; the lock is let go at once).</summary>
+    private bool StillHeld()
+    {
+        return SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK;") != SQLitePCL.raw.SQLITE_OK;
+    }
+
     private void SetBusyTimeout(int milliseconds)
     {
         try
@@ -295,7 +307,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     }
 
     /// <summary>How often a file that refused a change is tried again while changes are kept back.</summary>
-    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(5);
+    internal TimeSpan RetryEvery { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>When the file first refused a change still kept back; null when nothing is.</summary>
     private DateTime? unsavedSince;

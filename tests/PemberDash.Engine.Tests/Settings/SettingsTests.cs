@@ -94,6 +94,35 @@ public sealed class SettingsTests : StoreFileTest
     }
 
     /// <summary>
+    /// While the file stays held, trying the kept changes again does not stall the frame: the
+    /// database library would retry each refused write for a whole second.
+    /// </summary>
+    [Fact]
+    public void TryingAgainWhileTheFileIsHeldDoesNotWaitForIt()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        using var store = new SqliteStoredSettings(FilePath) { RetryEvery = TimeSpan.Zero };
+        store.SetInt("Money", 100);
+        using var holder = SettingsWorker.WorkerProcess.Start("hold", FilePath, "write");
+        Assert.True(holder.WaitFor(l => l.Contains("held"), TimeSpan.FromSeconds(60)), string.Join("\n", holder.Lines));
+        store.SetInt("Money", 1);
+        var retries = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 2; i <= 10; i++)
+        {
+            store.SetInt("Money", i);
+        }
+        // Nine retries at a second each took nine seconds or more.
+        Assert.True(retries.Elapsed < TimeSpan.FromSeconds(4), $"nine retries took {retries.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(10, store.GetInt("Money"));
+        Assert.True(holder.Finish(TimeSpan.FromSeconds(30)), "the holder did not let go");
+        store.SetInt("Money", 11);
+        SqliteConnection.ClearAllPools();
+        using var other = new SqliteStoredSettings(FilePath);
+        Assert.Equal(11, other.GetInt("Money"));
+    }
+
+    /// <summary>
     /// The file stays held to the end of the session (the player quits while a settings editor
     /// keeps it): the settings and records changed meanwhile read back as made, the player is told
     /// once, and what the file would not take waits beside it and is in it the next time the game
