@@ -62,4 +62,51 @@ public sealed class SessionStartTests : IDisposable
             Assert.True(Directory.Exists(db), "the folder in the way is left as it is");
         }
     }
+
+    /// <summary>
+    /// Another program takes the settings file in the middle of a session: the change the file
+    /// refuses is told on screen once (not at every change), and the changes are in the file once
+    /// it lets go and the game closes.
+    /// </summary>
+    [Fact]
+    public void AFileHeldMidSessionIsToldOnScreenOnceAndItsChangesAreSavedLater()
+    {
+        var db = Path.Combine(folder, DataFolder.SettingsFileName);
+        using (var session = GameSession.Open(new LaunchOptions { DataFolder = folder, Headless = true }))
+        {
+            Assert.True(session.LoadFirstScene());
+            session.World.Step(1f / 60f);
+            using (var holder = SettingsWorker.WorkerProcess.Start("hold", db, "write"))
+            {
+                Assert.True(holder.WaitFor(l => l.Contains("held"), TimeSpan.FromSeconds(60)), string.Join("\n", holder.Lines));
+                using (session.World.Enter())
+                {
+                    Assert.Null(SceneObject.Find(ScreenNotice.ObjectName));
+                    StoredSettings.SetInt("Money", 250);
+                    StoredSettings.SetFloat("GlobalVolume", 0f);
+                }
+                session.World.Step(1f / 60f);
+                session.World.Step(1f / 60f);
+                using (session.World.Enter())
+                {
+                    var shown = SceneObject.Find(ScreenNotice.ObjectName)?.GetComponent<ScreenNotice>();
+                    Assert.True(shown is not null, "nothing on screen says the change is not saved");
+                    Assert.Contains("another program holds the settings file", shown.Text, StringComparison.Ordinal);
+                    Assert.Equal(250, StoredSettings.GetInt("Money"));
+                    StoredSettings.SetInt("Money", 300);
+                }
+                session.World.Step(1f / 60f);
+                session.World.Step(1f / 60f);
+                using (session.World.Enter())
+                {
+                    Assert.Single(session.World.Scenes.ActiveObjects(), o => o.Name == ScreenNotice.ObjectName);
+                }
+                Assert.True(holder.Finish(TimeSpan.FromSeconds(30)), "the holder did not let go");
+            }
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var store = new SqliteStoredSettings(db);
+        Assert.Equal(300, store.GetInt("Money"));
+        Assert.Equal(0f, store.GetFloat("GlobalVolume", 1f));
+    }
 }

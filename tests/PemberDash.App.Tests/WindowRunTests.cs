@@ -77,6 +77,39 @@ public sealed class WindowRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(differ > 1000, "the two halves show different views");
     }
 
+    [SkippableTheory]
+    [InlineData("Low")]
+    [InlineData("Medium")]
+    [InlineData("High")]
+    public void EachQualityLevelDrawsTheTrackWithTheLitShader(string level)
+    {
+        NeedDisplay();
+        var shot = Path.Combine(folder, $"track-{level}.png");
+        var (code, text) = GameProcess.Run(["--scene", "Track_01_DemoSplit", "--frames", "20", "--quality", level, "--screenshot", shot, "--data-dir", folder]);
+        output.WriteLine(text);
+        Assert.Equal(0, code);
+        // Every variant the level uses (lit at the corners or per pixel, textured or not, fogged or not) compiled.
+        Assert.DoesNotContain("did not compile", File.ReadAllText(Path.Combine(folder, DataFolder.LogFileName)), StringComparison.Ordinal);
+        var image = PngImage.Load(shot);
+        var reds = new HashSet<int>();
+        var sky = 0;
+        for (var i = 0; i < image.Rgba.Length; i += 4)
+        {
+            var (r, g, b) = (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+            if (r > 100 && g < 50 && b < 50)
+            {
+                reds.Add(r / 16);
+            }
+            if (b > 180 && b > r + 30)
+            {
+                sky++;
+            }
+        }
+        // Flat drawing (the driver's plain shader) leaves the red car one red: lit, its faces differ.
+        Assert.True(reds.Count >= 3, $"the red car has {reds.Count} shades of red");
+        Assert.True(sky > 20_000, $"{sky} sky pixels");
+    }
+
     [SkippableFact]
     public void TheGalleryDrawsItsWidgetsOverTwoCameraViews()
     {

@@ -1,4 +1,5 @@
 using PemberDash.Engine.Services.Multiplayer;
+using PemberDash.Net.Protocol;
 
 namespace PemberDash.Net.Tests;
 
@@ -148,5 +149,40 @@ public sealed class MatchmakingTests
         h.Require(() => lost.Has("Disconnected"), "the failure is reported");
         Assert.Equal("Disconnected ConnectionFailed", lost.Calls.Single());
         Assert.False(lost.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void ASecondPlayerOfOneNameIsKeptOutOfTheRoomAndAQuickGameFindsItAnother()
+    {
+        using var h = new NetHarness();
+        var ann = h.AddPlayerInRandomRoom("Ann");
+        var room = ann.Client.CurrentRoom!.Name;
+        var twin = h.AddClient("Ann");
+        twin.Do(() => twin.Client.JoinRoom(room));
+        h.Require(() => twin.Has("JoinRoomFailed"), "the second Ann is refused");
+        Assert.Contains($"JoinRoomFailed {MultiplayerErrorCode.NickNameTaken}", twin.Calls);
+        twin.Do(() => twin.Client.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 4 }));
+        h.Require(() => twin.Count("JoinRoomFailed") == 2, "join-or-create is refused too");
+        twin.Do(() => twin.Client.JoinRandomRoom());
+        h.Require(() => twin.Has("JoinRandomFailed"), "a quick game passes Ann's room by");
+        Assert.Single(h.Server.Rooms[room].Members);
+        Assert.Contains(h.ServerLog, l => l.Contains("a player of that name is in it", StringComparison.Ordinal));
+
+        // Renaming oneself to a room mate's name is refused on both sides.
+        var bob = h.AddPlayerInRandomRoom("Bob");
+        Assert.Equal(room, bob.Client.CurrentRoom!.Name);
+        bob.Do(() => bob.Client.NickName = "Ann");
+        Assert.Equal("Bob", bob.Client.NickName);
+        Assert.Contains(bob.World.Log.Lines, l => l.Contains("another player of the room has it", StringComparison.Ordinal));
+
+        // A game that skips its own check hears no from the server, and the room keeps the names apart.
+        using var raw = new RawClient(h);
+        h.Require(() => raw.Connected, "the raw client connects");
+        raw.Send(Wire.Hello("Mallory"), Wire.JoinRoom(room));
+        h.Require(() => ann.Client.PlayerList.Count == 3, "Mallory is in the room");
+        raw.Send(Wire.NickName("Ann"));
+        h.Require(() => raw.ReceivedTypes.Contains(MessageType.Refused), "Mallory is refused the name");
+        h.Run(10);
+        Assert.Equal(["Ann", "Bob", "Mallory"], ann.Client.PlayerList.Select(p => p.NickName));
     }
 }

@@ -349,7 +349,7 @@ public static class MainMenuScene
             var nameObj = Node(page, "TextTableName", new Vector2(360f, 474f), new Vector2(560f, 44f));
             var nameLabel = Label(nameObj, "", 34f, UiPalette.Text, TextAnchor.MiddleCenter, bold: true);
             nameLabel.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-            var board = Panel(page, "Leaderboard", new Vector2(960f, 380f), new Vector2(260f, 170f), UiPalette.Panel.WithAlpha(0.92f));
+            var board = Panel(page, "Leaderboard", new Vector2(960f, 352f), new Vector2(260f, 160f), UiPalette.Panel.WithAlpha(0.92f));
             var boardHead = Node(board, "Head", new Vector2(16f, 8f), new Vector2(230f, 30f));
             Label(boardHead, "Best times", 20f, UiPalette.Gold, bold: true);
             var boardNames = Label(Node(board, "Names", new Vector2(16f, 40f), new Vector2(150f, 120f)), "", 16f, UiPalette.Text, TextAnchor.UpperLeft);
@@ -424,7 +424,12 @@ public static class MainMenuScene
             MenuKit.Title(page, "Welcome back", new Vector2(60f, 40f), subtitle: "Go again, or change the car or the track.");
             var panel = Panel(page, "Panel_Back", new Vector2(60f, 170f), new Vector2(420f, 390f), UiPalette.Panel.WithAlpha(0.94f));
             firsts[BackFromRacePage] = MenuKit.Button(panel, "Btn_RaceAgain", new Vector2(30f, 30f), new Vector2(360f, 70f), "Race again", UiPalette.Accent, playTrack, Sprites.Play);
-            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () => Go(TrackPage), Sprites.Flag);
+            MenuKit.Button(panel, "Btn_OtherTrack", new Vector2(30f, 116f), new Vector2(360f, 60f), "Other track", UiPalette.Slate, () =>
+            {
+                // The track page leads back to the cars, and the cars back here, where the player came from.
+                carsCameFrom = BackFromRacePage;
+                Go(TrackPage);
+            }, Sprites.Flag);
             MenuKit.Button(panel, "Btn_OtherCar", new Vector2(30f, 192f), new Vector2(360f, 60f), "Other car", UiPalette.Slate, OpenCarPage, Sprites.SteeringWheel);
             MenuKit.Button(panel, "Btn_Menu", new Vector2(30f, 268f), new Vector2(360f, 60f), "Main menu", UiPalette.Slate, () => Go(TitlePage), Sprites.Home);
             MenuKit.Hints(page, MenuKit.BackHint);

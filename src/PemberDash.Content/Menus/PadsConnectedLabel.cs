@@ -32,7 +32,25 @@ public sealed class PadsConnectedLabel : Behaviour
     public static string Describe(int pads) =>
         (pads == 0 ? "No pad connected." : pads == 1 ? "1 pad connected." : pads + " pads connected.")
         + "  Player N drives with pad N. Players 1 and 2 also have keyboard keys (" + DrivingKeys(1) + "; " + DrivingKeys(2) + ");\n"
-        + "players 3 and 4 can give themselves keys on the Controls page.";
+        + LaterPlayers();
+
+    /// <summary>Players 3 and 4's keys once they gave themselves some on the Controls page, else where to do it.</summary>
+    private static string LaterPlayers()
+    {
+        var three = HasKeys(3);
+        var four = HasKeys(4);
+        return (three, four) switch
+        {
+            (true, true) => "players 3 and 4 have keys too (" + DrivingKeys(3) + "; " + DrivingKeys(4) + ").",
+            (true, false) => "player 3 has keys too (" + DrivingKeys(3) + "); player 4 can give themselves keys on the Controls page.",
+            (false, true) => "player 4 has keys too (" + DrivingKeys(4) + "); player 3 can give themselves keys on the Controls page.",
+            _ => "players 3 and 4 can give themselves keys on the Controls page.",
+        };
+    }
+
+    private static bool HasKeys(int player) =>
+        new[] { InputActions.Acceleration, InputActions.Left, InputActions.Break, InputActions.Right }
+            .Any(a => InputDefaults.Read(player, InputActions.Desktop, a).Length > 0);
 
     /// <summary>
     /// A player's stored accelerate, left, brake and right keys as the note names them: "arrows"

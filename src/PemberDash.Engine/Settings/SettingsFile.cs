@@ -44,7 +44,9 @@ public static class SettingsFile
         {
             try
             {
-                return new(new SqliteStoredSettings(Connect(full, Remaining(wait, clock)), full), SettingsFileState.Opened, null);
+                var store = new SqliteStoredSettings(Connect(full, Remaining(wait, clock)), full);
+                store.TakeBackKeptChanges();
+                return new(store, SettingsFileState.Opened, null);
             }
             catch (SqliteException e) when (IsBusy(e))
             {
@@ -230,7 +232,9 @@ public static class SettingsFile
         var notice = $"The settings file was damaged: it was kept as '{Path.GetFileName(aside)}' and the game starts with fresh settings.";
         try
         {
-            return new(new SqliteStoredSettings(Connect(full, SqliteStoredSettings.BusyWait), full), SettingsFileState.StartedAfresh, notice);
+            var store = new SqliteStoredSettings(Connect(full, SqliteStoredSettings.BusyWait), full);
+            store.TakeBackKeptChanges();
+            return new(store, SettingsFileState.StartedAfresh, notice);
         }
         catch (Exception e) when (e is SqliteException or SettingsDamageException)
         {

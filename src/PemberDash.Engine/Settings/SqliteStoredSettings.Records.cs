@@ -19,6 +19,11 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
         data = null;
         lock (gate)
         {
+            if (unsavedRecords.TryGetValue((table, key), out var kept))
+            {
+                data = kept is null ? null : (byte[])kept.Clone();
+                return true;
+            }
             try
             {
                 if (!TableExists(table))
@@ -51,26 +56,18 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
         }
     }
 
+    /// <summary>
+    /// Keeps a record; a write the file refuses (another program holds it) is kept back with the
+    /// settings' changes, read back as written, and written with them once the file takes writes.
+    /// </summary>
     public bool WriteRecord(string shelf, string key, byte[] data)
     {
         var table = RecordShelf.Table(shelf);
         lock (gate)
         {
-            try
-            {
-                EnsureTable(table);
-                using var command = connection.CreateCommand();
-                command.CommandText = $"INSERT INTO \"{table}\" (key, data) VALUES ($key, $data) ON CONFLICT(key) DO UPDATE SET data = excluded.data;";
-                command.Parameters.AddWithValue("$key", key);
-                command.Parameters.Add("$data", SqliteType.Blob).Value = data;
-                command.ExecuteNonQuery();
-                return true;
-            }
-            catch (SqliteException e)
-            {
-                Log.Warning($"Stored records: '{key}' on the shelf '{shelf}' could not be kept ({e.Message}).");
-                return false;
-            }
+            unsavedRecords[(table, key)] = (byte[])data.Clone();
+            TryWrite();
+            return true;
         }
     }
 
@@ -79,21 +76,8 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
         var table = RecordShelf.Table(shelf);
         lock (gate)
         {
-            try
-            {
-                if (!TableExists(table))
-                {
-                    return;
-                }
-                using var command = connection.CreateCommand();
-                command.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key;";
-                command.Parameters.AddWithValue("$key", key);
-                command.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                Log.Warning($"Stored records: '{key}' on the shelf '{shelf}' could not be deleted ({e.Message}).");
-            }
+            unsavedRecords[(table, key)] = null;
+            TryWrite();
         }
     }
 
@@ -121,6 +105,18 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
             {
                 Log.Warning($"Stored records: the shelf '{shelf}' could not be listed ({e.Message}).");
             }
+            foreach (var ((t, k), data) in unsavedRecords)
+            {
+                if (t != table)
+                {
+                    continue;
+                }
+                keys.Remove(k);
+                if (data is not null)
+                {
+                    keys.Add(k);
+                }
+            }
             keys.Sort(StringComparer.Ordinal);
             return keys;
         }
@@ -143,13 +139,36 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
         return true;
     }
 
-    private void EnsureTable(string table)
+    /// <summary>Writes (or, with null data, deletes) one record in a flush's transaction; a shelf's table is made by its first write.</summary>
+    private void PutRecord(string table, string key, byte[]? data, SqliteTransaction transaction, bool quick)
     {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
+        command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
+        if (data is null)
+        {
+            command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name;";
+            command.Parameters.AddWithValue("$name", table);
+            if (command.ExecuteScalar() is null)
+            {
+                return;
+            }
+            command.Parameters.Clear();
+            command.CommandText = $"DELETE FROM \"{table}\" WHERE key = $key;";
+            command.Parameters.AddWithValue("$key", key);
+            command.ExecuteNonQuery();
+            return;
+        }
         if (!knownTables.Contains(table))
         {
-            Execute($"CREATE TABLE IF NOT EXISTS \"{table}\" (key TEXT PRIMARY KEY NOT NULL, data BLOB NOT NULL) WITHOUT ROWID;");
-            knownTables.Add(table);
+            command.CommandText = $"CREATE TABLE IF NOT EXISTS \"{table}\" (key TEXT PRIMARY KEY NOT NULL, data BLOB NOT NULL) WITHOUT ROWID;";
+            command.ExecuteNonQuery();
         }
+        command.CommandText = $"INSERT INTO \"{table}\" (key, data) VALUES ($key, $data) ON CONFLICT(key) DO UPDATE SET data = excluded.data;";
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.Add("$data", SqliteType.Blob).Value = data;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Empties every shelf, as deleting every setting makes a fresh start.</summary>

@@ -26,10 +26,14 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     /// </summary>
     private readonly Dictionary<string, (StoredType Type, object? Value)> unsaved = new(StringComparer.Ordinal);
 
+    /// <summary>Record writes kept back the same way, by table and key; null data is a deletion.</summary>
+    private readonly Dictionary<(string Table, string Key), byte[]?> unsavedRecords = new();
+
     /// <summary>Opens (or creates) a settings file read-write; throws <see cref="SqliteException"/> when it cannot.</summary>
     public SqliteStoredSettings(string path)
         : this(SettingsFile.Connect(SettingsFile.FolderMade(path), BusyWait), System.IO.Path.GetFullPath(path))
     {
+        TakeBackKeptChanges();
     }
 
     internal SqliteStoredSettings(SqliteConnection connection, string path)
@@ -39,6 +43,24 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Said (with a sentence for the player) when the file starts refusing changes in the middle
+    /// of a session; once per spell of refusals. Raised on the thread that made the change.
+    /// </summary>
+    public event Action<string>? ChangesKeptBack;
+
+    /// <summary>Whether changes are kept back in memory, waiting for the file to take them.</summary>
+    public bool HasChangesKeptBack
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unsaved.Count + unsavedRecords.Count > 0;
+            }
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         Read(key, StoredType.Int, defaultValue) is int v ? v : defaultValue;
@@ -87,8 +109,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             command.CommandText = "DELETE FROM settings;";
             command.ExecuteNonQuery();
             unsaved.Clear();
+            unsavedRecords.Clear();
             reportedBadKeys.Clear();
             ClearShelves();
+            // A fresh start: changes kept from an earlier close belong to what was just deleted.
+            keptFileTaken = true;
+            ForgetKeptFile();
         }
     }
 
@@ -181,6 +207,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     private void Change(string key, StoredType type, object? value)
     {
         unsaved[key] = (type, value);
+        TryWrite();
+    }
+
+    /// <summary>Writes what is kept back, unless the file refused it a moment ago.</summary>
+    private void TryWrite()
+    {
         var now = DateTime.UtcNow;
         if (unsavedSince is not null && now - lastTry < RetryEvery)
         {
@@ -200,6 +232,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
             {
                 // A retry while another program may still hold the file: no waiting for it.
                 SetBusyTimeout(0);
+                if (StillHeld())
+                {
+                    // The library would retry a refused write for a whole second, a stall every few
+                    // seconds while the file is held; asking for the write lock answers at once.
+                    return;
+                }
             }
             using (var transaction = connection.BeginTransaction())
             {
@@ -207,14 +245,27 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
                 {
                     Put(k, t, v, transaction, quick);
                 }
+                foreach (var ((table, key), data) in unsavedRecords)
+                {
+                    PutRecord(table, key, data, transaction, quick);
+                }
                 transaction.Commit();
             }
+            foreach (var ((table, _), data) in unsavedRecords)
+            {
+                if (data is not null)
+                {
+                    knownTables.Add(table);
+                }
+            }
             unsaved.Clear();
+            unsavedRecords.Clear();
             if (unsavedSince is not null)
             {
                 Log.Info($"Stored settings: '{Path}' takes changes again; the ones kept back are written.");
                 unsavedSince = null;
             }
+            ForgetKeptFile();
         }
         catch (SqliteException e)
         {
@@ -223,6 +274,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
                 unsavedSince = DateTime.UtcNow;
                 Log.Warning($"Stored settings: '{Path}' refused a change ({e.Message}); "
                     + "changes are kept for this session and written once the file takes them again.");
+                ChangesKeptBack?.Invoke($"Your changes cannot be saved just now ({Why(e)}): the game keeps them and saves them as soon as it can.");
             }
         }
         finally
@@ -232,6 +284,12 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
                 SetBusyTimeout((int)BusyWait.TotalMilliseconds / 2);
             }
         }
+    }
+
+    /// <summary>Whether another program holds the file's write lock now (asked without waiting; the lock is let go at once).</summary>
+    private bool StillHeld()
+    {
+        return SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE; ROLLBACK;") != SQLitePCL.raw.SQLITE_OK;
     }
 
     private void SetBusyTimeout(int milliseconds)
@@ -249,7 +307,7 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     }
 
     /// <summary>How often a file that refused a change is tried again while changes are kept back.</summary>
-    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(5);
+    internal TimeSpan RetryEvery { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>When the file first refused a change still kept back; null when nothing is.</summary>
     private DateTime? unsavedSince;
@@ -260,11 +318,8 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        if (quick)
-        {
-            // A retry while another program may still hold the file: a second at most, not the full wait.
-            command.CommandTimeout = 1;
-        }
+        // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
+        command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
         if (value is null)
         {
             command.CommandText = "DELETE FROM settings WHERE key = $key;";
@@ -280,17 +335,24 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
         command.ExecuteNonQuery();
     }
 
+    private bool disposed;
+
     public void Dispose()
     {
         lock (gate)
         {
-            if (unsaved.Count > 0)
+            if (disposed)
+            {
+                return;
+            }
+            disposed = true;
+            if (unsaved.Count + unsavedRecords.Count > 0)
             {
                 // A last try, with the full wait, before the session ends.
                 Flush(quick: false);
-                if (unsaved.Count > 0)
+                if (unsaved.Count + unsavedRecords.Count > 0)
                 {
-                    Log.Warning($"Stored settings: {unsaved.Count} change(s) could not be written to '{Path}' before the game closed.");
+                    KeepInFile();
                 }
             }
             connection.Dispose();

@@ -154,7 +154,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     }
 
     /// <summary>
-    /// How far a move has to travel to reach a rectangle; infinity when it lies behind. The gap along
+    /// How far a move has to travel to reach a rectangle; infinity when its centre is not past the
+    /// edge the move leaves by (a wider widget just above a row is not "to the right" of it). The gap along
     /// the move counts once and the sideways gap (0 when the two overlap sideways) twice, so a widget
     /// in the same lane wins over one further off to the side; the sideways distance of the centres
     /// breaks ties.
@@ -163,7 +164,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     {
         var vertical = direction is MoveDirection.Up or MoveDirection.Down;
         var sign = direction is MoveDirection.Down or MoveDirection.Right ? 1f : -1f;
-        var along = vertical ? (to.Center.Y - from.Center.Y) * sign : (to.Center.X - from.Center.X) * sign;
+        var along = vertical
+            ? (sign > 0f ? to.Center.Y - from.YMax : from.Y - to.Center.Y)
+            : (sign > 0f ? to.Center.X - from.XMax : from.X - to.Center.X);
         if (along <= 0.5f)
         {
             return float.PositiveInfinity;

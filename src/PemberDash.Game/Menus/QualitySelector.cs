@@ -14,9 +14,24 @@ public sealed class QualitySelector : Behaviour
     public int LastHeightResolution;
     public int LastWidthResolution;
 
-    protected override void OnStarted()
+    /// <summary>The screen's size when the page last looked, to follow changes made elsewhere (F11, a resized window).</summary>
+    private (int Width, int Height) seen;
+
+    protected override void OnStarted() => ShowCurrent();
+
+    protected override void OnFrame()
+    {
+        if ((Screen.Width, Screen.Height) != seen)
+        {
+            ShowCurrent();
+        }
+    }
+
+    /// <summary>Shows the screen's own size and browses on from it.</summary>
+    private void ShowCurrent()
     {
         var current = Screen.CurrentResolution;
+        seen = (current.Width, current.Height);
         if (txt_Resolution is not null)
         {
             txt_Resolution.Text = current.Width + "x" + current.Height;

@@ -283,9 +283,15 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>The checkpoint a kart whose next checkpoint is this one comes back at.</summary>
     public Transform? RespawnPointFor(int counter) => CheckpointList.Count == 0 ? null : CheckpointRules.RespawnPoint(CheckpointList, Math.Clamp(counter, 0, CheckpointList.Count - 1));
 
-    /// <summary>The place of a racer crossing the line now: behind every other racer this client knows to have finished.</summary>
+    /// <summary>
+    /// The place of a racer crossing the line now: behind every other racer this client knows to
+    /// have finished, those who finished and then left the room included (their standings entries
+    /// keep their finish).
+    /// </summary>
     public int PlaceFor(string racerName) =>
-        1 + playersList.Count(p => p.NickName != racerName && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) != OnlineWire.NotFinished)
+        1 + playersList.Count(p => p.NickName != racerName && EntryOf(p).pFinalRank != OnlineWire.NotFinished)
+        + playerDatas.Where(d => d.pName != racerName && d.pFinalRank != OnlineWire.NotFinished && FindPlayer(d.pName) is null && FindComputer(d.pName) is null)
+            .Select(d => d.pName).Distinct(StringComparer.Ordinal).Count()
         + ComputerKarts().Count(c => c.RacerName != racerName && c.IsFinished);
 
     /// <summary>A computer kart's progress changed: the final board takes it in.</summary>
@@ -315,7 +321,24 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             return cpu.ViewId;
         }
-        return Service?.PlayerList.FirstOrDefault(p => p.NickName == racerName)?.GetInt(OnlineWire.ViewID) ?? 0;
+        if (Service?.PlayerList.FirstOrDefault(p => p.NickName == racerName) is not { } player)
+        {
+            return 0;
+        }
+        // The "ViewID" a player publishes counts only when it names that player's own kart: a game
+        // that names somebody else's would have every rocket meant for it home on another kart.
+        var said = player.GetInt(OnlineWire.ViewID);
+        if (said != 0 && Service.Find(said) is { } view && view.IsAlive() && !view.IsRoomObject && view.OwnerActorNumber == player.ActorNumber)
+        {
+            return said;
+        }
+        var own = World.FindComponents<Online_PlayerController>()
+            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == player.ActorNumber);
+        if (said != 0)
+        {
+            Log.Warning($"{racerName} names kart {said} as its own, which it is not: its rockets go to kart {own?.onlineView?.ViewId ?? 0}.");
+        }
+        return own?.onlineView?.ViewId ?? 0;
     }
 
     /// <summary>The shop's first car, which every player owns.</summary>
@@ -353,6 +376,12 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
 
     public void OnPlayerLeftRoom(IRoomPlayer otherPlayer)
     {
+        // The leaver's entry keeps what it had reached, its finish included, as it last stood.
+        var i = playerDatas.FindIndex(d => d.pName == otherPlayer.NickName);
+        if (i >= 0)
+        {
+            playerDatas[i] = EntryOf(otherPlayer);
+        }
         playersList = Service?.PlayerList.ToArray() ?? [];
         // The start may have waited only for the player who left.
         if (!gameStarted)
@@ -558,7 +587,8 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
-                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), OnlineWire.NotFinished, 0f);
+                // The finish is kept too, so a racer who finishes and leaves stays ahead of those behind.
+                playerDatas[i] = EntryOf(p);
             }
             else if (FindComputer(playerDatas[i].pName) is { } cpu)
             {
@@ -580,7 +610,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             if (FindPlayer(playerDatas[i].pName) is { } p)
             {
-                playerDatas[i] = new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished), p.GetFloat(OnlineWire.Time));
+                playerDatas[i] = EntryOf(p);
             }
             else if (FindComputer(playerDatas[i].pName) is { } cpu)
             {
@@ -614,7 +644,8 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     /// <summary>A finish time as minutes, seconds and milliseconds: 83.5 s reads 01:23:500.</summary>
     public static string BoardTime(float seconds)
     {
-        var t = TimeSpan.FromMilliseconds(Math.Round(seconds * 1000.0));
+        // A time from another game is shown whatever it holds: past 99:59:999 (or below 0) it reads as that bound.
+        var t = TimeSpan.FromMilliseconds(Math.Round(Math.Clamp(float.IsFinite(seconds) ? seconds : 0f, 0f, 5999.999f) * 1000.0));
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:000}", t.Minutes, t.Seconds, t.Milliseconds);
     }
 
@@ -672,9 +703,21 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         return ViewIdOf(playerDatas[k - 1].pName);
     }
 
-    /// <summary>On the host: the crate with this network id goes, and a new one stands there 5 s later.</summary>
-    public void RespawnCrate(int num)
+    /// <summary>How far from a crate, as the host sees it, a kart that says it took the crate may be (its copy here trails it by the network's delay).</summary>
+    public const float CrateReach = 12f;
+
+    /// <summary>
+    /// On the host: the crate with this network id goes, and a new one stands there 5 s later. A
+    /// kart that the host sees nowhere near the crate did not take it: the crate stays for the others.
+    /// </summary>
+    public void RespawnCrate(int num, Component? takenBy = null)
     {
+        if (takenBy.IsAlive() && Service?.Find(num) is { } crate && crate.IsAlive()
+            && Vector3.Distance(crate.Transform.Position, takenBy!.Transform.Position) > CrateReach)
+        {
+            Log.Warning($"A kart {Vector3.Distance(crate.Transform.Position, takenBy.Transform.Position).ToString("0", CultureInfo.InvariantCulture)} units from crate {num} says it took it: ignored.");
+            return;
+        }
         if (Service is not { IsMasterClient: true } service || service.Find(num) is not { } view || !view.IsAlive())
         {
             return;
@@ -815,6 +858,54 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
             {
                 playerDatas.Add(new playerData(cpu.RacerName, cpu.rank, OnlineWire.NotFinished, 0f));
             }
+        }
+    }
+
+    /// <summary>
+    /// A player's standings entry from its properties. A finish no racer can have (a time of
+    /// nothing, below nothing, sooner than any kart covers the race's laps, or well past the race's
+    /// clock) counts as not finished, so a forged finish neither pushes the honest racers down nor breaks the board.
+    /// </summary>
+    /// <summary>The player has crossed the line after the last lap, as far as this client believes (a finish no kart can have is not one).</summary>
+    public bool HasFinished(IRoomPlayer p) => EntryOf(p).pFinalRank != OnlineWire.NotFinished;
+
+    private playerData EntryOf(IRoomPlayer p)
+    {
+        var place = p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished);
+        var time = p.GetFloat(OnlineWire.Time);
+        if (place != OnlineWire.NotFinished && (place < 1 || !(time >= SoonestFinish) || time > Math.Max(RaceClock, timeSinceStarted) + 60f))
+        {
+            if (refusedFinishes.Add(p.NickName))
+            {
+                Log.Warning($"{p.NickName} says it finished in place {place} after {time.ToString(CultureInfo.InvariantCulture)} s, which no kart can: ignored.");
+            }
+            (place, time) = (OnlineWire.NotFinished, 0f);
+        }
+        return new playerData(p.NickName, p.GetFloat(OnlineWire.Rank), place, time);
+    }
+
+    private readonly HashSet<string> refusedFinishes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The soonest any racer can cross the line for the last time: half of what the local kart, at
+    /// its constant speed, needs along the checkpoints for the race's laps (1 s without checkpoints).
+    /// </summary>
+    public float SoonestFinish
+    {
+        get
+        {
+            var points = CheckpointList;
+            var loop = 0f;
+            for (var i = 0; i + 1 < points.Count; i++)
+            {
+                loop += Vector3.Distance(points[i].Position, points[i + 1].Position);
+            }
+            if (points.Count > 1)
+            {
+                loop += Vector3.Distance(points[^1].Position, points[0].Position);
+            }
+            var speed = LocalKart is { speed: > 0f } kart ? kart.speed : 10f;
+            return Math.Max(1f, loop * raceNumOfLaps / speed / 2f);
         }
     }
 

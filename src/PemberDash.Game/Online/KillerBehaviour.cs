@@ -39,7 +39,37 @@ public sealed class KillerBehaviour : Behaviour
     protected override void OnStarted()
     {
         myView = GetComponent<NetworkView>();
+        if (killerType == KillerType.TNT && !Placeable())
+        {
+            // Never armed here: it cannot hit anybody on this client.
+            return;
+        }
         StartRoutine(Arm());
+    }
+
+    /// <summary>
+    /// A player's mine from another game counts only where its placer's kart is, and at the pace
+    /// crates allow: a game that strews mines across the track, or floods them, has them stay unarmed.
+    /// </summary>
+    private bool Placeable()
+    {
+        if (myView is not { IsBound: true, IsMine: false, IsRoomObject: false } view)
+        {
+            return true;
+        }
+        var placer = World.FindComponents<Online_PlayerController>()
+            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == view.OwnerActorNumber);
+        if (placer is null)
+        {
+            return true;
+        }
+        var away = Vector3.Distance(placer.Transform.Position, Transform.Position);
+        if (away > GameManager.CrateReach)
+        {
+            Log.Warning($"TNT {view.ViewId} of {placer.playerName} lies {away.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} units from its kart: ignored.");
+            return false;
+        }
+        return placer.TakePickup(OnlineWire.TNT);
     }
 
     private IEnumerator Arm()

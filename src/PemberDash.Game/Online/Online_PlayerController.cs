@@ -354,9 +354,37 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         var position = stream.ReadVector3();
         var rotation = stream.ReadQuaternion();
         var moved = stream.ReadVector3();
-        var lag = Math.Abs((onlineView?.Service?.ServerTime ?? info.SentServerTime) - info.SentServerTime);
+        if (!PlausibleState(position, rotation, moved))
+        {
+            // A game that streams a kart far off every track, a rotation that is none, or a leap no
+            // kart makes in a frame: the mirror stays where it was rather than vanish or turn to NaN.
+            if (!warnedOfForgedState)
+            {
+                warnedOfForgedState = true;
+                Log.Warning($"Kart {onlineView?.ViewId} of {playerName} streamed a state no kart can have (at {position}, turned {rotation}, moving {moved}): ignored.");
+            }
+            return;
+        }
+        var lag = Math.Min(Math.Abs((onlineView?.Service?.ServerTime ?? info.SentServerTime) - info.SentServerTime), MaxExtrapolation);
         networkPosition = position + moved * (float)lag * 2f;
-        networkRotation = rotation;
+        networkRotation = Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>How far any kart may be from the world's origin: the tracks lie well inside.</summary>
+    public const float MaxDistanceFromOrigin = 10_000f;
+
+    /// <summary>The longest lag a mirror extrapolates over, in seconds; an older packet is taken as where the kart was.</summary>
+    private const double MaxExtrapolation = 1.0;
+
+    private bool warnedOfForgedState;
+
+    /// <summary>A streamed state a kart can have: inside the world, a rotation of about unit length, a frame's step of a few units at most.</summary>
+    public static bool PlausibleState(Vector3 position, Quaternion rotation, Vector3 moved)
+    {
+        var length = rotation.Length();
+        return float.IsFinite(position.Length()) && position.Length() <= MaxDistanceFromOrigin
+            && float.IsFinite(length) && length is > 0.5f and < 2f
+            && float.IsFinite(moved.Length()) && moved.Length() <= 10f;
     }
 
     protected override void OnTriggerBegin(Collider other)
@@ -432,13 +460,17 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
 
     public void CheckHitPlayer() => CheckDie();
 
-    /// <summary>The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts nothing.</summary>
+    /// <summary>
+    /// The host's start signal, sent on its own kart; from a guest, or on a guest's kart, it starts
+    /// nothing. The countdown runs on the race controller, not on this kart: a host who leaves
+    /// during it takes its kart away, and the others' race still starts.
+    /// </summary>
     [RemoteCall(MasterClientOnly = true)]
     public void StartRaceTime(float onlineTime, RemoteCallInfo info)
     {
         if (FromOwner(info, OnlineWire.StartRaceTime) && gameController.IsAlive())
         {
-            StartRoutine(gameController!.StartGameCount(onlineTime));
+            gameController!.StartRoutine(gameController.StartGameCount(onlineTime));
         }
     }
 
@@ -456,14 +488,14 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     {
         if (FromOwner(info, OnlineWire.HitCrate) && Multiplayer.Find() is { IsMasterClient: true })
         {
-            gameController?.RespawnCrate(crateIdx);
+            gameController?.RespawnCrate(crateIdx, this);
         }
     }
 
     [RemoteCall]
     public void SpawnCrateEffect(RemoteCallInfo info)
     {
-        if (FromOwner(info, OnlineWire.SpawnCrateEffect))
+        if (FromOwner(info, OnlineWire.SpawnCrateEffect) && Allowed(crateCalls, OnlineWire.SpawnCrateEffect))
         {
             gameController?.CratePickupEffect?.Instantiate(Transform.Position, Quaternion.Identity);
         }
@@ -472,7 +504,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void FireBomb(RemoteCallInfo info)
     {
-        if (!FromOwner(info, OnlineWire.FireBomb) || gameController?.bombItem is not { } template)
+        if (!FromOwner(info, OnlineWire.FireBomb) || !Allowed(pickupCalls, OnlineWire.FireBomb) || gameController?.bombItem is not { } template)
         {
             return;
         }
@@ -492,7 +524,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void FireRocket(int vID, RemoteCallInfo info)
     {
-        if (!FromOwner(info, OnlineWire.FireRocket) || gameController?.rocketItem is not { } template)
+        if (!FromOwner(info, OnlineWire.FireRocket) || !Allowed(pickupCalls, OnlineWire.FireRocket) || gameController?.rocketItem is not { } template)
         {
             return;
         }
@@ -520,7 +552,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     [RemoteCall]
     public void ActivateShield(RemoteCallInfo info)
     {
-        if (FromOwner(info, OnlineWire.ActivateShield))
+        if (FromOwner(info, OnlineWire.ActivateShield) && Allowed(pickupCalls, OnlineWire.ActivateShield))
         {
             StartRoutine(nameof(ShieldTime));
         }
@@ -580,6 +612,28 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
         ShowParts(true);
     }
 
+    // Pickups used and crates taken by this kart, as this client takes them: a game that floods them has the rest dropped.
+    private readonly CallAllowance pickupCalls = new(burst: 2f, perSecond: 1f);
+    private readonly CallAllowance crateCalls = new(burst: 4f, perSecond: 2f);
+    private bool warnedOfFlood;
+
+    /// <summary>This kart uses one more pickup (a mine it placed): false, with a warning once, when it comes faster than crates allow.</summary>
+    public bool TakePickup(string what) => Allowed(pickupCalls, what);
+
+    private bool Allowed(CallAllowance allowance, string call)
+    {
+        if (allowance.Take(Time.Now))
+        {
+            return true;
+        }
+        if (!warnedOfFlood)
+        {
+            warnedOfFlood = true;
+            Log.Warning($"{call} on kart {onlineView?.ViewId} of {playerName} comes faster than any kart takes crates: ignored, and the like after it.");
+        }
+        return false;
+    }
+
     /// <summary>A call that acts on this kart counts only when the kart's owner sent it (for a computer kart: the master client).</summary>
     private bool FromOwner(RemoteCallInfo info, string call)
     {
@@ -619,7 +673,7 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     /// <summary>This kart has crossed the line after its last lap (a computer kart by its driver, a player's by the player's place).</summary>
     public bool HasFinished => computer is not null
         ? computer.IsFinished
-        : onlineView?.Owner?.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) is { } place && place != OnlineWire.NotFinished;
+        : onlineView?.Owner is { } owner && gameController.IsAlive() && gameController!.HasFinished(owner);
 
     private void ShowParts(bool shown)
     {

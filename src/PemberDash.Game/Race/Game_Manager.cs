@@ -102,27 +102,40 @@ public sealed class Game_Manager : Behaviour
     public TextLabel? Txt_Hint;
 
     /// <summary>The keys line for one view (one driver at the keyboard), with the respawn key as it is bound now.</summary>
-    public static string HintAlone => "Esc or P  pause     " + RespawnHint(withPlayerTwo: false) + "the pause button works with the mouse";
+    public static string HintAlone => "Esc or P  pause     " + RespawnHint(1) + "the pause button works with the mouse";
 
-    /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause.</summary>
-    public static string HintShared => ("Esc, P or Start  pause     " + RespawnHint(withPlayerTwo: true)).TrimEnd();
+    /// <summary>The keys line for a screen shared by two players.</summary>
+    public static string HintShared => SharedHint(2);
+
+    /// <summary>The keys line for a shared screen: short enough for a half or a quarter, with the pads' pause and every player's respawn key.</summary>
+    public static string SharedHint(int players) => ("Esc, P or Start  pause     " + RespawnHint(players)).TrimEnd();
 
     /// <summary>
-    /// The respawn keys as the Controls page left them ("H  respawn (player 2: C)" with the
-    /// built-in keys for a shared screen, player 1's alone otherwise), followed by a gap; nothing
-    /// when none is bound.
+    /// The respawn keys of the players on screen as the Controls page left them ("H  respawn
+    /// (player 2: C)" with the built-in keys for two, "(players 2: C, 3: U)" when more have
+    /// one), followed by a gap; nothing when none is bound.
     /// </summary>
-    private static string RespawnHint(bool withPlayerTwo)
+    private static string RespawnHint(int players)
     {
         var p1 = InputDefaults.Read(1, InputActions.Desktop, InputActions.Respawn);
-        var p2 = withPlayerTwo ? InputDefaults.Read(2, InputActions.Desktop, InputActions.Respawn) : "";
-        var said = (p1.Length > 0, p2.Length > 0) switch
+        var others = Enumerable.Range(2, Math.Max(0, Math.Min(players, RaceChoices.MaxPlayers) - 1))
+            .Select(n => (Player: n, Key: InputDefaults.Read(n, InputActions.Desktop, InputActions.Respawn)))
+            .Where(o => o.Key.Length > 0)
+            .ToList();
+        string said;
+        if (p1.Length > 0)
         {
-            (true, true) => p1 + "  respawn (player 2: " + p2 + ")",
-            (true, false) => p1 + "  respawn",
-            (false, true) => "respawn: player 2 " + p2,
-            _ => "",
-        };
+            said = others.Count switch
+            {
+                0 => p1 + "  respawn",
+                1 => p1 + "  respawn (player " + others[0].Player + ": " + others[0].Key + ")",
+                _ => p1 + "  respawn (players " + string.Join(", ", others.Select(o => o.Player + ": " + o.Key)) + ")",
+            };
+        }
+        else
+        {
+            said = others.Count == 0 ? "" : "respawn: " + string.Join(", ", others.Select(o => "player " + o.Player + " " + o.Key));
+        }
         return said.Length > 0 ? said + "     " : "";
     }
 
@@ -571,21 +584,22 @@ public sealed class Game_Manager : Behaviour
         obj_LineSplitScreenFourWay_Part_01?.SetActive(fourWay);
         obj_LineSplitScreenFourWay_Part_02?.SetActive(fourWay);
         obj_FreeQuarter?.SetActive(humans.Count == 3);
-        PlaceHint(split ? SplitScreen.Viewport(0, humans.Count) : Engine.Maths.Rect.Unit);
+        PlaceHint(split ? SplitScreen.Viewport(0, humans.Count) : Engine.Maths.Rect.Unit, split ? humans.Count : 1);
         if (split)
         {
             Log.Info("Split screen for " + humans.Count + " players" + (humans.Count == 3 ? ", the track map in the fourth quarter." : "."));
         }
     }
 
-    private bool hintShared;
+    /// <summary>How many players share the screen the keys line is for (1: the whole screen is one player's).</summary>
+    private int hintPlayers = 1;
 
     /// <summary>Writes the keys line again with the keys bound now (after the pause's controls page).</summary>
     public void RefreshKeysHint()
     {
         if (Txt_Hint is not null)
         {
-            Txt_Hint.Text = hintShared ? HintShared : HintAlone;
+            Txt_Hint.Text = hintPlayers > 1 ? SharedHint(hintPlayers) : HintAlone;
         }
     }
 
@@ -593,14 +607,14 @@ public sealed class Game_Manager : Behaviour
     /// Centres the keys line at the foot of a view (a viewport, y up) so that it never straddles a
     /// separator: the whole screen's foot for one player, player 1's half or quarter otherwise.
     /// </summary>
-    private void PlaceHint(Engine.Maths.Rect view)
+    private void PlaceHint(Engine.Maths.Rect view, int players)
     {
         if (Txt_Hint?.SceneObject.GetComponent<UiRect>() is not { } rect)
         {
             return;
         }
         var shared = view.Width < 1f;
-        hintShared = shared;
+        hintPlayers = shared ? Math.Max(2, players) : 1;
         RefreshKeysHint();
         rect.Place(new System.Numerics.Vector2(view.X + view.Width / 2f, 1f - view.Y), new System.Numerics.Vector2(0f, -12f), new System.Numerics.Vector2(shared ? 600f : 700f, 26f), new System.Numerics.Vector2(0.5f, 1f));
     }

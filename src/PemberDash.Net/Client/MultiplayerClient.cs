@@ -83,6 +83,12 @@ public sealed partial class MultiplayerClient : IMultiplayerService, IWorldSyste
             {
                 return;
             }
+            if (InRoom && PlayerList.Any(p => !p.IsLocal && p.NickName == value))
+            {
+                // The server refuses it too: racers are told apart by name.
+                Log.Warning($"Nickname '{value}' refused: another player of the room has it.");
+                return;
+            }
             local.NickName = value;
             if (IsConnected)
             {

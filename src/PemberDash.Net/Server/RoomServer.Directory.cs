@@ -102,7 +102,7 @@ public sealed partial class RoomServer
     private static bool IsListed(ServerRoom room) => room.IsVisible && room.IsOpen && !room.LevelLoaded && room.HasFreePlace;
 
     private static bool IsRandomlyJoinable(ServerRoom room, ServerConnection c) =>
-        IsListed(room) && room.GameVersion == c.GameVersion && room.NextActor <= Limits.MaxActorNumber;
+        IsListed(room) && room.GameVersion == c.GameVersion && room.NextActor <= Limits.MaxActorNumber && !NameTaken(room, c.NickName, c);
 
     /// <summary>
     /// Asks the directory; the answer is handled at a later poll, when the player is still waiting

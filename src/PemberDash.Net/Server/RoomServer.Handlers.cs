@@ -133,6 +133,12 @@ public sealed partial class RoomServer
             Strike(c, "bad nickname");
             return;
         }
+        if (c.Room is { } taken && NameTaken(taken, nick, c))
+        {
+            Log($"{c.Describe()} asked for the name '{nick}', which another player of {taken.Name} has: refused.");
+            Refuse(c, MessageType.SetNickName, 0, "another player of the room has that name");
+            return;
+        }
         c.NickName = nick;
         if (c.Room is { } room)
         {
@@ -329,6 +335,12 @@ public sealed partial class RoomServer
         else if (!room.HasFreePlace || room.NextActor > Limits.MaxActorNumber)
         {
             Fail(c, op, MultiplayerErrorCode.RoomFull, "The room is full.");
+        }
+        else if (NameTaken(room, c.NickName, c))
+        {
+            // Every game tells its racers apart by name: a second one of a name would share the first's place and purse.
+            Log($"{c.Describe()} may not join {room.Name}: a player of that name is in it.");
+            Fail(c, op, MultiplayerErrorCode.NickNameTaken, $"A player named {c.NickName} is in this room already: change your name to join it.");
         }
         else
         {
@@ -672,4 +684,8 @@ public sealed partial class RoomServer
         Begin(MessageType.Refused).U8((byte)op).I32(subject).Str(reason);
         SendTo(c);
     }
+
+    /// <summary>Another member of the room goes by this name.</summary>
+    private static bool NameTaken(ServerRoom room, string nick, ServerConnection asking) =>
+        room.Members.Values.Any(m => m != asking && m.NickName == nick);
 }

@@ -23,10 +23,12 @@ internal sealed unsafe class GraphicsDevice
     private readonly delegate* unmanaged<uint, void> enable;
     private readonly delegate* unmanaged<uint, void> disable;
     private readonly delegate* unmanaged<void> finish;
+    private readonly delegate* unmanaged<void> flush;
 
-    private GraphicsDevice(string renderer, string vendor, string version, int samples, delegate* unmanaged<uint, void> enable, delegate* unmanaged<uint, void> disable, delegate* unmanaged<void> finish)
+    private GraphicsDevice(string renderer, string vendor, string version, int samples, delegate* unmanaged<uint, void> enable, delegate* unmanaged<uint, void> disable, delegate* unmanaged<void> finish, delegate* unmanaged<void> flush)
     {
         this.finish = finish;
+        this.flush = flush;
         Renderer = renderer;
         Vendor = vendor;
         Version = version;
@@ -91,7 +93,7 @@ internal sealed unsafe class GraphicsDevice
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
         {
-            return new GraphicsDevice("", "", "", 1, null, null, null);
+            return new GraphicsDevice("", "", "", 1, null, null, null, null);
         }
         var getString = (delegate* unmanaged<uint, byte*>)Entry(library, "glad_glGetString");
         var getInteger = (delegate* unmanaged<uint, int*, void>)Entry(library, "glad_glGetIntegerv");
@@ -110,7 +112,8 @@ internal sealed unsafe class GraphicsDevice
             samples,
             (delegate* unmanaged<uint, void>)Entry(library, "glad_glEnable"),
             (delegate* unmanaged<uint, void>)Entry(library, "glad_glDisable"),
-            (delegate* unmanaged<void>)Entry(library, "glad_glFinish"));
+            (delegate* unmanaged<void>)Entry(library, "glad_glFinish"),
+            (delegate* unmanaged<void>)Entry(library, "glad_glFlush"));
     }
 
     /// <summary>Turns the window's multisampling on or off for what is drawn next (when it has any).</summary>
@@ -138,6 +141,16 @@ internal sealed unsafe class GraphicsDevice
         if (finish is not null)
         {
             finish();
+        }
+    }
+
+    /// <summary>Sends what is batched to the driver and lets it start drawing it, without waiting.</summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (flush is not null)
+        {
+            flush();
         }
     }
 

@@ -15,6 +15,12 @@ namespace PemberDash.App.Backends;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Lit per corner (VERTEX_LIT), a surface's whole colour but its texture is worked out at the
+    // corners: the material's colour times the light, and what is added on top of it (its glow and
+    // sheen), blended across each triangle as one or two values, with the distance for the fog. A
+    // processor-drawn window pays for every value it blends across a triangle at every pixel, and
+    // the product of the blended colour and the blended light is the blend of their products where
+    // a face has one colour, as these models' faces do.
     private const string VertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -23,40 +29,60 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
+        uniform vec3 viewPosition;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         #ifdef VERTEX_LIT
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 viewPosition;
         uniform float unlit;
-        out vec3 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
         #ifdef HIGHLIGHTS
         uniform float shininess;
-        out vec3 fragSheen;
+        #endif
+        out vec4 fragShade;
+        #ifdef TEXTURED
+        out vec3 fragAdded;
+        #endif
+        #ifdef FOG
+        out float fragDistance;
         #endif
         #else
+        out vec3 fragPosition;
+        out vec4 fragColor;
         out vec3 fragNormal;
         #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
         #ifdef VERTEX_LIT
+            vec3 toEye = normalize(viewPosition - position);
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float edge = 1.0 - max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
-            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * diffuse + edge * edge * edge * 0.12;
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 light = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * diffuse + edge * edge * edge * 0.12;
+            vec3 added = emission;
         #ifdef HIGHLIGHTS
-            vec3 halfway = normalize(-sunDirection + normalize(viewPosition - fragPosition));
-            fragSheen = unlit > 0.5 || diffuse <= 0.0 ? vec3(0.0) : sunColor * (pow(max(dot(n, halfway), 0.0), shininess) * 0.35);
+            vec3 halfway = normalize(-sunDirection + toEye);
+            added += unlit > 0.5 || diffuse <= 0.0 ? vec3(0.0) : sunColor * (pow(max(dot(n, halfway), 0.0), shininess) * 0.35);
+        #endif
+            vec4 tint = colDiffuse * vertexColor;
+        #ifdef TEXTURED
+            fragShade = vec4(tint.rgb * light, tint.a);
+            fragAdded = added;
+        #else
+            fragShade = vec4(tint.rgb * light + added, tint.a);
+        #endif
+        #ifdef FOG
+            fragDistance = length(viewPosition - position);
         #endif
         #else
+            fragPosition = position;
+            fragColor = vertexColor;
             fragNormal = n;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -64,15 +90,18 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private const string FragmentSource = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         #ifdef VERTEX_LIT
-        in vec3 fragLight;
-        #ifdef HIGHLIGHTS
-        in vec3 fragSheen;
+        in vec4 fragShade;
+        #ifdef TEXTURED
+        in vec3 fragAdded;
+        #endif
+        #ifdef FOG
+        in float fragDistance;
         #endif
         #else
+        in vec3 fragPosition;
+        in vec4 fragColor;
         in vec3 fragNormal;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -80,11 +109,11 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 ambientGround;
         uniform float shininess;
         uniform float unlit;
-        #endif
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 viewPosition;
+        #endif
+        uniform sampler2D texture0;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         uniform vec4 uvTransform;
@@ -94,19 +123,27 @@ internal sealed unsafe class LitShader : IDisposable
         #ifdef TEXTURED
             vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
             uv.y = 1.0 - uv.y;
-            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, uv);
+        #endif
+        #ifdef VERTEX_LIT
+        #ifdef TEXTURED
+            vec3 color = texel.rgb * fragShade.rgb + fragAdded;
+            float alpha = texel.a * fragShade.a;
+        #else
+            vec3 color = fragShade.rgb;
+            float alpha = fragShade.a;
+        #endif
+        #ifdef FOG
+            float d = fragDistance;
+        #endif
+        #else
+        #ifdef TEXTURED
+            vec4 base = texel * colDiffuse * fragColor;
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
-        #if defined(FOG) || !defined(VERTEX_LIT)
+            float alpha = base.a;
             vec3 toEyeFar = viewPosition - fragPosition;
-        #endif
-        #ifdef VERTEX_LIT
-            vec3 color = base.rgb * fragLight + emission;
-        #ifdef HIGHLIGHTS
-            color += fragSheen;
-        #endif
-        #else
             vec3 color;
             if (unlit > 0.5)
             {
@@ -131,13 +168,15 @@ internal sealed unsafe class LitShader : IDisposable
                 }
         #endif
             }
-        #endif
         #ifdef FOG
             float d = length(toEyeFar);
+        #endif
+        #endif
+        #ifdef FOG
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1e-4), 0.0, 1.0);
             color = mix(color, fogColor.rgb, f * f * (3.0 - 2.0 * f));
         #endif
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, alpha);
         }
         """;
 

@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private Texture2D? softDisc;
     private Texture2D? puff;
     private bool warnedShader;
+    private int warnedVariants;
 
     private const string SkyFragmentSource = """
         #version 330
@@ -100,6 +101,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var variant = shader.For(textured, highlights, vertexLit, fog);
         if (!variant.IsValid)
         {
+            var key = (textured ? 1 : 0) | (highlights ? 2 : 0) | (vertexLit ? 4 : 0) | (fog ? 8 : 0);
+            if ((warnedVariants & (1 << key)) == 0)
+            {
+                warnedVariants |= 1 << key;
+                Engine.Diagnostics.Log.Warning($"The lit shader's variant ({(textured ? "textured" : "plain")}, {(highlights ? "highlights" : "no highlights")}, lit {(vertexLit ? "per corner" : "per pixel")}, {(fog ? "fog" : "no fog")}) did not compile; its surfaces are drawn with the plain variant.");
+            }
             variant = shader.For(false, false, false);
         }
         if (!variant.IsValid && !warnedShader)
@@ -245,6 +252,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (rect.Width < 1f || rect.Height < 1f)
             {
                 continue;
+            }
+            if (drawn.Count > 0 && device.IsSoftware)
+            {
+                // A processor-drawn window draws what it was sent only once the frame is shown or its
+                // target changes, while this thread waits; handing it each view as soon as it is sent
+                // lets its drawing threads work on one view while this thread sends the next.
+                device.Flush();
             }
             DrawInRect(camera, registry, settings, quality, rect, fresh: !drawn.Any(r => r.Overlaps(rect)), width, height);
             drawn.Add(rect);

@@ -61,6 +61,11 @@ internal sealed class GameSession : IDisposable
             }
         }
         world.Settings = settings.Store;
+        if (settings.Store is SqliteStoredSettings file)
+        {
+            // The file refusing changes mid-session (another program holds it): the player is told on screen, not just in the log.
+            file.ChangesKeptBack += text => world.MainThread.Post(() => Engine.UI.ScreenNotice.Show(text));
+        }
         world.Services.Register(options);
         world.Services.Register<Engine.Services.Links.ILinkOpener>(options.Headless ? new Engine.Services.Links.RecordingLinkOpener() : new Backends.SystemLinkOpener());
         (int, int, bool) display;

@@ -93,6 +93,88 @@ public sealed class SettingsTests : StoreFileTest
         Assert.Contains(world.Log.Lines, l => l.Contains("the ones kept back are written", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// While the file stays held, trying the kept changes again does not stall the frame: the
+    /// database library would retry each refused write for a whole second.
+    /// </summary>
+    [Fact]
+    public void TryingAgainWhileTheFileIsHeldDoesNotWaitForIt()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        using var store = new SqliteStoredSettings(FilePath) { RetryEvery = TimeSpan.Zero };
+        store.SetInt("Money", 100);
+        using var holder = SettingsWorker.WorkerProcess.Start("hold", FilePath, "write");
+        Assert.True(holder.WaitFor(l => l.Contains("held"), TimeSpan.FromSeconds(60)), string.Join("\n", holder.Lines));
+        store.SetInt("Money", 1);
+        var retries = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 2; i <= 10; i++)
+        {
+            store.SetInt("Money", i);
+        }
+        // Nine retries at a second each took nine seconds or more.
+        Assert.True(retries.Elapsed < TimeSpan.FromSeconds(4), $"nine retries took {retries.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal(10, store.GetInt("Money"));
+        Assert.True(holder.Finish(TimeSpan.FromSeconds(30)), "the holder did not let go");
+        store.SetInt("Money", 11);
+        SqliteConnection.ClearAllPools();
+        using var other = new SqliteStoredSettings(FilePath);
+        Assert.Equal(11, other.GetInt("Money"));
+    }
+
+    /// <summary>
+    /// The file stays held to the end of the session (the player quits while a settings editor
+    /// keeps it): the settings and records changed meanwhile read back as made, the player is told
+    /// once, and what the file would not take waits beside it and is in it the next time the game
+    /// opens it, with nothing left beside it.
+    /// </summary>
+    [Fact]
+    public void ChangesAndRecordsStillKeptBackWhenTheStoreClosesAreInTheFileWhenItNextOpens()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        var told = new List<string>();
+        using (var store = new SqliteStoredSettings(FilePath))
+        {
+            store.SetInt("Money", 100);
+            store.SetString("NickName", "Ana");
+            store.WriteRecord("ghost_laps", "old", [9]);
+            store.ChangesKeptBack += told.Add;
+            using var holder = SettingsWorker.WorkerProcess.Start("hold", FilePath, "write");
+            Assert.True(holder.WaitFor(l => l.Contains("held"), TimeSpan.FromSeconds(60)), string.Join("\n", holder.Lines));
+            store.SetFloat("GlobalVolume", 0f);
+            store.DeleteKey("NickName");
+            Assert.True(store.WriteRecord("ghost_laps", "best", [1, 2, 3]));
+            store.DeleteRecord("ghost_laps", "old");
+            Assert.Equal([1, 2, 3], store.ReadRecord("ghost_laps", "best"));
+            Assert.Null(store.ReadRecord("ghost_laps", "old"));
+            Assert.Equal(["best"], store.RecordKeys("ghost_laps"));
+            Assert.Equal(0f, store.GetFloat("GlobalVolume", 1f));
+            Assert.Contains("another program holds the settings file", Assert.Single(told), StringComparison.Ordinal);
+            store.Dispose();
+            Assert.True(File.Exists(store.KeptFilePath), "nothing was kept beside the file");
+            Assert.True(holder.Finish(TimeSpan.FromSeconds(30)), "the holder did not let go");
+        }
+        SqliteConnection.ClearAllPools();
+        using (var reopened = new SqliteStoredSettings(FilePath))
+        {
+            Assert.Equal(0f, reopened.GetFloat("GlobalVolume", 1f));
+            Assert.False(reopened.HasKey("NickName"));
+            Assert.Equal(100, reopened.GetInt("Money"));
+            Assert.Equal([1, 2, 3], reopened.ReadRecord("ghost_laps", "best"));
+            Assert.Equal(["best"], reopened.RecordKeys("ghost_laps"));
+            Assert.False(File.Exists(reopened.KeptFilePath), "the kept changes stayed beside the file");
+        }
+        SqliteConnection.ClearAllPools();
+        // Written into the file itself, not just read back from beside it.
+        using var plain = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
+        plain.Open();
+        using var command = plain.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM records_ghost_laps WHERE key = 'best';";
+        Assert.Equal(1L, command.ExecuteScalar());
+        Assert.Contains(world.Log.Lines, l => l.Contains("when the game last closed are written now", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void KeysWithQuotesAndOddTextAreJustKeys()
     {

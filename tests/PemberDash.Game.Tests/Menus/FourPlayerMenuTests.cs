@@ -77,6 +77,36 @@ public sealed class FourPlayerMenuTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// On the controls page the arrows cross between the two players' panels row by row: right
+    /// from a row of the left panel is the same row of the right panel, not the device button of
+    /// its own panel just above it (which sits a little further right).
+    /// </summary>
+    [Fact]
+    public void RightAndLeftOnTheControlsPageCrossToTheOtherPlayersSameRow()
+    {
+        f.Load("MainMenu");
+        Key(KeyCode.DownArrow, 2);
+        Key(KeyCode.Return);
+        Key(KeyCode.DownArrow);
+        Assert.Equal("Btn_Left_J1", Selected);
+        Key(KeyCode.RightArrow);
+        Assert.Equal("Btn_Left_J2", Selected);
+        Key(KeyCode.DownArrow, 3);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal("Btn_Break_J1", Selected);
+        Key(KeyCode.RightArrow);
+        Assert.Equal("Btn_Break_J2", Selected);
+
+        f.Click("Btn_OtherPlayers");
+        f.Step(2);
+        f.Select("Btn_Respawn_J3");
+        Key(KeyCode.RightArrow);
+        Assert.Equal("Btn_Respawn_J4", Selected);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal("Btn_Respawn_J3", Selected);
+    }
+
     [Fact]
     public void TheKeyboardAloneGivesPlayerThreeKeysAndStartsAFourPlayerRace()
     {
@@ -107,6 +137,10 @@ public sealed class FourPlayerMenuTests : IDisposable
 
         Assert.Equal("Btn_Play", Selected);
         Key(KeyCode.Return);
+        // The player-count page names the keys player 3 just bound, and still sends player 4 to the Controls page.
+        f.Step(40);
+        var note = f.Component<Content.Menus.PadsConnectedLabel>().Label!.Text;
+        Assert.Contains("player 3 has keys too (- J - L); player 4 can give themselves keys on the Controls page.", note, StringComparison.Ordinal);
         Key(KeyCode.RightArrow, 3);
         Assert.Equal("Btn_Multi4", Selected);
         Key(KeyCode.Return);

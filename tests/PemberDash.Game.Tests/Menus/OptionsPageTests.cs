@@ -33,4 +33,26 @@ public sealed class OptionsPageTests : IDisposable
         Assert.Equal(pressed, DisplayPreferences.StoredQuality(f.World.Settings, quality));
         Assert.True(f.World.Log.Contains($"Quality set to {pressed}."), "the log does not say which level was chosen");
     }
+
+    /// <summary>
+    /// The screen changes while the menu is open (F11, Alt+Enter, the window resized): the
+    /// resolution the options page shows follows it, and browsing goes on from there.
+    /// </summary>
+    [Fact]
+    public void TheResolutionShownFollowsTheScreenWhenItChangesOutsideThePage()
+    {
+        f.Load("MainMenu");
+        f.Click("Btn_Options");
+        f.Step(2);
+        var selector = f.Component<Game.Menus.QualitySelector>();
+        Assert.Equal("1280x720", selector.txt_Resolution!.Text);
+        Screen.SetResolution(1024, 768, true);
+        f.Step(2);
+        Assert.Equal("1024x768", selector.txt_Resolution.Text);
+        selector.ChooseResolution(1);
+        Assert.Equal("1280x720", selector.txt_Resolution.Text);
+        // A browsed size that is not applied stays shown while the screen stays as it is.
+        f.Step(2);
+        Assert.Equal("1280x720", selector.txt_Resolution.Text);
+    }
 }

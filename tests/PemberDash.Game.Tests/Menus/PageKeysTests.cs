@@ -115,4 +115,28 @@ public sealed class PageKeysTests : IDisposable
         Assert.Equal(3, cars.ListOfCars[0].currentCarSelection);
         Assert.Single(cars.ListOfCars[0].pivotToSpawnCar!.Transform.Children);
     }
+
+    /// <summary>
+    /// Back from a race the player picks another track: Escape goes back the way they came, the
+    /// track page to the car page (its Back button says "Cars") and the car page to the welcome
+    /// back page they came from, not past it to the title.
+    /// </summary>
+    [Theory]
+    [InlineData("Btn_OtherTrack")]
+    [InlineData("Btn_OtherCar")]
+    public void BackFromARaceEscapeRetracesTheWayToTheWelcomeBackPage(string button)
+    {
+        StoredSettings.SetInt(SettingKeys.WeAreOnTrack, 1);
+        f.Load("MainMenu");
+        Assert.Equal(Content.Menus.MainMenuScene.BackFromRacePage, Menu.CurrentPage);
+        f.Click(button);
+        f.Step(2);
+        if (Menu.CurrentPage == Content.Menus.MainMenuScene.TrackPage)
+        {
+            Press(KeyCode.Escape);
+        }
+        Assert.Equal(Content.Menus.MainMenuScene.CarPage, Menu.CurrentPage);
+        Press(KeyCode.Escape);
+        Assert.Equal(Content.Menus.MainMenuScene.BackFromRacePage, Menu.CurrentPage);
+    }
 }

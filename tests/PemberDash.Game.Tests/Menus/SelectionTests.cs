@@ -191,6 +191,23 @@ public sealed class SelectionTests : IDisposable
         Assert.InRange(drawn / (across / along), 0.9f, 1.1f);
     }
 
+    /// <summary>The time trial's best times beside the track picture, five of them, cover none of the page's buttons.</summary>
+    [Fact]
+    public void TheBestTimesOfTheTrackPageCoverNoButton()
+    {
+        StoredSettings.SetString(SettingKeys.WhichGameMode, SettingKeys.ModeTimeTrial);
+        f.Load("MainMenu");
+        StoredSettings.SetString(SettingKeys.TrackLeaderboard("Track_01"), string.Concat(Enumerable.Range(1, 6).Select(i => $"Racer{i},{60000 + i},,{60000 + i},")));
+        f.Get<Menu_Manager>("Canvas_MainMenu").GoToOtherPageWithHisNumber(Content.Menus.MainMenuScene.TrackPage);
+        f.Step(3);
+        var board = f.Find("Leaderboard");
+        Assert.True(board.ActiveInHierarchy, "no best times on the track page of a time trial");
+        var area = board.GetComponent<UiRect>()!.ScreenRect;
+        var buttons = f.World.Scenes.ActiveObjects().Select(o => o.GetComponent<UiButton>()).Where(b => b is not null && b.IsActiveAndEnabled).ToList();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.False(b!.ScreenRect.Overlaps(area), b.SceneObject.Name + " lies under the best times"));
+    }
+
     [Fact]
     public void BackFromTheTrackPageNamesEachSlotsDriverAndShowsThePlayersButtons()
     {

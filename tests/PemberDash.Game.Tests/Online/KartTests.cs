@@ -121,7 +121,7 @@ public class KartTests
         var kart = room.Spawn(alice, Vector3.Zero);
         room.Spawn(bob, new Vector3(0f, 0f, 2.6f));
         // Bob crossed the line after his last lap and stopped just past it, where Alice comes back after a crash.
-        bob.Do(() => bob.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = 1 }));
+        bob.Do(() => bob.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = 1, [OnlineWire.Time] = 30f }));
         room.H.Require(() => alice.Do(() => alice.Service.PlayerList.Any(p => p.NickName == "Bob" && p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished) == 1)), "Alice hears that Bob finished");
         alice.Do(() => alice.Race!.gameStarted = true);
         room.H.RunFor(1f);

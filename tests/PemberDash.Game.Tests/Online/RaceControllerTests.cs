@@ -74,7 +74,7 @@ public class RaceControllerTests
         {
             var other = room[i];
             var p = i;
-            other.Do(() => other.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = p }));
+            other.Do(() => other.Service.LocalPlayer.SetCustomProperties(new Dictionary<string, object> { [OnlineWire.FinalRank] = p, [OnlineWire.Time] = 80f + p }));
         }
         solo.Do(() =>
         {

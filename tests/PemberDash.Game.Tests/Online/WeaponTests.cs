@@ -130,11 +130,14 @@ public class WeaponTests
         Assert.Contains(alice.Log, l => l.Contains("flies straight", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ABombPassesItsThrowerAndWrecksTheKartAhead()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABombPassesItsThrowerAndWrecksTheKartAhead(bool guestThrows)
     {
-        using var room = new KartRoom("Alice", "Bob");
-        var (alice, bob) = (room[0], room[1]);
+        using var room = new KartRoom("Host", "Guest");
+        // Alice throws, Bob is ahead: the host at a guest, or a guest at the host.
+        var (alice, bob) = guestThrows ? (room[1], room[0]) : (room[0], room[1]);
         var aliceKart = room.Spawn(alice, Vector3.Zero);
         var bobKart = room.Spawn(bob, new Vector3(0f, 0f, 8f));
         var bobOnAlice = KartRoom.CopyOf(alice, bob);

@@ -211,6 +211,23 @@ public sealed class FourPlayerRaceTests(ITestOutputHelper output)
     /// every car goes where its player's device sends it. The race ends when the last of them is
     /// home, and the board lists P1 to P4 by their times.
     /// </summary>
+    /// <summary>The keys line of a shared screen names the respawn key of every player on it who has one, and only theirs.</summary>
+    [Theory]
+    [InlineData(2, "H  respawn (player 2: C)")]
+    [InlineData(3, "H  respawn (players 2: C, 3: U)")]
+    [InlineData(4, "H  respawn (players 2: C, 3: U)")]
+    public void TheKeysLineNamesTheRespawnKeyOfEveryPlayerWhoHasOne(int players, string said)
+    {
+        var (host, _) = Track("Track_01", SettingKeys.ModeArcade, players, () =>
+        {
+            InputDefaults.InputsNoData(null);
+            StoredSettings.SetString(InputDefaults.Key(3, InputActions.Desktop, InputActions.Respawn), "U");
+        });
+        using var _ = host;
+        var hint = In(host, () => Game_Manager.instance!.Txt_Hint!.Text);
+        Assert.EndsWith(said, hint, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void FourPeopleOnTheirOwnDevicesRaceToTheBoard()
     {

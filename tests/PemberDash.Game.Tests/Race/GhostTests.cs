@@ -297,6 +297,40 @@ public sealed class GhostTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>
+    /// The best lap is driven while another program holds the settings file (a database tool left
+    /// in a write): it is raced at once, and it is the ghost kept in the file once the game closes
+    /// after the other program let go, not lost with the refused write.
+    /// </summary>
+    [Fact]
+    public void ABestLapDrivenWhileTheFileIsHeldIsKeptOnceItIsFree()
+    {
+        GhostLap lap;
+        string layout;
+        using (var settings = new SqliteStoredSettings(FilePath))
+        {
+            using var host = TimeTrial(settings);
+            var ghost = GhostOf(host);
+            layout = ghost.Layout;
+            var (car, track, counter) = In(host, () => (Game_Manager.instance!.list_Cars[0]!, SceneObject.Find("Track_Path")!.GetComponent<WaypointCircuit>()!, Game_Manager.instance!.lapcounter!));
+            In(host, () => CarConveyor.Attach(car, track, 50f, () => counter.startTimer));
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var hold = other.BeginTransaction(deferred: false);
+                Assert.True(host.RunUntil(() => ghost.LastLap is not null, 40 * FramesPerSecond), "no lap");
+                lap = ghost.LastLap!;
+                Assert.Same(lap, ghost.Best);
+                Assert.True(host.World.Log.Contains("refused a change"), "the file took the lap while it was held");
+                hold.Rollback();
+            }
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var reopened = new SqliteStoredSettings(FilePath);
+        Assert.True(GhostLap.TryDecode(Kept(reopened, layout)!, out var stored, out _) == GhostReadResult.Ok, "the best lap was not kept");
+        Assert.Equal(lap.Frames, stored!.Frames);
+    }
+
     /// <summary>A kept lap that cannot be read just now is not raced, and the lap driven meanwhile does not overwrite it.</summary>
     [Fact]
     public void AKeptLapThatCannotBeReadJustNowIsNeverOverwritten()

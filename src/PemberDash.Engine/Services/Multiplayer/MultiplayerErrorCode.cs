@@ -18,4 +18,7 @@ public static class MultiplayerErrorCode
 
     /// <summary>The room service could not place the request just now (a server of its cluster is out of reach); trying again may work.</summary>
     public const short ServiceUnavailable = 13;
+
+    /// <summary>Another player of the room goes by the nickname of the one who asked to join.</summary>
+    public const short NickNameTaken = 14;
 }
