@@ -142,10 +142,7 @@ public sealed partial class SqliteStoredSettings : IStoredRecords
     /// <summary>Writes (or, with null data, deletes) one record in a flush's transaction; a shelf's table is made by its first write.</summary>
     private void PutRecord(string table, string key, byte[]? data, SqliteTransaction transaction, bool quick)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
-        command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
+        using var command = FlushCommand(transaction, quick);
         if (data is null)
         {
             command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name;";

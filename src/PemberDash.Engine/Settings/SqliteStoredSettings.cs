@@ -314,12 +314,19 @@ public sealed partial class SqliteStoredSettings : IStoredSettings, IDisposable
 
     private DateTime lastTry;
 
-    private void Put(string key, StoredType type, object? value, SqliteTransaction transaction, bool quick)
+    /// <summary>A command in a flush's transaction.</summary>
+    private SqliteCommand FlushCommand(SqliteTransaction transaction, bool quick)
     {
-        using var command = connection.CreateCommand();
+        var command = connection.CreateCommand();
         command.Transaction = transaction;
         // A retry while another program may still hold the file: a second at most; otherwise the store's own wait, not the library's half minute.
         command.CommandTimeout = quick ? 1 : (int)BusyWait.TotalSeconds;
+        return command;
+    }
+
+    private void Put(string key, StoredType type, object? value, SqliteTransaction transaction, bool quick)
+    {
+        using var command = FlushCommand(transaction, quick);
         if (value is null)
         {
             command.CommandText = "DELETE FROM settings WHERE key = $key;";
