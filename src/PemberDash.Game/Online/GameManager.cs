@@ -332,8 +332,7 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         {
             return said;
         }
-        var own = World.FindComponents<Online_PlayerController>()
-            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == player.ActorNumber);
+        var own = Online_PlayerController.OwnedBy(player.ActorNumber);
         if (said != 0)
         {
             Log.Warning($"{racerName} names kart {said} as its own, which it is not: its rockets go to kart {own?.onlineView?.ViewId ?? 0}.");
@@ -713,9 +712,9 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
     public void RespawnCrate(int num, Component? takenBy = null)
     {
         if (takenBy.IsAlive() && Service?.Find(num) is { } crate && crate.IsAlive()
-            && Vector3.Distance(crate.Transform.Position, takenBy!.Transform.Position) > CrateReach)
+            && Vector3.Distance(crate.Transform.Position, takenBy!.Transform.Position) is var away && away > CrateReach)
         {
-            Log.Warning($"A kart {Vector3.Distance(crate.Transform.Position, takenBy.Transform.Position).ToString("0", CultureInfo.InvariantCulture)} units from crate {num} says it took it: ignored.");
+            Log.Warning($"A kart {away.ToString("0", CultureInfo.InvariantCulture)} units from crate {num} says it took it: ignored.");
             return;
         }
         if (Service is not { IsMasterClient: true } service || service.Find(num) is not { } view || !view.IsAlive())
@@ -861,14 +860,14 @@ public sealed class GameManager : Behaviour, IMultiplayerCallbacks
         }
     }
 
+    /// <summary>The player has crossed the line after the last lap, as far as this client believes (a finish no kart can have is not one).</summary>
+    public bool HasFinished(IRoomPlayer p) => EntryOf(p).pFinalRank != OnlineWire.NotFinished;
+
     /// <summary>
     /// A player's standings entry from its properties. A finish no racer can have (a time of
     /// nothing, below nothing, sooner than any kart covers the race's laps, or well past the race's
     /// clock) counts as not finished, so a forged finish neither pushes the honest racers down nor breaks the board.
     /// </summary>
-    /// <summary>The player has crossed the line after the last lap, as far as this client believes (a finish no kart can have is not one).</summary>
-    public bool HasFinished(IRoomPlayer p) => EntryOf(p).pFinalRank != OnlineWire.NotFinished;
-
     private playerData EntryOf(IRoomPlayer p)
     {
         var place = p.GetInt(OnlineWire.FinalRank, OnlineWire.NotFinished);

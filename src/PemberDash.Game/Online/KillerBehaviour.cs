@@ -57,8 +57,7 @@ public sealed class KillerBehaviour : Behaviour
         {
             return true;
         }
-        var placer = World.FindComponents<Online_PlayerController>()
-            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == view.OwnerActorNumber);
+        var placer = Online_PlayerController.OwnedBy(view.OwnerActorNumber);
         if (placer is null)
         {
             return true;

@@ -29,6 +29,11 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     public const string CrateTag = "Crate";
 
     public NetworkView? onlineView;
+
+    /// <summary>The kart this player drives (not a computer kart), if it is in the world.</summary>
+    public static Online_PlayerController? OwnedBy(int actorNumber) =>
+        World.Current.FindComponents<Online_PlayerController>()
+            .FirstOrDefault(k => k.Computer is null && k.onlineView is { IsRoomObject: false } v && v.OwnerActorNumber == actorNumber);
     public float lagT;
     public Vector3 networkPosition;
     public Vector3 movement;
@@ -381,10 +386,10 @@ public sealed class Online_PlayerController : Behaviour, IStateStreamObserver
     /// <summary>A streamed state a kart can have: inside the world, a rotation of about unit length, a frame's step of a few units at most.</summary>
     public static bool PlausibleState(Vector3 position, Quaternion rotation, Vector3 moved)
     {
-        var length = rotation.Length();
-        return float.IsFinite(position.Length()) && position.Length() <= MaxDistanceFromOrigin
-            && float.IsFinite(length) && length is > 0.5f and < 2f
-            && float.IsFinite(moved.Length()) && moved.Length() <= 10f;
+        // NaN fails every comparison and infinity every bound, so each test also refuses those.
+        return position.Length() <= MaxDistanceFromOrigin
+            && rotation.Length() is > 0.5f and < 2f
+            && moved.Length() <= 10f;
     }
 
     protected override void OnTriggerBegin(Collider other)
